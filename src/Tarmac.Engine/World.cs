@@ -1,0 +1,8 @@
+namespace Tarmac.Engine;
+
+public sealed partial class EngineContext
+{
+    private void InitialiseWorld()
+    {
+    }
+}
