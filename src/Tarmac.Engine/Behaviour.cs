@@ -1,0 +1,174 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Tarmac.Engine;
+
+/// <summary>Which lifecycle hooks a behaviour type overrides; looked up once per type.</summary>
+[Flags]
+internal enum Hooks
+{
+    None = 0,
+    Awake = 1,
+    OnEnable = 2,
+    Start = 4,
+    FixedUpdate = 8,
+    Update = 16,
+    LateUpdate = 32,
+    OnDisable = 64,
+    OnDestroy = 128,
+    OnApplicationPause = 256,
+    OnApplicationQuit = 512,
+}
+
+internal enum LifeState
+{
+    Created,
+    Awake,
+    Started,
+    Destroyed,
+}
+
+/// <summary>
+/// A component with a lifecycle: <c>Awake</c> when created (or first activated), <c>OnEnable</c>
+/// and <c>OnDisable</c> as it is switched, <c>Start</c> before its first frame, <c>FixedUpdate</c>
+/// every physics step, <c>Update</c> every frame, <c>LateUpdate</c> after every frame, and
+/// <c>OnDestroy</c> at the end. Only the hooks a type overrides are ever called.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private static readonly Dictionary<Type, Hooks> s_hooks = new();
+    private static readonly object s_hooksLock = new();
+
+    private bool _enabled = true;
+
+    internal LifeState State;
+    internal bool EnabledCalled;
+    internal Hooks HookMask;
+    internal int UpdateSlot = -1;
+    internal int FixedSlot = -1;
+    internal int LateSlot = -1;
+    internal bool StartQueued;
+
+    protected Behaviour()
+    {
+        HookMask = HooksOf(GetType());
+    }
+
+    /// <summary>An enabled behaviour on an active object receives its hooks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached) GameObject.World.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && IsAttached && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+
+    // ---- timed calls by name ----
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => World.Scheduler.Add(this, methodName, ResolveMethod(methodName), delay, -1f);
+
+    /// <summary>Calls <paramref name="methodName"/> after <paramref name="delay"/> seconds and then every <paramref name="repeatRate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float repeatRate)
+    {
+        if (repeatRate <= 0f) throw new ArgumentOutOfRangeException(nameof(repeatRate), "the repeat rate must be positive");
+        World.Scheduler.Add(this, methodName, ResolveMethod(methodName), delay, repeatRate);
+    }
+
+    public void CancelInvoke() => World.Scheduler.Cancel(this, null);
+
+    public void CancelInvoke(string methodName) => World.Scheduler.Cancel(this, methodName);
+
+    public bool IsInvoking() => World.Scheduler.IsInvoking(this, null);
+
+    public bool IsInvoking(string methodName) => World.Scheduler.IsInvoking(this, methodName);
+
+    // ---- routines ----
+
+    /// <summary>Starts a routine: it runs now up to its first yield, then resumes as its yields say.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        return World.Routines.Start(this, routine);
+    }
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine is not null) World.Routines.Stop(routine);
+    }
+
+    public void StopAllCoroutines() => World.Routines.StopAll(this);
+
+    private World World => GameObject.World;
+
+    private Action ResolveMethod(string methodName)
+    {
+        var method = FindMethod(GetType(), methodName)
+            ?? throw new MissingMethodException(GetType().Name, methodName);
+        return method.CreateDelegate<Action>(this);
+    }
+
+    private static MethodInfo? FindMethod(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.ReturnType == typeof(void)) return m;
+        }
+        return null;
+    }
+
+    internal static Hooks HooksOf(Type type)
+    {
+        lock (s_hooksLock)
+        {
+            if (s_hooks.TryGetValue(type, out var known)) return known;
+            var mask = Hooks.None;
+            foreach (Hooks hook in Enum.GetValues<Hooks>())
+            {
+                if (hook == Hooks.None) continue;
+                var parameters = hook == Hooks.OnApplicationPause ? new[] { typeof(bool) } : Type.EmptyTypes;
+                var m = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
+                if (m is not null && m.DeclaringType != typeof(Behaviour)) mask |= hook;
+            }
+            s_hooks[type] = mask;
+            return mask;
+        }
+    }
+
+    internal override void ResetAfterClone()
+    {
+        base.ResetAfterClone();
+        State = LifeState.Created;
+        EnabledCalled = false;
+        UpdateSlot = FixedSlot = LateSlot = -1;
+        StartQueued = false;
+    }
+}

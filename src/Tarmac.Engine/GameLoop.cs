@@ -1,0 +1,87 @@
+namespace Tarmac.Engine;
+
+/// <summary>
+/// One frame of the engine, the same for the window and the headless host. The order is:
+/// <list type="number">
+/// <item>the clock advances (game time by the scaled frame time, at most <see cref="GameClock.MaximumDeltaTime"/>);</item>
+/// <item><c>Start</c> for behaviours that became ready before this frame;</item>
+/// <item>physics: as many fixed steps as game time owes (none while the time scale is 0), each
+///   <c>FixedUpdate</c> of every behaviour, the physics step with its contact and trigger calls,
+///   then routines waiting for the fixed step;</item>
+/// <item><c>Update</c> of every behaviour;</item>
+/// <item>timed calls by name that are due, then routines (next frame, game and real time, conditions);</item>
+/// <item><c>LateUpdate</c> of every behaviour, then routines waiting for the end of the frame;</item>
+/// <item>deferred destruction, then a requested scene switch.</item>
+/// </list>
+/// </summary>
+public sealed class GameLoop
+{
+    private readonly EngineContext _context;
+    private bool _quitSent;
+
+    public GameLoop(EngineContext context) => _context = context;
+
+    public EngineContext Context => _context;
+
+    /// <summary>Physics steps run since the loop started.</summary>
+    public long PhysicsSteps { get; private set; }
+
+    /// <summary>Runs one frame that took <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
+        var clock = _context.Clock;
+        var world = _context.World;
+
+        clock.FrameCount++;
+        clock.UnscaledDeltaTime = unscaledDelta;
+        clock.UnscaledTime += unscaledDelta;
+        clock.RealtimeSinceStartup += unscaledDelta;
+        var scaled = MathF.Min(unscaledDelta, clock.MaximumDeltaTime) * clock.TimeScale;
+        clock.DeltaTime = scaled;
+        clock.GameTimeExact += scaled;
+
+        world.RunStarts();
+
+        var step = clock.FixedDeltaTime;
+        var steps = 0;
+        // The small tolerance keeps a 1/50 s frame from missing its step to rounding.
+        while (clock.FixedTimeExact + step <= clock.GameTimeExact + 1e-7)
+        {
+            if (steps == clock.MaximumFixedStepsPerFrame)
+            {
+                clock.FixedTimeExact = clock.GameTimeExact - (clock.GameTimeExact - clock.FixedTimeExact) % step;
+                break;
+            }
+            clock.FixedTimeExact += step;
+            clock.InFixedStep = true;
+            try
+            {
+                world.RunFixedUpdate();
+                _context.Physics?.Step(step);
+            }
+            finally
+            {
+                clock.InFixedStep = false;
+            }
+            world.Routines.Run(fixedPhase: true, endOfFrame: false);
+            steps++;
+            PhysicsSteps++;
+        }
+
+        world.RunUpdate();
+        world.Scheduler.Run();
+        world.Routines.Run(fixedPhase: false, endOfFrame: false);
+        world.RunLateUpdate();
+        world.Routines.Run(fixedPhase: false, endOfFrame: true);
+        world.FlushDestroys();
+        _context.Scenes.EndOfFrame();
+        _context.Input.EndFrame();
+
+        if (_context.Application.QuitRequested && !_quitSent)
+        {
+            _quitSent = true;
+            _context.Application.NotifyQuitting();
+        }
+    }
+}

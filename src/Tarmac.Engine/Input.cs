@@ -1,0 +1,103 @@
+using System.Numerics;
+
+namespace Tarmac.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger on the screen this frame. Positions are in pixels with the origin bottom-left.</summary>
+public readonly record struct Touch(
+    int FingerId,
+    Vector2 Position,
+    Vector2 DeltaPosition,
+    float DeltaTime,
+    int TapCount,
+    TouchPhase Phase);
+
+/// <summary>
+/// This frame's input as plain data. The desktop backend fills it from the mouse, keyboard and
+/// gamepad; the headless host lets a test script it. Read by game code through <see cref="Input"/>.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _released = new(StringComparer.Ordinal);
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>The device tilt, in units of g; x is left-right tilt.</summary>
+    public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+
+    /// <summary>True in the frame the back key (Escape) went down.</summary>
+    public bool BackKeyDown { get; set; }
+
+    public void ClearTouches() => _touches.Clear();
+
+    public void AddTouch(Touch touch) => _touches.Add(touch);
+
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
+    /// <summary>Sets a named button's state for this frame, deriving its press and release edges.</summary>
+    public void SetButton(string name, bool held)
+    {
+        var was = _held.Contains(name);
+        if (held && !was)
+        {
+            _held.Add(name);
+            _pressed.Add(name);
+        }
+        else if (!held && was)
+        {
+            _held.Remove(name);
+            _released.Add(name);
+        }
+    }
+
+    public bool GetButton(string name) => _held.Contains(name);
+
+    public bool GetButtonDown(string name) => _pressed.Contains(name);
+
+    public bool GetButtonUp(string name) => _released.Contains(name);
+
+    /// <summary>Forgets this frame's edges; the loop calls it once a frame has seen them.</summary>
+    public void EndFrame()
+    {
+        _pressed.Clear();
+        _released.Clear();
+        BackKeyDown = false;
+    }
+}
+
+/// <summary>Front for the current context's input.</summary>
+public static class Input
+{
+    private static InputState State => EngineContext.Current.Input;
+
+    public static int TouchCount => State.Touches.Count;
+
+    public static IReadOnlyList<Touch> Touches => State.Touches;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+
+    public static Vector3 Acceleration => State.Acceleration;
+
+    public static bool BackKeyDown => State.BackKeyDown;
+
+    public static bool GetButton(string name) => State.GetButton(name);
+
+    public static bool GetButtonDown(string name) => State.GetButtonDown(name);
+
+    public static bool GetButtonUp(string name) => State.GetButtonUp(name);
+}

@@ -1,0 +1,87 @@
+namespace Tarmac.Engine;
+
+/// <summary>The timed calls by name of one world (<c>Invoke</c>, <c>InvokeRepeating</c>), due in game time.</summary>
+internal sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public required Behaviour Owner;
+        public required string Name;
+        public required Action Call;
+        public float DueAt;
+        public float Rate;
+        public bool Dead;
+    }
+
+    private readonly GameClock _clock;
+    private readonly List<Entry> _entries = new();
+    private int _running;
+
+    public Scheduler(GameClock clock) => _clock = clock;
+
+    public int Count => _entries.Count;
+
+    public void Add(Behaviour owner, string name, Action call, float delay, float rate)
+    {
+        if (!owner.GameObject.ActiveInHierarchy)
+        {
+            Debug.LogWarning($"{owner.GetType().Name} : cannot schedule {name} on the inactive object {owner.GameObject.Name}");
+            return;
+        }
+        _entries.Add(new Entry { Owner = owner, Name = name, Call = call, DueAt = _clock.GameTime + MathF.Max(0f, delay), Rate = rate });
+    }
+
+    public void Cancel(Behaviour owner, string? name)
+    {
+        foreach (var e in _entries)
+        {
+            if (e.Owner == owner && (name is null || e.Name == name)) e.Dead = true;
+        }
+        if (_running == 0) _entries.RemoveAll(e => e.Dead);
+    }
+
+    public bool IsInvoking(Behaviour owner, string? name)
+    {
+        foreach (var e in _entries)
+        {
+            if (!e.Dead && e.Owner == owner && (name is null || e.Name == name)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, in the order they were scheduled; calls scheduled meanwhile wait for the next frame.</summary>
+    public void Run()
+    {
+        if (_entries.Count == 0) return;
+        _running++;
+        try
+        {
+            var now = _clock.GameTime;
+            var end = _entries.Count;
+            for (var i = 0; i < end; i++)
+            {
+                var e = _entries[i];
+                // A repeating call owed several times over a long frame catches up, but never
+                // more often than once per frame beyond what the frame owes.
+                while (!e.Dead && e.DueAt <= now)
+                {
+                    if (e.Rate > 0f) e.DueAt += e.Rate;
+                    else e.Dead = true;
+                    try
+                    {
+                        e.Call();
+                    }
+                    catch (Exception ex)
+                    {
+                        Debug.LogError($"{e.Owner.GetType().Name} : {e.Name} failed: {ex}");
+                    }
+                }
+            }
+        }
+        finally
+        {
+            _running--;
+        }
+        if (_running == 0) _entries.RemoveAll(e => e.Dead);
+    }
+}
