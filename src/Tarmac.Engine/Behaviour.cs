@@ -18,6 +18,10 @@ internal enum Hooks
     OnDestroy = 128,
     OnApplicationPause = 256,
     OnApplicationQuit = 512,
+    OnTriggerEnter = 1024,
+    OnTriggerExit = 2048,
+    OnCollisionEnter = 4096,
+    OnCollisionExit = 8192,
 }
 
 internal enum LifeState
@@ -78,6 +82,10 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -89,6 +97,13 @@ public abstract class Behaviour : Component
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
     internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+
+    /// <summary>True when this type overrides any of the given hooks.</summary>
+    internal bool Handles(Hooks hooks) => (HookMask & hooks) != 0;
 
     // ---- timed calls by name ----
 
@@ -154,7 +169,13 @@ public abstract class Behaviour : Component
             foreach (Hooks hook in Enum.GetValues<Hooks>())
             {
                 if (hook == Hooks.None) continue;
-                var parameters = hook == Hooks.OnApplicationPause ? new[] { typeof(bool) } : Type.EmptyTypes;
+                var parameters = hook switch
+                {
+                    Hooks.OnApplicationPause => new[] { typeof(bool) },
+                    Hooks.OnTriggerEnter or Hooks.OnTriggerExit => new[] { typeof(Collider) },
+                    Hooks.OnCollisionEnter or Hooks.OnCollisionExit => new[] { typeof(Collision) },
+                    _ => Type.EmptyTypes,
+                };
                 var m = type.GetMethod(hook.ToString(), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
                 if (m is not null && m.DeclaringType != typeof(Behaviour)) mask |= hook;
             }
