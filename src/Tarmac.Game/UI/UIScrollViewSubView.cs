@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.UI;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.UI;
