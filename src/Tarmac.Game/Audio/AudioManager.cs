@@ -169,11 +169,11 @@ public class AudioManager : Behaviour
     {
         var old = m_Settings.m_MusicFadeInCurve;
         if (old.Length < 2) return;
-        var first = old[0];
-        var last = old[old.Length - 1];
+        var first = old.Keys[0];
+        var last = old.Keys[old.Length - 1];
         m_Settings.m_MusicFadeInCurve = new AnimationCurve(
             first with { OutTangent = first.OutTangent * volume },
-            last with { Value = Mathf.Clamp01(volume), InTangent = old[1].InTangent * volume });
+            last with { Value = Mathf.Clamp01(volume), InTangent = old.Keys[1].InTangent * volume });
     }
 
     /// <summary>Rebuilds the fade-out curve so that it starts at <paramref name="volume"/>.</summary>
@@ -181,11 +181,11 @@ public class AudioManager : Behaviour
     {
         var old = m_Settings.m_MusicFadeOutCurve;
         if (old.Length < 2) return;
-        var first = old[0];
-        var last = old[old.Length - 1];
+        var first = old.Keys[0];
+        var last = old.Keys[old.Length - 1];
         m_Settings.m_MusicFadeOutCurve = new AnimationCurve(
             first with { Value = Mathf.Clamp01(volume), OutTangent = first.OutTangent * volume },
-            last with { InTangent = old[1].InTangent * volume });
+            last with { InTangent = old.Keys[1].InTangent * volume });
     }
 
     protected override void Update()

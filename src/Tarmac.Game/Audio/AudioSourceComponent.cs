@@ -113,8 +113,8 @@ public class AudioSourceComponent : Behaviour
         _fadeCurve = curve;
         _fadingIn = fadingIn;
         _fadeStart = Time.GameTime;
-        _fadeEnd = curve[curve.Length - 1].Value;
-        Volume = curve[0].Value;
+        _fadeEnd = curve.Keys[curve.Length - 1].Value;
+        Volume = curve.Keys[0].Value;
     }
 
     protected override void Update()

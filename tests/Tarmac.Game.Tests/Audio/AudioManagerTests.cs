@@ -75,8 +75,8 @@ public class AudioManagerTests
         // The fades follow the music volume: fade-in ends and fade-out starts there.
         manager.MusicVolume = 0.25f;
         var fadeIn = manager.m_Settings.m_MusicFadeInCurve;
-        Assert.Equal(0.25f, fadeIn[fadeIn.Length - 1].Value);
-        Assert.Equal(0.25f, manager.m_Settings.m_MusicFadeOutCurve[0].Value);
+        Assert.Equal(0.25f, fadeIn.Keys[fadeIn.Length - 1].Value);
+        Assert.Equal(0.25f, manager.m_Settings.m_MusicFadeOutCurve.Keys[0].Value);
     }
 
     [Fact]
