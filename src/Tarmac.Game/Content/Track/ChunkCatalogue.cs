@@ -66,18 +66,18 @@ public static class ChunkCatalogue
     /// <summary>The road order, cycled without end: bends balance so the road never closes on itself.</summary>
     public static readonly IReadOnlyList<(string Chunk, string Props)> Placement = new[]
     {
-        ("Chunk_0", "PropSet_0"),
-        ("Chunk_0", "PropSet_1"),
-        ("Chunk_1", "PropSet_2"),
-        ("Chunk_0", "PropSet_3"),
-        ("Chunk_2", "PropSet_4"),
-        ("Chunk_0", "PropSet_5"),
-        ("Chunk_3", "PropSet_6"),
-        ("Chunk_0", "PropSet_1"),
-        ("Chunk_4", "PropSet_3"),
-        ("Chunk_5", "PropSet_0"),
-        ("Chunk_2", "PropSet_2"),
-        ("Chunk_1", "PropSet_4"),
+        ("Chunk_0", "PropSet_S0"),
+        ("Chunk_0", "PropSet_S1"),
+        ("Chunk_1", "PropSet_L0"),
+        ("Chunk_0", "PropSet_S2"),
+        ("Chunk_2", "PropSet_R0"),
+        ("Chunk_0", "PropSet_S3"),
+        ("Chunk_3", "PropSet_T0"),
+        ("Chunk_0", "PropSet_S1"),
+        ("Chunk_4", "PropSet_S2"),
+        ("Chunk_5", "PropSet_S0"),
+        ("Chunk_2", "PropSet_R1"),
+        ("Chunk_1", "PropSet_L1"),
     };
 
     /// <summary>The chunk pairs that receive sets: entries (0,1), (2,3), ... of the cycle, which has even length.</summary>
@@ -92,7 +92,6 @@ public static class ChunkCatalogue
         return pairs;
     }
 
-    public static int PropSetCount => 7;
 }
 
 /// <summary>Two chunks laid one after the other, seen from the first one's frame: where a set's contents go.</summary>
