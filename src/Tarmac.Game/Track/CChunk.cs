@@ -39,7 +39,7 @@ public class CChunk : Behaviour
     public int m_chunkIndex;
 
     private Dictionary<int, List<Transform>> m_lanePointsDict = null!;
-    private List<Plane> m_lanePlanes = null!;
+    private List<LanePlane> m_lanePlanes = null!;
     private List<CPowerUp> m_powerupList = null!;
     private CPropSet? m_currentPropSet;
     private CTrackElementSet? m_currentTrackElementSet;
@@ -90,7 +90,7 @@ public class CChunk : Behaviour
             if (laneObject is not null) CollectDescendants(laneObject.Transform, points);
             m_lanePointsDict[lane] = points;
         }
-        m_lanePlanes = new List<Plane>();
+        m_lanePlanes = new List<LanePlane>();
         var middle = m_lanePointsDict[(int)eLaneType.eLaneMiddle];
         m_chunkDistance = 0f;
         for (var i = 0; i + 1 < middle.Count; i++) m_chunkDistance += Vector3.Distance(middle[i].Position, middle[i + 1].Position);
@@ -163,17 +163,21 @@ public class CChunk : Behaviour
     }
 
     /// <summary>The upright plane through <paramref name="point"/> whose normal points back against <paramref name="roadDirection"/>.</summary>
-    private static Plane PlaneFacingBack(Vector3 point, Vector3 roadDirection)
+    private static LanePlane PlaneFacingBack(Vector3 point, Vector3 roadDirection)
     {
         // Through point, point + up and point + up x direction: the normal is the horizontal part of -direction.
         var up = Vector3.UnitY;
         var side = Vector3.Cross(up, roadDirection);
         var normal = Vector3.Cross(up, side);
         normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.Zero;
-        return new Plane(normal, -Vector3.Dot(normal, point));
+        return new LanePlane(point, normal);
     }
 
-    private bool IsBehind(int plane, Vector3 position) => Plane.DotCoordinate(m_lanePlanes[plane], position) > 0f;
+    // Measured from the plane's own point, so a position exactly on it is exactly on it.
+    private bool IsBehind(int plane, Vector3 position) => Vector3.Dot(m_lanePlanes[plane].Normal, position - m_lanePlanes[plane].Point) > 0f;
+
+    /// <summary>An upright plane through a middle-lane way point; its normal points back along the road.</summary>
+    private readonly record struct LanePlane(Vector3 Point, Vector3 Normal);
 
     public Vector3 GetNextPlacement() => MarkerPosition(ePlacementMarkerType.ePlacementMarkerEnd);
 

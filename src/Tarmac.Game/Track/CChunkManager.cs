@@ -1,5 +1,6 @@
 using System.Text;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.Track;
 
@@ -45,11 +46,9 @@ public sealed class CChunkManager : Behaviour
     public bool m_isTurnBasedSelection = true;
     public bool skipTESOnce = true;
 
-    /// <summary>The player's level, read when the road is laid; the ride scene points it at the progression hub.</summary>
-    public Func<int> m_controlSystemRef = () => 1;
-
-    private PlacementData? m_chunkPlacementDataDict;
-    private List<PlacementEntry> m_levelDataList = new();
+    private ControlSystem? m_controlSystemRef;
+    private PropertyDictionary? m_chunkPlacementDataDict;
+    private List<PropertyDictionary> m_levelDataList = new();
     private Dictionary<string, GameObject> m_chunkDict = null!;
     private Dictionary<string, GameObject> m_propSetDict = null!;
     private Dictionary<string, GameObject> m_trackElemeSetDict = null!;
@@ -78,6 +77,7 @@ public sealed class CChunkManager : Behaviour
     protected override void Awake()
     {
         EngineContext.Current.Shared.Set(this);
+        m_controlSystemRef = ControlSystem.SharedInstance();
         m_chunkDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         m_propSetDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         m_trackElemeSetDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
@@ -138,16 +138,35 @@ public sealed class CChunkManager : Behaviour
 
     private void InitializeChunkPlacementData()
     {
-        var text = Resources.LoadText(PlacementResourceName);
-        m_chunkPlacementDataDict = text is null ? null : PlacementData.Parse(text);
-        m_levelDataList = m_chunkPlacementDataDict?.Entries ?? new List<PlacementEntry>();
-        if (m_levelDataList.Count == 0) Debug.LogError("CChunkManager : no chunk placement entries in " + PlacementResourceName);
+        m_levelDataList = new List<PropertyDictionary>();
+        try
+        {
+            if (!XmlParser.SharedInstance().loadFromResourceFolder(PlacementResourceName + ".txt", out var root, false))
+            {
+                Debug.LogError("CChunkManager : the resource " + PlacementResourceName + " is missing");
+                return;
+            }
+            m_chunkPlacementDataDict = root;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            Debug.LogError("CChunkManager : " + PlacementResourceName + " cannot be read: " + e.Message);
+            return;
+        }
+        var list = m_chunkPlacementDataDict.GetList(kPlacementList);
+        if (list is null)
+        {
+            Debug.LogError("CChunkManager : " + PlacementResourceName + " has no placement list under \"" + kPlacementList + "\"");
+            return;
+        }
+        // An element that is not a dictionary keeps its place, so the warnings name the right index.
+        foreach (var item in list) m_levelDataList.Add(item.AsDictionary ?? new PropertyDictionary());
     }
 
     /// <summary>Four chunks, the first two clear of traffic, obstacles and collectables.</summary>
     private void LoadInitialChunks()
     {
-        var level = m_controlSystemRef();
+        var level = m_controlSystemRef is null || !m_controlSystemRef.IsAlive ? 1 : m_controlSystemRef.m_CurrentLevelNumber;
         m_TESPatternSetIndex = PatternSetForLevel(level);
         LoadChunks(1, false);
         LoadChunks(1, false);
@@ -188,9 +207,9 @@ public sealed class CChunkManager : Behaviour
         if (m_levelDataList.Count == 0) return null;
         if (m_nextLDIndex >= m_levelDataList.Count) m_nextLDIndex = 0;
         var entry = m_levelDataList[m_nextLDIndex];
-        var chunkType = entry.ChunkType;
+        var chunkType = entry.GetString(kChunkType);
         if (chunkType is null) Debug.LogWarning("LoadNextChunk Error! chunkType not found at index " + m_nextLDIndex);
-        var propType = entry.PropType;
+        var propType = entry.GetString(kPropType);
         if (propType is null) Debug.LogWarning("LoadNextChunk Error! PropType not found at index " + m_nextLDIndex);
 
         var position = previous is null ? System.Numerics.Vector3.Zero : previous.GetNextPlacement();

@@ -13,14 +13,31 @@ public class CTrackElement : Behaviour
 
     public Vector3 m_initPosition;
     public Quaternion m_initRotation = Quaternion.Identity;
+    public AudioClip? m_CollionSoundClip;
     public float m_CollisionVolume = 0.8f;
     public int m_CollisionAudioMinDistance = 30;
     public int m_CollisionAudioMaxDistance = 50;
+
+    [NotCopied] private AudioSource? m_CollisionAudio;
+
+    public AudioSource? collisionAudio => m_CollisionAudio;
 
     protected override void Awake()
     {
         m_initPosition = Transform.LocalPosition;
         m_initRotation = Transform.LocalRotation;
+        m_CollisionAudio = GameObject.AddComponent<AudioSource>();
+        m_CollisionAudio.Volume = m_CollisionVolume;
+        m_CollisionAudio.Clip = m_CollionSoundClip;
+        m_CollisionAudio.PlayOnAwake = false;
+        m_CollisionAudio.MinDistance = m_CollisionAudioMinDistance;
+        m_CollisionAudio.MaxDistance = m_CollisionAudioMaxDistance;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(tPlayer) || m_CollionSoundClip is null || m_CollisionAudio is null || m_CollisionAudio.IsPlaying) return;
+        m_CollisionAudio.Play();
     }
 
     /// <summary>Back to the authored pose, without the rigid body a knock may have given it, and shown.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 
-namespace Tarmac.Engine.Tests.Physics;
+namespace Tarmac.Engine.Tests;
 
 /// <summary>Counts the contact and trigger calls its object receives.</summary>
 public class ContactLog : Behaviour
