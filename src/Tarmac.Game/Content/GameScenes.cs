@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Showcase;
 
 namespace Tarmac.Game.Content;
@@ -9,10 +10,11 @@ public static class GameScenes
     public const string EngineShowcase = "EngineShowcase";
 
     /// <summary>The scene the executable opens without <c>--scene</c>.</summary>
-    public static string DefaultScene => EngineShowcase;
+    public static string DefaultScene => ChunkTestBedScene.Name;
 
     public static void RegisterAll()
     {
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
+        SceneManager.Register(ChunkTestBedScene.Name, ChunkTestBedScene.Build);
     }
 }

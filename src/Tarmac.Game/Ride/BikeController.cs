@@ -183,8 +183,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void SetupGears()
     {
-        if (m_gearSpeeds.Length != m_numberOfGears) m_gearSpeeds = new float[m_numberOfGears];
-        if (m_gearTorques.Length != m_numberOfGears) m_gearTorques = new float[m_numberOfGears];
+        if (m_gearSpeeds is null || m_gearSpeeds.Length != m_numberOfGears) m_gearSpeeds = new float[m_numberOfGears];
+        if (m_gearTorques is null || m_gearTorques.Length != m_numberOfGears) m_gearTorques = new float[m_numberOfGears];
         GearTableBuilds++;
         BikeGears.Setup(m_maxSpeed, m_numberOfGears, m_gearBoostFactor, m_useSineGearSpeedDistribution, m_gearSpeeds, m_gearTorques);
     }
@@ -409,8 +409,14 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     private void PlaceChassis(float dt)
     {
-        var front = PairAnchor(m_wheelFL, m_wheelFR, m_wheelFTrans);
-        var rear = PairAnchor(m_wheelRL, m_wheelRR, m_wheelRTrans);
+        var fl = Mount(m_wheelFL);
+        var fr = Mount(m_wheelFR);
+        var rl = Mount(m_wheelRL);
+        var rr = Mount(m_wheelRR);
+        var front = (fl + fr) * 0.5f;
+        var rear = (rl + rr) * 0.5f;
+        var frontContact = (ContactCentre(m_wheelFL, fl) + ContactCentre(m_wheelFR, fr)) * 0.5f;
+        var rearContact = (ContactCentre(m_wheelRL, rl) + ContactCentre(m_wheelRR, rr)) * 0.5f;
         if (m_startUsingFakeSuspension)
         {
             front.Y += m_fsFront.GetCurrentValue();
@@ -422,6 +428,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
             var look = front - rear;
             if (look.LengthSquared() > 1e-6f) m_chassis.Rotation = Mathf.LookRotation(look, Transform.Up);
         }
+        PlaceWheel(m_wheelFTrans, frontContact);
+        PlaceWheel(m_wheelRTrans, rearContact);
         var speedFactor = m_maxSpeed > 0f ? m_currentSpeed / m_maxSpeed : 0f;
         var target = Mathf.AngleAxis(m_currentSteerAngle * -90f * speedFactor, Vector3.UnitZ);
         m_lastForwardRotation = Quaternion.Normalize(Quaternion.Lerp(m_lastForwardRotation, target, Mathf.Clamp01(dt * m_forwardRotationMultiplier)));
@@ -430,13 +438,21 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (m_suspension is not null) m_suspension.LocalRotation = m_lastForwardRotation;
     }
 
-    /// <summary>The midpoint of a wheel pair's mounts; the pair's visual wheel goes midway between their contact centres.</summary>
-    private Vector3 PairAnchor(WheelCollider a, WheelCollider b, Transform? visual)
+    private static Vector3 Mount(WheelCollider wheel) => wheel.Transform.TransformPoint(wheel.Center);
+
+    /// <summary>
+    /// Puts a visual wheel at its contact centre. A wheel that hangs under the leaning wheel node
+    /// is placed in the chassis' upright frame, so that it leans with the bike about the road.
+    /// </summary>
+    private void PlaceWheel(Transform? wheel, Vector3 worldCentre)
     {
-        var pa = a.Transform.TransformPoint(a.Center);
-        var pb = b.Transform.TransformPoint(b.Center);
-        if (visual is not null) visual.Position = (ContactCentre(a, pa) + ContactCentre(b, pb)) * 0.5f;
-        return (pa + pb) * 0.5f;
+        if (wheel is null) return;
+        if (m_Wheel is not null && m_chassis is not null && wheel.Parent == m_Wheel && m_Wheel.Parent == m_chassis)
+        {
+            wheel.LocalPosition = m_chassis.InverseTransformPoint(worldCentre) - m_Wheel.LocalPosition;
+            return;
+        }
+        wheel.Position = worldCentre;
     }
 
     private Vector3 ContactCentre(WheelCollider wheel, Vector3 mount)
