@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Game.Content.Showcase;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content;
 
@@ -14,5 +15,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
+        UIShowcaseScene.Register();
     }
 }

@@ -30,6 +30,9 @@ public static class UIShowcaseScene
     {
         var skin = UISkin.SharedInstance();
         var uiLayer = UILayers.UI;
+        // A fresh install has no volumes yet; the game's first start writes them, the showcase does it here.
+        if (!PlayerPrefs.HasKey(SliderButton.MusicVolumeKey)) PlayerPrefs.SetFloat(SliderButton.MusicVolumeKey, 0.8f);
+        if (!PlayerPrefs.HasKey(SliderButton.SfxVolumeKey)) PlayerPrefs.SetFloat(SliderButton.SfxVolumeKey, 0.55f);
 
         var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = uiLayer };
         var camera = cameraGo.AddComponent<Camera>();
@@ -112,12 +115,13 @@ public static class UIShowcaseScene
             b.m_overlaysMat = coin;
             b.m_overlayOffsetFromCenter = new Vector3(78f, 3f, -1.5f);
         });
-        UIFactory.LabeledButton<StoreBuyButton>(t, "BuyButton", "1500", UIButtonStyle.Buy, 200f, 60f, new Vector3(-315f, 70f, z), b =>
+        processor.m_buyButton = UIFactory.LabeledButton<StoreBuyButton>(t, "BuyButton", "1500", UIButtonStyle.Buy, 200f, 60f, new Vector3(-315f, 70f, z), b =>
         {
-            b.m_textOffsetFromCenter = new Vector3(-14f, 2f, -1f);
+            // The coin's centre goes this far past the end of the price: half a coin and a gap.
+            b.m_textOffsetFromCenter = new Vector3(-20f, 2f, -1f);
             b.m_overlayMesh = skin.Quad(30f, 30f);
             b.m_overlaysMat = coin;
-            b.m_overlayOffsetFromCenter = new Vector3(6f, 2f, -1.5f);
+            b.m_overlayOffsetFromCenter = new Vector3(22f, 2f, -1.5f);
         });
         UIFactory.LabeledButton<UILabeledButton>(t, "AlertOneButton", "ALERT: OK", UIButtonStyle.Neon, 220f, 56f, new Vector3(-315f, -5f, z));
         UIFactory.LabeledButton<UILabeledButton>(t, "AlertTwoButton", "ALERT: YES / NO", UIButtonStyle.Cool, 220f, 56f, new Vector3(-315f, -72f, z));
@@ -168,9 +172,9 @@ public static class UIShowcaseScene
             UIFactory.Label(mode.Transform, "Label", modes[i], UIFactory.ButtonTextSize, new Vector3(0f, 2f, -1f));
             processor.m_modeButtons.Add(mode);
         }
-        var glow = UIFactory.Image(t, "SpinningBurst", skin.Star(filled: true), 120f, 120f, new Vector3(-5f, -175f, z + 1f));
+        var glow = UIFactory.Image(t, "SpinningBurst", skin.Burst(), 230f, 230f, new Vector3(-5f, -175f, z + 1f));
         var spin = glow.GameObject.AddComponent<AnimateUIItem>();
-        spin.m_animateSpeed = 45f;
+        spin.m_animateSpeed = 30f;
         spin.m_animateInZAxis = true;
         var blink = UIFactory.Label(t, "TapToRide", "TAP TO RIDE", 4.2f, new Vector3(-5f, -175f, z - 1f), color: Color.White);
         blink.GameObject.AddComponent<BlinkUILabel>().m_Delay = 0.6f;

@@ -16,6 +16,7 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
     public UIStars? m_stars;
     public UILabeledButton? m_lockedButton;
     public UILabel? m_statusLabel;
+    public StoreBuyButton? m_buyButton;
     public List<UITabButton> m_tabs = new();
     public List<ButtonWithSelectedState> m_modeButtons = new();
     public int m_rowCount = 40;
@@ -29,6 +30,8 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
     {
         m_showcaseController?.onEnter();
         m_lockedButton?.ChangeButtonState(false, true);
+        // A store screen sets the price when it fills in; the coin then moves to the price's end.
+        m_buyButton?.setText("1500");
         if (m_stars is not null)
         {
             m_stars.SetStars(5);
@@ -43,6 +46,7 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
             m_list.ReplaceSubviewAtIndexWithBlinking(3, Row("NEW: Ride 5 km", "Replaced after a blink", (int)Powerup.Headstart, done: false), null);
         }
         if (m_showAlertAtStart) ShowTwoButtonAlert();
+        else ShowList(true);
     }
 
     public void actionForButton(UIController? controller, GameObject button)
@@ -51,7 +55,8 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         switch (button.Name)
         {
             case "AlertOneButton":
-                m_alertView?.show("NICE RIDE!", "You beat your best distance.", "OK", () => Status("Alert: OK"), true);
+                ShowList(false);
+                m_alertView?.show("NICE RIDE!", "You beat your best distance.", "OK", () => AlertAnswered("Alert: OK"), true);
                 break;
             case "AlertTwoButton":
                 ShowTwoButtonAlert();
@@ -83,8 +88,23 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         LastAction = slider.GameObject.Name;
     }
 
-    private void ShowTwoButtonAlert() =>
-        m_alertView?.show("LEAVE THE RIDE?", "Your coins from this ride are kept.", "YES", "NO", () => Status("Alert: yes"), () => Status("Alert: no"), true);
+    private void ShowTwoButtonAlert()
+    {
+        ShowList(false);
+        m_alertView?.show("LEAVE THE RIDE?", "Your coins from this ride are kept.", "YES", "NO", () => AlertAnswered("Alert: yes"), () => AlertAnswered("Alert: no"), true);
+    }
+
+    private void AlertAnswered(string status)
+    {
+        ShowList(true);
+        Status(status);
+    }
+
+    // The list's rows have their own camera drawn after the UI camera: hide them while an alert is up.
+    private void ShowList(bool show)
+    {
+        if (m_list?.m_scrollerCam is { } camera) camera.Enabled = show;
+    }
 
     private void SelectTab(string? name)
     {
