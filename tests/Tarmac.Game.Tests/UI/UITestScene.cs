@@ -85,8 +85,8 @@ public sealed class UITestScene : IDisposable
         Finger(ui, TouchPhase.Ended);
     }
 
-    public T Button<T>(string name, Vector3 position, float width = 100f, float height = 50f, Action<T>? configure = null) where T : Behaviour, new() =>
-        UIFactory.Button(Root.Transform, name, new Material(), width, height, position, configure);
+    public T Button<T>(string name, Vector3 position, float width = 100f, float height = 50f, Action<T>? configure = null, Vector2? pivot = null) where T : Behaviour, new() =>
+        UIFactory.Button(Root.Transform, name, new Material(), width, height, position, configure, pivot);
 
     public void Dispose() => Host.Dispose();
 }
