@@ -28,7 +28,9 @@ if (window)
 }
 
 using var host = new HeadlessHost();
+var paintStart = Stopwatch.GetTimestamp();
 UIShowcaseScene.Build();
+Console.WriteLine($"building the showcase (pictures painted): {Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds:F0} ms");
 Measure("headless", () => host.RunFrames(1), host.Input);
 return 0;
 

@@ -11,22 +11,25 @@ namespace Tarmac.Game.Content.UI;
 /// Builds "UIShowcase": one screen with every widget of the toolkit (buttons with and without
 /// overlays, a store buy button, alerts, sliders, tabs, toggles, selection buttons, stars, a
 /// blinking label over a spinning decoration, the power-up badges and a scroll view of 40 rows
-/// with replaced rows). "UIShowcaseAlert" is the same screen with the two-button alert open.
+/// with replaced rows). "UIShowcaseAlert" is the same screen with the two-button alert open, and
+/// "UIShowcasePressed" shows one button held down.
 /// </summary>
 public static class UIShowcaseScene
 {
     public const string SceneName = "UIShowcase";
     public const string AlertSceneName = "UIShowcaseAlert";
+    public const string PressedSceneName = "UIShowcasePressed";
     public const string ScreenName = "UIShowcaseScreen";
 
     public static void Register()
     {
         SceneManager.Register(SceneName, _ => Build(showAlert: false));
         SceneManager.Register(AlertSceneName, _ => Build(showAlert: true));
+        SceneManager.Register(PressedSceneName, _ => Build(holdButton: "AlertTwoButton"));
     }
 
     /// <summary>Builds the scene into the current world and returns its processor.</summary>
-    public static UIShowcaseProcessor Build(bool showAlert = false)
+    public static UIShowcaseProcessor Build(bool showAlert = false, string? holdButton = null)
     {
         var skin = UISkin.SharedInstance();
         var uiLayer = UILayers.UI;
@@ -56,6 +59,7 @@ public static class UIShowcaseScene
         processorGo.SetActive(false);
         var processor = processorGo.AddComponent<UIShowcaseProcessor>();
         processor.m_showAlertAtStart = showAlert;
+        processor.m_holdButtonAtStart = holdButton;
 
         // The night city behind everything.
         var backdropRoot = new GameObject("Backdrop") { Layer = uiLayer };

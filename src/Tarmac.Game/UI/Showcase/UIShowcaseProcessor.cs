@@ -24,6 +24,9 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
     /// <summary>Open the two-button alert as soon as the screen is up (for a picture of it).</summary>
     public bool m_showAlertAtStart;
 
+    /// <summary>Show this button as if a finger rested on it (for a picture of the highlighted look).</summary>
+    public string? m_holdButtonAtStart;
+
     public string LastAction { get; private set; } = string.Empty;
 
     protected override void Start()
@@ -45,6 +48,8 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
             m_list.ReplaceSubviewAtIndex(1, Row("NEW: Nitro x3", "Fresh objective slid in", (int)Powerup.Nitro, done: false));
             m_list.ReplaceSubviewAtIndexWithBlinking(3, Row("NEW: Ride 5 km", "Replaced after a blink", (int)Powerup.Headstart, done: false), null);
         }
+        if (m_holdButtonAtStart is not null && GameObject.Find(m_holdButtonAtStart)?.GetComponent<UIButton>() is { } held)
+            held.onHighlightedState(new Ride.TouchPrint(TouchPhase.Stationary));
         if (m_showAlertAtStart) ShowTwoButtonAlert();
         else ShowList(true);
     }
