@@ -22,7 +22,9 @@ if (window)
     var options = DesktopOptions.Parse(["--fps", "0", "--no-vsync", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "tarmac-ui-bench")], out _)!;
     using var desktop = new DesktopHost(options);
     desktop.Open();
-    UIShowcaseScene.Build();
+    // "--empty" measures the window with nothing in it, to tell the toolkit's share from the host's.
+    if (args.Contains("--empty")) new GameObject("Camera").AddComponent<Camera>();
+    else UIShowcaseScene.Build();
     Measure("window", () => desktop.Step(), desktop.Context.Input);
     return 0;
 }
