@@ -51,7 +51,6 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         if (m_holdButtonAtStart is not null && GameObject.Find(m_holdButtonAtStart)?.GetComponent<UIButton>() is { } held)
             held.onHighlightedState(new Ride.TouchPrint(TouchPhase.Stationary));
         if (m_showAlertAtStart) ShowTwoButtonAlert();
-        else ShowList(true);
     }
 
     public void actionForButton(UIController? controller, GameObject button)
@@ -60,7 +59,6 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         switch (button.Name)
         {
             case "AlertOneButton":
-                ShowList(false);
                 m_alertView?.show("NICE RIDE!", "You beat your best distance.", "OK", () => AlertAnswered("Alert: OK"), true);
                 break;
             case "AlertTwoButton":
@@ -95,21 +93,10 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
 
     private void ShowTwoButtonAlert()
     {
-        ShowList(false);
         m_alertView?.show("LEAVE THE RIDE?", "Your coins from this ride are kept.", "YES", "NO", () => AlertAnswered("Alert: yes"), () => AlertAnswered("Alert: no"), true);
     }
 
-    private void AlertAnswered(string status)
-    {
-        ShowList(true);
-        Status(status);
-    }
-
-    // The list's rows have their own camera drawn after the UI camera: hide them while an alert is up.
-    private void ShowList(bool show)
-    {
-        if (m_list?.m_scrollerCam is { } camera) camera.Enabled = show;
-    }
+    private void AlertAnswered(string status) => Status(status);
 
     private void SelectTab(string? name)
     {
