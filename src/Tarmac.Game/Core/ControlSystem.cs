@@ -33,7 +33,9 @@ public sealed class ControlSystem : Behaviour
     private int _starsAtStartOfSession;
     private int _levelAtStartOfSession;
     private string _root = string.Empty;
-    private bool _sessionRunning;
+    // The per-frame step. Kept apart from the behaviour's own enabled flag so that the hub still
+    // hears the application's pause and quit (and saves) between sessions.
+    private bool _schedulerEnabled;
 
     public ScoringSystemHandler m_scoringSystemBehaviourHandler { get; private set; } = null!;
 
@@ -146,12 +148,10 @@ public sealed class ControlSystem : Behaviour
         return null;
     }
 
-    protected override void Start()
-    {
-        // The scheduler only runs inside a session; one may already have begun in the frame the hub was made.
-        if (!_sessionRunning) Enabled = false;
-        DontDestroyOnLoad(GameObject);
-    }
+    /// <summary>True while a session runs the quarter-second scheduler (idle and finished sessions do not).</summary>
+    public bool IsSchedulerRunning => _schedulerEnabled;
+
+    protected override void Start() => DontDestroyOnLoad(GameObject);
 
     protected override void OnDestroy()
     {
@@ -159,7 +159,10 @@ public sealed class ControlSystem : Behaviour
         ScoringSystemHandler.OnScoreSystemContentChanged -= onScoreSystemContentChanged;
     }
 
-    protected override void LateUpdate() => RunScheduler();
+    protected override void LateUpdate()
+    {
+        if (_schedulerEnabled) RunScheduler();
+    }
 
     /// <summary>Saves when the game goes to the background; coming back does nothing.</summary>
     protected override void OnApplicationPause(bool paused)
@@ -194,8 +197,7 @@ public sealed class ControlSystem : Behaviour
         m_totalDisplacedAmount = 0f;
         m_displacedAmountInLastUpdate = 0f;
         m_totalTimeSpentInSession = 0f;
-        _sessionRunning = true;
-        Enabled = true;
+        _schedulerEnabled = true;
         m_sessionPaused = false;
         _starsAtStartOfSession = m_totalStarsEarned;
         _levelAtStartOfSession = m_currentLevelNumber;
@@ -210,8 +212,7 @@ public sealed class ControlSystem : Behaviour
 
     public void onSessionFinished()
     {
-        _sessionRunning = false;
-        Enabled = false;
+        _schedulerEnabled = false;
         m_sessionPaused = false;
         updateCurrentLevel();
         m_objectivesSystemBehaviourHandler.onSessionFinished();
