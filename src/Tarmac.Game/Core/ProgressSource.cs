@@ -1,0 +1,11 @@
+namespace Tarmac.Game.Core;
+
+/// <summary>Where an owner's progress came from at start-up.</summary>
+public enum ProgressSource
+{
+    None,
+    EncryptedFile,
+    Backup,
+    PlainFile,
+    Resource,
+}
