@@ -38,9 +38,16 @@ public sealed partial class PhysicsWorld
 
     private bool RayPreFilter(IDynamicTreeProxy proxy) => Accepts(proxy);
 
-    // Jitter reports a ray that starts inside a shape as a hit at distance 0 with no normal; like the
-    // usual engine rule, such a shape is not hit.
-    private static bool RayPostFilter(DynamicTree.RayCastResult result) => !(result.Lambda <= 0f && result.Normal.LengthSquared() == 0f);
+    // A ray that starts inside a shape comes back from Jitter as a hit at distance 0 without a normal,
+    // or as the far side seen from within; as game code expects, such a shape is not hit.
+    private bool RayPostFilter(DynamicTree.RayCastResult result)
+    {
+        if (result.Lambda <= 0f && result.Normal.LengthSquared() == 0f) return false;
+        if (result.Entity is not RigidBodyShape shape || shape is ColliderTriangle || shape.RigidBody is not { } body) return true;
+        var orientation = JMatrix.CreateFromQuaternion(body.Orientation);
+        var position = body.Position;
+        return !Jitter2.Collision.NarrowPhase.PointTest(shape, orientation, position, _queryOrigin);
+    }
 
     private bool RayAllPostFilter(DynamicTree.RayCastResult result)
     {
@@ -74,8 +81,11 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest hit along a ray, within <paramref name="maxDistance"/> (infinity allowed), against <paramref name="layerMask"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, bool? hitTriggers = null) =>
-        RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null, -1);
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, bool? hitTriggers = null)
+    {
+        SyncTransforms();
+        return RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null, -1);
+    }
 
     internal bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, bool? hitTriggers, BodyEntry? ignore, int layer)
     {
@@ -84,6 +94,8 @@ public sealed partial class PhysicsWorld
         if (!(length > 1e-12f) || !JitterMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
         var dir = (direction / length).ToJ();
         var o = origin.ToJ();
+        _queryDirection = dir;
+        _queryOrigin = o;
         SetQuery(layerMask, hitTriggers, ignore, layer);
         bool found;
         IDynamicTreeProxy? proxy;
@@ -102,6 +114,7 @@ public sealed partial class PhysicsWorld
     {
         var length = direction.Length();
         if (!(length > 1e-12f) || !JitterMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance <= 0f) return [];
+        SyncTransforms();
         _queryOrigin = origin.ToJ();
         _queryDirection = (direction / length).ToJ();
         _queryMax = maxDistance;
@@ -119,8 +132,11 @@ public sealed partial class PhysicsWorld
         hit = default;
         var length = direction.Length();
         if (!(length > 1e-12f) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        SyncTransforms();
         var dir = (direction / length).ToJ();
         var o = origin.ToJ();
+        _queryDirection = dir;
+        _queryOrigin = o;
         SetQuery(Physics.AllLayers, true, null);
         _queryOnly = collider;
         var found = float.IsPositiveInfinity(maxDistance)
@@ -138,6 +154,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         var length = direction.Length();
         if (!(length > 1e-12f) || !(radius > 0f) || float.IsNaN(maxDistance) || maxDistance <= 0f) return false;
+        SyncTransforms();
         var dir = (direction / length).ToJ();
         var o = origin.ToJ();
         SetQuery(layerMask, hitTriggers, null);
@@ -154,6 +171,7 @@ public sealed partial class PhysicsWorld
     public Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = Physics.AllLayers, bool? hitTriggers = null)
     {
         if (!(radius > 0f) || !JitterMath.IsFinite(position)) return [];
+        SyncTransforms();
         SetQuery(layerMask, hitTriggers, null);
         var center = position.ToJ();
         var box = new JBoundingBox(center - new JVector(radius), center + new JVector(radius));

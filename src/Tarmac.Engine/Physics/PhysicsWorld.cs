@@ -105,10 +105,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if (!(deltaTime > 0f)) return;
         _lastDt = deltaTime;
         _step++;
+        SyncTransforms();
         PrepareBodies(deltaTime);
-        PrepareStatics(deltaTime);
+        PrepareMovers(deltaTime);
         _world.Step(deltaTime, multiThread: false);
-        WriteBack(deltaTime);
+        WriteBack();
         DispatchPairs();
     }
 
@@ -118,6 +119,49 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         foreach (var pair in _pairs.Values) ReturnPair(pair);
         _pairs.Clear();
         _events.Clear();
+        _swept.Clear();
+        _sweptPending.Clear();
+    }
+
+    /// <summary>
+    /// Places every body and collider whose transform the game moved since the last look. Queries
+    /// call it too, so a ray sees an object where the game just put it; the sweep that lets a moved
+    /// collider push what it meets is worked out at the next step from where it stood before.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var entry = _bodies[i];
+            if (entry.Body is not { } body) continue;
+            var rb = entry.Owner!;
+            var t = rb.Transform;
+            if (t.Version == entry.SyncedVersion) continue;
+            var rotation = t.Rotation;
+            body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+            body.Orientation = rotation.ToJ();
+            entry.SyncedVersion = t.Version;
+            // A placed body did not travel there: nothing on the way was crossed.
+            entry.PreviousPosition = body.Position.ToN();
+        }
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var entry = _statics[i];
+            var t = entry.StaticOwner!.Transform;
+            if (t.Version == entry.SyncedVersion) continue;
+            entry.SyncedVersion = t.Version;
+            var body = entry.Body!;
+            if (body.MotionType == MotionType.Static)
+            {
+                // Once moved by its transform, a collider is swept like a kinematic body so that it pushes and wakes what it meets.
+                body.MotionType = MotionType.Kinematic;
+                body.Damping = (0f, 0f);
+                body.AffectedByGravity = false;
+                _movingStatics.Add(entry);
+            }
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+        }
     }
 
     private void PrepareBodies(float dt)
@@ -134,26 +178,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             }
             if (entry.Body is null) CreateBody(entry);
             var body = entry.Body!;
-            var t = rb.Transform;
-            if (t.Version != entry.SyncedVersion)
+            if (rb.IsKinematic)
             {
-                var rotation = t.Rotation;
-                var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
-                if (rb.IsKinematic) SweepKinematic(entry, target, rotation, dt);
-                else
-                {
-                    body.Position = target.ToJ();
-                    body.Orientation = rotation.ToJ();
-                }
-                entry.SyncedVersion = t.Version;
+                Sweep(entry, dt);
+                continue;
             }
-            else if (rb.IsKinematic && entry.Sweeping)
-            {
-                body.Velocity = JVector.Zero;
-                entry.Sweeping = false;
-            }
-
-            if (rb.IsKinematic) continue;
             if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
             {
                 var v = body.Velocity.ToN() + rb.PendingForce * (dt / rb.Mass);
@@ -167,55 +196,32 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         }
     }
 
-    private void PrepareStatics(float dt)
+    private void PrepareMovers(float dt)
     {
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var entry = _statics[i];
-            var t = entry.StaticOwner!.Transform;
-            if (t.Version == entry.SyncedVersion)
-            {
-                if (entry.Sweeping)
-                {
-                    entry.Body!.Velocity = JVector.Zero;
-                    entry.Sweeping = false;
-                }
-                continue;
-            }
-            entry.SyncedVersion = t.Version;
-            var body = entry.Body!;
-            if (body.MotionType == MotionType.Static)
-            {
-                // Once moved by its transform, a collider is swept like a kinematic body so that it pushes and wakes what it meets.
-                body.MotionType = MotionType.Kinematic;
-                body.Damping = (0f, 0f);
-                body.AffectedByGravity = false;
-            }
-            SweepKinematic(entry, t.Position, t.Rotation, dt);
-        }
+        for (var i = 0; i < _movingStatics.Count; i++) Sweep(_movingStatics[i], dt);
     }
 
-    private static void SweepKinematic(BodyEntry entry, Vector3 target, Quaternion rotation, float dt)
+    /// <summary>
+    /// Gives a transform-driven body the velocity of its move since the last step, so that the
+    /// solver pushes what it meets; after the step it is put back where its transform says.
+    /// </summary>
+    private static void Sweep(BodyEntry entry, float dt)
     {
         var body = entry.Body!;
-        var current = body.Position.ToN();
-        var delta = target - current;
-        if (delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        var position = body.Position.ToN();
+        var delta = position - entry.LastTarget;
+        entry.LastTarget = position;
+        if (delta == Vector3.Zero || delta.LengthSquared() > TeleportDistance * TeleportDistance)
         {
-            body.Position = target.ToJ();
-            body.Velocity = JVector.Zero;
+            if (entry.Sweeping) body.Velocity = JVector.Zero;
             entry.Sweeping = false;
+            return;
         }
-        else
-        {
-            // Jitter carries it the rest of the way during the step.
-            body.Velocity = (delta / dt).ToJ();
-            entry.Sweeping = delta != Vector3.Zero;
-        }
-        if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
+        body.Velocity = (delta / dt).ToJ();
+        entry.Sweeping = true;
     }
 
-    private void WriteBack(float dt)
+    private void WriteBack()
     {
         for (var i = 0; i < _bodies.Count; i++)
         {
@@ -223,7 +229,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
-            if (rb.IsKinematic || !body.IsActive)
+            if (rb.IsKinematic)
+            {
+                if (entry.Sweeping) body.Position = entry.LastTarget.ToJ();
+                continue;
+            }
+            if (!body.IsActive)
             {
                 entry.PreviousPosition = body.Position.ToN();
                 continue;
@@ -235,6 +246,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             entry.SyncedVersion = t.Version;
             SweepTriggers(entry, entry.PreviousPosition, com);
             entry.PreviousPosition = com;
+        }
+        for (var i = 0; i < _movingStatics.Count; i++)
+        {
+            var entry = _movingStatics[i];
+            if (entry.Sweeping) entry.Body!.Position = entry.LastTarget.ToJ();
         }
     }
 
@@ -363,6 +379,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         body.Orientation = t.Rotation.ToJ();
         entry.Body = body;
         entry.SyncedVersion = t.Version;
+        entry.LastTarget = t.Position;
         entry.Colliders.Add(collider);
         var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
         collider.Shapes = shapes;
@@ -464,6 +481,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             if (entry.Body is not null) _world.Remove(entry.Body);
             entry.Body = null;
             _statics.Remove(entry);
+            _movingStatics.Remove(entry);
             return;
         }
         if (entry.Body is not null && shapes is not null)
@@ -484,6 +502,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
         entry.PreviousPosition = body.Position.ToN();
+        entry.LastTarget = entry.PreviousPosition;
         entry.SyncedVersion = t.Version;
         foreach (var collider in entry.Colliders) AddShapesToBody(collider, entry);
         UpdateMotionType(entry);
@@ -500,7 +519,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         var body = entry.Body!;
         entry.Owner?.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var c in entry.Colliders)
+        foreach (var c in entry.Colliders.ToArray())
         {
             EndPairsOf(c);
             c.Shapes = null;
@@ -514,6 +533,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if (entry.Body is not { } body || entry.Owner is not { } rb) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         entry.Sweeping = false;
+        entry.LastTarget = body.Position.ToN();
         UpdateSettings(entry);
         UpdateMass(entry);
     }
@@ -686,6 +706,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         public readonly List<WheelCollider> Wheels = new(4);
         public int SyncedVersion;
         public bool Sweeping;
+        public Vector3 LastTarget;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
     }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarmac.Engine;
-using static Tarmac.Engine.Tests.Physics.PhysicsTestKit;
+using static Tarmac.Engine.Tests.PhysicsTestKit;
 
-namespace Tarmac.Engine.Tests.Physics;
+namespace Tarmac.Engine.Tests;
 
 public class BodyTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 
-namespace Tarmac.Engine.Tests.Physics;
+namespace Tarmac.Engine.Tests;
 
 /// <summary>Counts the contact and trigger calls its object receives.</summary>
 public class ContactLog : Behaviour
@@ -41,6 +41,12 @@ internal static class PhysicsTestKit
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = mass;
         return rb;
+    }
+
+    /// <summary>A road of <paramref name="count"/> mesh chunks of <paramref name="length"/> metres from z = -length, as the track lays them.</summary>
+    public static void RoadChunks(int count, float length = 100f)
+    {
+        for (var i = 0; i < count; i++) RoadMesh("Chunk" + i, (i - 1) * length, i * length);
     }
 
     /// <summary>A flat road piece from z0 to z1, width w, as a two-triangle mesh collider.</summary>
