@@ -9,7 +9,7 @@ namespace Tarmac.Game.Content;
 /// The "EngineShowcase" scene: lit shapes from the mesh kit on a foggy ground under a moving
 /// camera, a particle burst, a trail, a looping synthesised motor, and UI text with shadows in
 /// an orthographic UI camera drawn over the world. It exercises every part of the render and
-/// sound data at once, and is what the window smoke test photographs.
+/// sound data at once (with an animation clip and a tween), and is what the window smoke test photographs.
 /// </summary>
 public static class EngineShowcaseScene
 {
@@ -59,12 +59,21 @@ public static class EngineShowcaseScene
 
         // An extruded arrow sign and a merged, multi-coloured "motorbike" from several solids.
         ReadOnlySpan<Vector2> arrow = [new(-1.2f, -0.3f), new(0.3f, -0.3f), new(0.3f, -0.8f), new(1.4f, 0f), new(0.3f, 0.8f), new(0.3f, 0.3f), new(-1.2f, 0.3f)];
-        var sign = new MeshBuilder { Color = EngineColor.FromHex("#3BB273") }.Extrude(arrow, 0.3f, caps: false);
+        var sign = new MeshBuilder { Color = EngineColor.FromHex("#3BB273") }.Extrude(arrow, 0.3f);
         sign.Color = EngineColor.FromHex("#DDDDDD");
         sign.Cylinder(0.08f, 2.2f, 8, new Vector3(0f, -1.6f, 0.15f));
         AddMesh("Arrow", sign.ToMesh("arrow"), new Vector3(-8.5f, 2.6f, 9f));
 
         AddSpinning("Bike", BikeMesh(), new Vector3(0f, 0.75f, 0f), new Vector3(0f, 50f, 0f));
+
+        // A beacon that bounces and glows through an animation clip over position, scale and colour.
+        var beacon = AddMesh("Beacon", Shapes.Box(new Vector3(0.8f), EngineColor.White), new Vector3(-3f, 0.4f, 12f));
+        var bounce = new AnimationClip("bounce") { WrapMode = WrapMode.Loop }
+            .SetCurve("", AnimatedProperty.LocalPositionY, AnimationCurve.Polyline((0f, 0.4f), (0.5f, 2.4f), (1f, 0.4f)))
+            .SetCurve("", AnimatedProperty.LocalScaleY, AnimationCurve.Polyline((0f, 0.7f), (0.1f, 1.2f), (0.9f, 1.2f), (1f, 0.7f)))
+            .SetCurve("", AnimatedProperty.ColorR, AnimationCurve.Polyline((0f, 1f), (0.5f, 0.3f), (1f, 1f)))
+            .SetCurve("", AnimatedProperty.ColorG, AnimationCurve.Polyline((0f, 0.2f), (0.5f, 0.9f), (1f, 0.2f)));
+        beacon.AddComponent<Animation>().AddClip(bounce);
 
         // A row of posts down the road, disappearing into the fog.
         var posts = new MeshBuilder();
