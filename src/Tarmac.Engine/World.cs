@@ -153,6 +153,8 @@ public sealed class World
 
     internal Scheduler Scheduler { get; }
 
+    internal EngineContext Context => _context;
+
     internal RoutineRunner Routines { get; }
 
     public IReadOnlyList<GameObject> Roots => _roots;
