@@ -19,7 +19,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
-    private readonly DrawItemComparer _comparer = new();
+    // Sorting through a cached delegate: Array.Sort with an IComparer makes a new delegate every call.
+    private readonly Comparison<DrawItem> _comparer = new DrawItemComparer().Compare;
 
     public RaylibRenderer()
     {
@@ -166,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         if (_blendedCount > 0)
         {
-            Array.Sort(_blended, 0, _blendedCount, _comparer);
+            _blended.AsSpan(0, _blendedCount).Sort(_comparer);
             RL.Rlgl.DisableDepthMask();
             for (var i = 0; i < _blendedCount; i++)
             {
