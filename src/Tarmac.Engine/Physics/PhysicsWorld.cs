@@ -519,7 +519,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         var body = entry.Body!;
         entry.Owner?.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var c in entry.Colliders)
+        foreach (var c in entry.Colliders.ToArray())
         {
             EndPairsOf(c);
             c.Shapes = null;

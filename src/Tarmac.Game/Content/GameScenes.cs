@@ -1,6 +1,7 @@
 using Tarmac.Engine;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Showcase;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content;
 
@@ -16,5 +17,6 @@ public static class GameScenes
     {
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
         SceneManager.Register(ChunkTestBedScene.Name, ChunkTestBedScene.Build);
+        UIShowcaseScene.Register();
     }
 }
