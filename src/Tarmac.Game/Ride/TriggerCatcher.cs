@@ -170,6 +170,7 @@ public class TriggerCatcher : Behaviour
         if (hitObject != m_lastHitObject || hitObject is null)
         {
             Crashes++;
+            Debug.Log($"TriggerCatcher : crashed into {(hitObject is null ? "nothing" : hitObject.Name)} at {Transform.Position}");
             (m_saveme ??= GetComponent<SaveMe>())?.ShowSaveMeController();
             m_lastHitObject = hitObject;
         }

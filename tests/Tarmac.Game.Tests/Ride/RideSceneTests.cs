@@ -52,3 +52,20 @@ public class RideProbe(ITestOutputHelper output)
         output.WriteLine($"bike {bike.Transform.Position} fwd {bike.Transform.Forward} layer {bike.GameObject.Layer}");
     }
 }
+
+public class AutopilotProbe(ITestOutputHelper output)
+{
+    [Fact]
+    public void Probe()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        for (var s = 0; s < 30; s++)
+        {
+            host.RunSeconds(10f);
+            var c = bike.m_triggerCatcher;
+            output.WriteLine($"t={s * 10 + 10} pos {bike.Transform.Position} v {bike.m_currentSpeed:F0} top {bike.m_maxSpeed} dist {bike.m_distanceCovered:F0} steer {bike.m_lastSteeringAngle:F2} crashes {c?.Crashes} nm {c?.NearMisses} st {c?.Stumbles} falls {bike.FallRecoveries}");
+        }
+        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash")).Take(20)) output.WriteLine(line.ToString());
+    }
+}
