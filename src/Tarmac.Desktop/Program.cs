@@ -57,4 +57,13 @@ if (options.Headless)
 using var host = new DesktopHost(options);
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+if (ride.ShotsDirectory is { } shotsDirectory)
+{
+    host.Open();
+    host.Context.Scenes.LoadSceneNow(scene);
+    var shots = new RideShots(shotsDirectory);
+    var limit = options.Frames ?? 60 * 600;
+    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested) host.Step(shots.PathForFrame());
+    return 0;
+}
 return host.Run(scene);

@@ -15,6 +15,9 @@ public sealed class RideFlags
 
     public string? ReportPath { get; private set; }
 
+    /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
+    public string? ShotsDirectory { get; private set; }
+
     public static RideFlags? Take(IReadOnlyList<string> args, out string[] rest, out string? error)
     {
         var flags = new RideFlags();
@@ -45,6 +48,15 @@ public sealed class RideFlags
                         return null;
                     }
                     flags.ReportPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--shots":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    {
+                        error = "--shots needs a folder";
+                        rest = [];
+                        return null;
+                    }
+                    flags.ShotsDirectory = Path.GetFullPath(args[++i]);
                     break;
                 default:
                     others.Add(args[i]);

@@ -28,6 +28,9 @@ public class RideAutopilot : Behaviour
     private readonly float[] _laneOffset = new float[CChunk.LaneCount];
     private readonly bool[] _beside = new bool[CChunk.LaneCount];
 
+    /// <summary>Where a soak test may listen to the driver's reasoning.</summary>
+    public static Action<string>? Trace;
+
     /// <summary>Restarts pressed so far.</summary>
     public int Restarts { get; private set; }
 
@@ -84,6 +87,7 @@ public class RideAutopilot : Behaviour
             _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
         }
         ChooseLane(bikeOffset, 4f + speed * 0.25f);
+        if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} lanes {string.Join(",", _laneOffset.Select(f => f.ToString("F1")))}");
 
         // Steer towards the lane: a heading that closes the gap, turned into a steering value to reach.
         var error = float.IsNaN(_laneOffset[_targetLane]) ? -bikeOffset : _laneOffset[_targetLane] - bikeOffset;

@@ -69,3 +69,18 @@ public class AutopilotProbe(ITestOutputHelper output)
         foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash")).Take(20)) output.WriteLine(line.ToString());
     }
 }
+
+public class AutopilotTrace(ITestOutputHelper output)
+{
+    [Fact]
+    public void Trace()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        var frame = 0;
+        RideAutopilot.Trace = line => { if (frame % 6 == 0 && bike.m_distanceCovered > 230f && bike.m_distanceCovered < 345f) output.WriteLine(line); };
+        for (frame = 0; frame < 60 * 30 && (bike.m_triggerCatcher?.Crashes ?? 0) == 0; frame++) host.RunFrames(1);
+        RideAutopilot.Trace = null;
+        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash"))) output.WriteLine(line.ToString());
+    }
+}
