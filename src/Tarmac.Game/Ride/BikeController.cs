@@ -49,7 +49,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public RelaxationEffect? m_relaxEffect;
     public CollectEffect? m_collectEffect;
     public BikeSoundController? m_bikesound;
-    public int m_chunkLayer = 1 << GameLayers.Enviroment;
+    public int m_chunkLayer = 1 << Layers.Road;
 
     // ---- tuning ----
     public float m_maxSpeed = 220f;
@@ -496,7 +496,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void SetInvincibility(bool invincible)
     {
-        var layer = invincible ? GameLayers.Invincible : GameLayers.Bike;
+        var layer = invincible ? Layers.Invincible : Layers.Bike;
         SetLayer(GameObject, layer);
     }
 

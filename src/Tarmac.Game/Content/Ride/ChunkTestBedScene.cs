@@ -41,7 +41,9 @@ public static class ChunkTestBedScene
         Register();
         var sounds = RideSounds.Shared;
         Time.TimeScale = 1f;
-        Physics.IgnoreLayerCollision(GameLayers.Invincible, GameLayers.Vehicle);
+        // Protected, the bike rides the road and crosses the trigger volumes but passes through traffic and obstacles.
+        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
+        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Enviroment);
 
         RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
         RenderSettings.Fog = true;
