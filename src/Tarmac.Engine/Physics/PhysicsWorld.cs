@@ -22,8 +22,12 @@ namespace Tarmac.Engine;
 /// Pairs are followed per collider pair, so enter and exit always come as a pair: a collider that is
 /// disabled, destroyed or falls asleep ends its pairs with an exit.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSystem
+public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
+    // Jitter keeps its bodies and contacts in unmanaged memory, a few megabytes per world; telling the
+    // collector lets it free the worlds of finished test hosts in good time.
+    private const long UnmanagedBytes = 3_000_000;
+
     /// <summary>A move of a transform-driven collider longer than this in one step is a jump, not a sweep.</summary>
     internal const float TeleportDistance = 5f;
 
@@ -36,6 +40,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private int _nextColliderId = 1;
     private int _step;
     private float _lastDt = GameClock.DefaultFixedDeltaTime;
+    private bool _disposed;
+    private List<Collider>? _remeshed;
 
     public PhysicsWorld(GameClock clock)
     {
@@ -56,7 +62,27 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _rayAllPost = RayAllPostFilter;
         _sweepPre = SweepPreFilter;
         _sweepPost = SweepPostFilter;
+        GC.AddMemoryPressure(UnmanagedBytes);
     }
+
+    ~PhysicsWorld() => Release();
+
+    /// <summary>Frees Jitter's memory; the world does nothing afterwards. A context that is dropped frees it when collected.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        GC.RemoveMemoryPressure(UnmanagedBytes);
+    }
+
+    public bool IsDisposed => _disposed;
 
     /// <summary>The Jitter world, for benchmarks and diagnostics.</summary>
     internal JWorld Jitter => _world;
@@ -102,7 +128,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     public void Step(float deltaTime)
     {
-        if (!(deltaTime > 0f)) return;
+        if (!(deltaTime > 0f) || _disposed) return;
         _lastDt = deltaTime;
         _step++;
         SyncTransforms();
@@ -130,6 +156,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     /// </summary>
     public void SyncTransforms()
     {
+        if (_disposed) return;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var entry = _bodies[i];
@@ -147,6 +174,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         for (var i = 0; i < _statics.Count; i++)
         {
             var entry = _statics[i];
+            if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
             var t = entry.StaticOwner!.Transform;
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
@@ -161,6 +189,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             }
             body.Position = t.Position.ToJ();
             body.Orientation = t.Rotation.ToJ();
+        }
+        if (_remeshed is { Count: > 0 })
+        {
+            // A road mesh edited after it was given to its collider.
+            foreach (var c in _remeshed) RebuildCollider(c);
+            _remeshed.Clear();
         }
     }
 
@@ -258,7 +292,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.Entry is not null || !rb.IsAlive) return;
+        if (rb.Entry is not null || !rb.IsAlive || _disposed) return;
         var entry = new BodyEntry(this) { Owner = rb };
         rb.Entry = entry;
         _bodies.Add(entry);
@@ -279,7 +313,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal void RemoveRigidbody(Rigidbody rb)
     {
         var entry = rb.Entry;
-        if (entry is null) return;
+        if (entry is null || _disposed) return;
         var colliders = entry.Colliders.ToArray();
         var wheels = entry.Wheels.ToArray();
         foreach (var c in colliders) DetachShapes(c);
@@ -297,14 +331,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void AddCollider(Collider collider)
     {
-        if (collider.Entry is not null || collider.GameObject.IsTemplate) return;
+        if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
         if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
         AttachCollider(collider, FindEntry(collider, null));
     }
 
     internal void RemoveCollider(Collider collider)
     {
-        if (collider.Entry is null) return;
+        if (collider.Entry is null || _disposed) return;
         EndPairsOf(collider);
         DetachShapes(collider);
     }
@@ -312,7 +346,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal void RebuildCollider(Collider collider)
     {
         var entry = collider.Entry;
-        if (entry is null) return;
+        if (entry is null || _disposed) return;
         DetachShapes(collider);
         AttachCollider(collider, entry.Owner is null ? FindEntry(collider, null) : entry);
     }
@@ -383,6 +417,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         entry.Colliders.Add(collider);
         var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
         collider.Shapes = shapes;
+        if (collider is MeshCollider { Mesh: { } mesh })
+        {
+            entry.Mesh = mesh;
+            entry.MeshVersion = mesh.Version;
+        }
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         _statics.Add(entry);
     }
@@ -707,6 +746,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         public int SyncedVersion;
         public bool Sweeping;
         public Vector3 LastTarget;
+        public Mesh? Mesh;
+        public int MeshVersion;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
     }
