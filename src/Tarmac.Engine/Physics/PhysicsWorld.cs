@@ -150,9 +150,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>
-    /// Places every body and collider whose transform the game moved since the last look. Queries
-    /// call it too, so a ray sees an object where the game just put it; the sweep that lets a moved
-    /// collider push what it meets is worked out at the next step from where it stood before.
+    /// Brings bodies and colliders up to date with transforms the game moved since the last look.
+    /// Queries call it too, so a ray sees an object where the game just put it. A dynamic body is
+    /// placed there keeping its speed. A transform-driven collider or kinematic body that moved a
+    /// little is swept there during the next step instead (so it pushes and wakes what it meets,
+    /// and a query before that step still sees it where the last step left it); one that jumped
+    /// further than <see cref="TeleportDistance"/>, or was placed before its first step, is put there at once.
     /// </summary>
     public void SyncTransforms()
     {
@@ -164,12 +167,18 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var rb = entry.Owner!;
             var t = rb.Transform;
             if (t.Version == entry.SyncedVersion) continue;
-            var rotation = t.Rotation;
-            body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
-            body.Orientation = rotation.ToJ();
             entry.SyncedVersion = t.Version;
+            var rotation = t.Rotation;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (rb.IsKinematic)
+            {
+                MoveDriven(entry, body, target, rotation, sweep: true);
+                continue;
+            }
+            body.Position = target.ToJ();
+            if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
             // A placed body did not travel there: nothing on the way was crossed.
-            entry.PreviousPosition = body.Position.ToN();
+            entry.PreviousPosition = target;
         }
         for (var i = 0; i < _statics.Count; i++)
         {
@@ -179,16 +188,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
-            if (body.MotionType == MotionType.Static)
+            var target = t.Position;
+            var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
+            if (sweep && body.MotionType == MotionType.Static)
             {
-                // Once moved by its transform, a collider is swept like a kinematic body so that it pushes and wakes what it meets.
+                // Moving a little at a time, like traffic: from now on it is swept like a kinematic body.
                 body.MotionType = MotionType.Kinematic;
                 body.Damping = (0f, 0f);
                 body.AffectedByGravity = false;
                 _movingStatics.Add(entry);
             }
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            MoveDriven(entry, body, target, t.Rotation, sweep);
         }
         if (_remeshed is { Count: > 0 })
         {
@@ -196,6 +206,20 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             foreach (var c in _remeshed) RebuildCollider(c);
             _remeshed.Clear();
         }
+    }
+
+    private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
+    {
+        if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
+        if (sweep && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance)
+        {
+            entry.Target = target;
+            entry.HasTarget = true;
+            return;
+        }
+        body.Position = target.ToJ();
+        if (body.MotionType != MotionType.Static) body.Velocity = JVector.Zero;
+        entry.HasTarget = entry.Sweeping = false;
     }
 
     private void PrepareBodies(float dt)
@@ -236,23 +260,25 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>
-    /// Gives a transform-driven body the velocity of its move since the last step, so that the
-    /// solver pushes what it meets; after the step it is put back where its transform says.
+    /// Gives a transform-driven body the velocity that carries it to its transform's pose during
+    /// the step, so that the solver pushes what it meets on the way.
     /// </summary>
     private static void Sweep(BodyEntry entry, float dt)
     {
         var body = entry.Body!;
-        var position = body.Position.ToN();
-        var delta = position - entry.LastTarget;
-        entry.LastTarget = position;
-        if (delta == Vector3.Zero || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        if (entry.HasTarget)
         {
-            if (entry.Sweeping) body.Velocity = JVector.Zero;
-            entry.Sweeping = false;
-            return;
+            entry.HasTarget = false;
+            var delta = entry.Target - body.Position.ToN();
+            if (delta != Vector3.Zero)
+            {
+                body.Velocity = (delta / dt).ToJ();
+                entry.Sweeping = true;
+                return;
+            }
         }
-        body.Velocity = (delta / dt).ToJ();
-        entry.Sweeping = true;
+        if (entry.Sweeping) body.Velocity = JVector.Zero;
+        entry.Sweeping = false;
     }
 
     private void WriteBack()
@@ -263,11 +289,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
-            if (rb.IsKinematic)
-            {
-                if (entry.Sweeping) body.Position = entry.LastTarget.ToJ();
-                continue;
-            }
+            if (rb.IsKinematic) continue;
             if (!body.IsActive)
             {
                 entry.PreviousPosition = body.Position.ToN();
@@ -280,11 +302,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             SweepTriggers(entry, entry.PreviousPosition, com);
             entry.PreviousPosition = com;
-        }
-        for (var i = 0; i < _movingStatics.Count; i++)
-        {
-            var entry = _movingStatics[i];
-            if (entry.Sweeping) entry.Body!.Position = entry.LastTarget.ToJ();
         }
     }
 
@@ -413,7 +430,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Orientation = t.Rotation.ToJ();
         entry.Body = body;
         entry.SyncedVersion = t.Version;
-        entry.LastTarget = t.Position;
+        entry.CreatedStep = _step;
         entry.Colliders.Add(collider);
         var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
         collider.Shapes = shapes;
@@ -541,7 +558,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
         entry.PreviousPosition = body.Position.ToN();
-        entry.LastTarget = entry.PreviousPosition;
         entry.SyncedVersion = t.Version;
         foreach (var collider in entry.Colliders) AddShapesToBody(collider, entry);
         UpdateMotionType(entry);
@@ -572,7 +588,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (entry.Body is not { } body || entry.Owner is not { } rb) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         entry.Sweeping = false;
-        entry.LastTarget = body.Position.ToN();
+        entry.HasTarget = false;
         UpdateSettings(entry);
         UpdateMass(entry);
     }
@@ -745,7 +761,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public readonly List<WheelCollider> Wheels = new(4);
         public int SyncedVersion;
         public bool Sweeping;
-        public Vector3 LastTarget;
+        public bool HasTarget;
+        public Vector3 Target;
+        public int CreatedStep;
         public Mesh? Mesh;
         public int MeshVersion;
         public Vector3 PreviousPosition;
