@@ -318,7 +318,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var moving = new List<Collider>();
         foreach (var collider in rb.GameObject.GetComponentsInChildren<Collider>())
         {
-            if (collider.Entry is not null && collider.Entry != entry && FindRigidbody(collider, null) == rb) moving.Add(collider);
+            if (collider.Entry == entry || FindRigidbody(collider, null) != rb) continue;
+            // Static colliders, and wheels that were waiting for a body.
+            if (collider.Entry is not null || (collider is WheelCollider && collider.EnabledCalled)) moving.Add(collider);
         }
         foreach (var collider in moving)
         {
@@ -400,7 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             if (entry is null)
             {
-                Debug.LogWarning($"WheelCollider on {collider.GameObject.Name} has no Rigidbody to carry; it does nothing");
+                Debug.LogWarning($"WheelCollider on {collider.GameObject.Name} has no Rigidbody to carry; it does nothing until one is added");
                 return;
             }
             wheel.Entry = entry;
