@@ -52,6 +52,9 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) =>
         World.OverlapSphere(position, radius, layerMask);
 
+    /// <summary>Brings the physics world up to date with moved transforms now; queries do it by themselves.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
 
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
