@@ -12,7 +12,11 @@ public class LayerAndQueryTests
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
         Assert.Equal(5, LayerMask.NameToLayer("UI"));
-        Assert.Equal(13, LayerMask.NameToLayer("Road"));
+        Assert.Equal(13, LayerMask.NameToLayer("Enviroment"));
+        Assert.Equal(12, LayerMask.NameToLayer("Vehicle"));
+        Assert.Equal(15, LayerMask.NameToLayer("Road"));
+        // The crash camera finds the side walls with the mask of layer 13 alone.
+        Assert.Equal(8192, LayerMask.GetMask("Enviroment"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
         Assert.Equal("Enviroment", LayerMask.LayerToName(Layers.Enviroment));
         Assert.Equal(string.Empty, LayerMask.LayerToName(40));
