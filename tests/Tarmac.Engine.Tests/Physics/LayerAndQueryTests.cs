@@ -127,6 +127,13 @@ public class LayerAndQueryTests
         Physics.QueriesHitTriggers = false;
         Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit));
         Assert.Equal("Ground", hit.GameObject.Name);
+
+        // A volume on "Ignore Raycast" is skipped unless a mask asks for its layer.
+        Physics.QueriesHitTriggers = true;
+        zone.Layer = Layers.IgnoreRaycast;
+        Assert.Equal("Ground", Physics.RaycastAll(new Vector3(0, 20, 0), -Vector3.UnitY).Single().GameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit, 100f, Physics.AllLayers));
+        Assert.Equal("Zone", hit.GameObject.Name);
     }
 
     [Fact]
