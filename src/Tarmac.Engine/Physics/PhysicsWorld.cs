@@ -289,6 +289,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
+            rb.ClearSleepRequest();
             if (rb.IsKinematic) continue;
             if (!body.IsActive)
             {

@@ -95,6 +95,7 @@ public class BodyTests
         Assert.True(box.Transform.Position.Z > 0.5f, $"it slid to {box.Transform.Position}");
 
         box.Sleep();
+        Assert.True(box.IsSleeping);
         host.RunFrames(5);
         Assert.True(box.IsSleeping);
         var where = box.Transform.Position;
