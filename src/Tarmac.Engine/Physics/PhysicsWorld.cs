@@ -133,11 +133,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (!(deltaTime > 0f) || _disposed) return;
         _lastDt = deltaTime;
         _step++;
-        SyncTransforms();
-        PrepareBodies(deltaTime);
-        PrepareMovers(deltaTime);
-        _world.Step(deltaTime, multiThread: false);
-        WriteBack();
+        try
+        {
+            SyncTransforms();
+            PrepareBodies(deltaTime);
+            PrepareMovers(deltaTime);
+            _world.Step(deltaTime, multiThread: false);
+            WriteBack();
+        }
+        catch (Exception e)
+        {
+            // A broken body must not stop the game's clock; this step's motion is lost, the next one tries again.
+            Debug.LogError($"PhysicsWorld : step {_step} failed: {e}");
+        }
         DispatchPairs();
     }
 
@@ -172,6 +180,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var rotation = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (!IsFinitePose(target, rotation, rb.GameObject)) continue;
             if (rb.IsKinematic)
             {
                 MoveDriven(entry, body, target, rotation, sweep: true);
@@ -191,6 +200,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
             var target = t.Position;
+            if (!IsFinitePose(target, t.Rotation, entry.StaticOwner!.GameObject)) continue;
             var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
             if (sweep && body.MotionType == MotionType.Static)
             {
@@ -208,6 +218,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             foreach (var c in _remeshed) RebuildCollider(c);
             _remeshed.Clear();
         }
+    }
+
+    private static bool IsFinitePose(Vector3 position, Quaternion rotation, GameObject owner)
+    {
+        if (JitterMath.IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return true;
+        Debug.LogWarning($"PhysicsWorld : {owner.Name} was moved to an impossible place ({position}); its body stays where it was");
+        return false;
     }
 
     private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
@@ -355,7 +372,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
         if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
-        AttachCollider(collider, FindEntry(collider, null));
+        try
+        {
+            AttachCollider(collider, FindEntry(collider, null));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debug.LogError($"PhysicsWorld : the collider on {collider.GameObject.Name} could not be added: {e.Message}");
+            DetachShapes(collider);
+        }
     }
 
     internal void RemoveCollider(Collider collider)

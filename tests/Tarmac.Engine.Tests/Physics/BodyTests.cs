@@ -145,6 +145,27 @@ public class BodyTests
     }
 
     [Fact]
+    public void An_impossible_position_is_logged_and_ignored()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(5, 0.5f, 0);
+        wall.AddComponent<BoxCollider>();
+        host.RunFrames(3);
+        box.Transform.Position = new Vector3(float.NaN, 0, 0);
+        wall.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        host.RunFrames(3);
+        Assert.True(host.Log.Contains("impossible place"));
+        box.Transform.Position = new Vector3(0, 2, 0);
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Wall", hit.GameObject.Name);
+    }
+
+    [Fact]
     public void A_copy_of_a_template_gets_its_own_body_and_the_template_none()
     {
         using var host = new HeadlessHost();
