@@ -16,6 +16,7 @@ public static class EngineShowcaseScene
     public const int UiLayer = 5;
     private static readonly EngineColor Sky = EngineColor.FromHex("#8FB8DE");
 
+    [GameScene(GameScenes.EngineShowcase)]
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientLight = new EngineColor(0.38f, 0.4f, 0.46f);
