@@ -19,9 +19,12 @@ public class SmokeTests
         return path;
     }
 
-    private static async Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args)
+    private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWithHome(workFolder, null, args);
+
+    private static async Task<(int ExitCode, string Output)> RunWithHome(string workFolder, string? home, params string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
+        if (home is not null) start.Environment["HOME"] = home;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly() }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -81,6 +84,28 @@ public class SmokeTests
             // Sky above the horizon, ground below it: the world camera drew under the UI.
             var sky = image[480, 120];
             Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task SoundPlaysThroughANullSoundCard()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            // ALSA reads the user's configuration from HOME: a null card accepts sound and throws it away.
+            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var (exit, output) = await RunWithHome(folder, folder, "--scene", "EngineShowcase", "--frames", "150", "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.Contains("Audio : sound device ready", output);
+            var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
+            Assert.True(report.Success, output);
+            Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
+            Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
         }
         finally
         {
