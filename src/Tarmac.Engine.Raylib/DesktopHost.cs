@@ -101,7 +101,7 @@ public sealed class DesktopHost : IDisposable
         var area = UpdateArea();
         HandleDesktopKeys();
         UpdateFocus();
-        _input.Update(Context.Input, area, dt, (float)Context.Clock.RealtimeSinceStartup);
+        _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
         RL.Raylib.BeginDrawing();
         _renderer!.Render(Context, area);
