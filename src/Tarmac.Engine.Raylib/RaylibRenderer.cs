@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _cache = new GpuCache();
         _shader = new LitShader();
+        if (!_shader.IsValid) Debug.LogWarning("Renderer : the lit shader did not compile; meshes are drawn unlit by raylib's own shader");
         _fonts = new FontLibrary();
         var image = RL.Raylib.GenImageGradientRadial(32, 32, 0f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
         _particleTexture = RL.Raylib.LoadTextureFromImage(image);
@@ -123,7 +124,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var mask = camera.CullingMask;
         _blendedCount = 0;
-        var far = camera.FarClipPlane;
+        Span<Plane> frustum = stackalloc Plane[6];
+        camera.GetFrustumPlanes(frustum);
 
         var renderers = context.Rendering.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -135,9 +137,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null) continue;
             var material = r.Material;
             var bounds = r.Bounds;
+            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
             var depth = Vector3.Transform(bounds.Center, view).Z;
-            var radius = bounds.Extents.Length();
-            if (depth + radius < 0f || depth - radius > far) continue;
             if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
             else DrawMeshRenderer(r, mesh, material);
         }
