@@ -16,6 +16,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly FontLibrary _fonts;
     private readonly RL.Texture2D _particleTexture;
+    private readonly MotionBlurPass _blur = new();
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
@@ -197,6 +198,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
+        if (camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
+        else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
     }
 
@@ -393,6 +396,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _blur.Dispose();
         RL.Raylib.UnloadTexture(_particleTexture);
         _fonts.Dispose();
         _shader.Dispose();

@@ -70,4 +70,19 @@ public class MaterialAndTextureTests
         Assert.Equal(2f * MathF.Sqrt(2f), bounds.Size.X, 3);
         Assert.Equal(2f, bounds.Size.Y, 3);
     }
+
+    [Fact]
+    public void MotionBlurIsActiveOnlyWhenEnabledWithAnAmount()
+    {
+        using var host = new HeadlessHost();
+        var blur = new GameObject("cam").AddComponent<MotionBlur>();
+        Assert.True(blur.IsActive);
+        blur.BlurAmount = 3f;
+        Assert.Equal(0.95f, blur.BlurAmount);
+        blur.BlurAmount = 0f;
+        Assert.False(blur.IsActive);
+        blur.BlurAmount = 0.5f;
+        blur.Enabled = false;
+        Assert.False(blur.IsActive);
+    }
 }
