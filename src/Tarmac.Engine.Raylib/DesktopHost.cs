@@ -61,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetTargetFPS(_options.TargetFps);
         _renderer = new RaylibRenderer();
         Context.FontMetrics = _renderer.FontMetrics;
+        Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
         _windowOpen = true;
         UpdateArea();

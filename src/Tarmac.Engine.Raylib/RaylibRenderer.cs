@@ -185,7 +185,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         DrawText(texts[item.Index]);
                         break;
                     case DrawKind.Particles:
-                        DrawParticles(emitters[item.Index], camera);
+                        DrawParticles(emitters[item.Index], camera, context.Quality.Level == 0 ? 2 : 1);
                         break;
                     case DrawKind.Trail:
                         DrawTrail(trails[item.Index], cameraPosition);
@@ -198,7 +198,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
-        if (camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
+        if (context.Quality.Level >= 2 && camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
         else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
     }
@@ -324,14 +324,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(ParticleEmitter emitter, Camera camera)
+    private void DrawParticles(ParticleEmitter emitter, Camera camera, int stride)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         if (emitter.Additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var p in emitter.Particles)
+        var particles = emitter.Particles;
+        for (var i = 0; i < particles.Length; i += stride)
         {
+            ref readonly var p = ref particles[i];
             var (color, size) = emitter.Appearance(p);
             Color32 c = color;
             var r = right * (size * 0.5f);

@@ -85,4 +85,20 @@ public class MaterialAndTextureTests
         blur.Enabled = false;
         Assert.False(blur.IsActive);
     }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(9, 3)]
+    public void QualityLevelStaysAmongThePresets(int asked, int kept)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        QualitySettings.SetQualityLevel(asked);
+        Assert.Equal(kept, QualitySettings.GetQualityLevel());
+        Assert.Equal(4, QualitySettings.Names.Count);
+        Assert.True(SystemInfo.SystemMemorySize > 0);
+        Assert.Equal(string.Empty, SystemInfo.GraphicsDeviceName);
+    }
 }
