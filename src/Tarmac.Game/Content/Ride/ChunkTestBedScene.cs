@@ -36,6 +36,7 @@ public static class ChunkTestBedScene
         RiderBuilder.RegisterCostumes();
     }
 
+    [GameScene(Name)]
     public static void Build(Scene scene)
     {
         Register();
