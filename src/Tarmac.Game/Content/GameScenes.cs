@@ -14,5 +14,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
+        Track.TrackTestScene.Register();
     }
 }

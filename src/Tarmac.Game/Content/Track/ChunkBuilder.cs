@@ -135,8 +135,8 @@ public static class ChunkBuilder
         TrackKit.Strip(b, path, -RoadShape.HalfWidth - 14f, -RoadShape.HalfWidth - WallThickness, -0.02f);
         TrackKit.Strip(b, path, RoadShape.HalfWidth + WallThickness, RoadShape.HalfWidth + 14f, -0.02f);
         b.WithColor(Color.FromHex("#4F7A3A"));
-        TrackKit.Strip(b, path, -RoadShape.HalfWidth - 60f, -RoadShape.HalfWidth - 14f, -0.04f);
-        TrackKit.Strip(b, path, RoadShape.HalfWidth + 14f, RoadShape.HalfWidth + 60f, -0.04f);
+        TrackKit.Strip(b, path, -RoadShape.HalfWidth - 150f, -RoadShape.HalfWidth - 14f, -0.04f);
+        TrackKit.Strip(b, path, RoadShape.HalfWidth + 14f, RoadShape.HalfWidth + 150f, -0.04f);
         return b;
     }
 

@@ -47,7 +47,7 @@ public static class TrackContent
     /// The road of a ride scene: the chunk manager, configured before it wakes (it lays the first
     /// four chunks when it does), and its power-up placer.
     /// </summary>
-    public static CChunkManager CreateRoad(bool withTrackElements = true, bool withProps = true, bool withPowerUps = true)
+    public static CChunkManager CreateRoad(bool withTrackElements = true, bool withProps = true, bool withPowerUps = true, float powerUpInterval = 30f)
     {
         Register();
         var go = new GameObject("ChunkManager");
@@ -55,6 +55,7 @@ public static class TrackContent
         go.SetActive(false);
         var powerUps = go.AddComponent<CPowerUpsManager>();
         powerUps.m_maxPowerupCopies = PowerUpCopies;
+        powerUps.m_timeDelaySinceLastSpawn = powerUpInterval;
         if (withPowerUps) powerUps.m_powerupTemplates = Load(PowerUpPath, PowerUpBuilder.All.Select(p => p.Tag));
         var manager = go.AddComponent<CChunkManager>();
         manager.m_chunkTemplates = Load(ChunkPath, ChunkCatalogue.All.Select(c => c.Name));

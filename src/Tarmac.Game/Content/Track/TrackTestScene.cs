@@ -1,0 +1,81 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Track;
+
+namespace Tarmac.Game.Content.Track;
+
+/// <summary>
+/// Scenes for looking at the road without the ride: "TrackTestBed" shows it from the ride camera
+/// behind the bike's start pose, "TrackOverview" from high above the first chunks. Both lay the
+/// real road through the chunk manager, traffic and pickups included.
+/// </summary>
+public static class TrackTestScene
+{
+    public const string Name = "TrackTestBed";
+    public const string OverviewName = "TrackOverview";
+
+    private static readonly Color Sky = Color.FromHex("#9CC4E8");
+
+    public static void Register()
+    {
+        SceneManager.Register(Name, _ => Build(overview: false));
+        SceneManager.Register(OverviewName, _ => Build(overview: true));
+    }
+
+    public static void Build(bool overview)
+    {
+        RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+        RenderSettings.Fog = !overview;
+        RenderSettings.FogColor = Sky;
+        RenderSettings.FogStart = 120f;
+        RenderSettings.FogEnd = 420f;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Mathf.Euler(55f, -30f, 0f);
+        sun.AddComponent<Light>().Intensity = 0.9f;
+
+        // Pickups on every chunk that can carry one, so they can be looked at; the ride waits 30 s between them.
+        var manager = TrackContent.CreateRoad(powerUpInterval: 0f);
+        if (overview) manager.LoadChunks(3, false);
+
+        var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
+        bike.Transform.SetPositionAndRotation(TrackContent.BikeStartPosition, Mathf.Euler(TrackContent.BikeStartEuler));
+        TrackKit.Visual(bike, "Model", TrackKit.Shared.Mesh("test-bike", BikeModel), TrackKit.Shared.Painted, new Vector3(0f, -0.62f, 0f));
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        camera.FarClipPlane = overview ? 1500f : 600f;
+        if (overview)
+        {
+            camera.FieldOfView = 50f;
+            cameraObject.Transform.Position = new Vector3(20f, 120f, -150f);
+            cameraObject.Transform.LookAt(new Vector3(10f, 0f, -370f));
+        }
+        else
+        {
+            // Where the ride camera sits at the start of a run: ten behind, above the bike, pitched 8 degrees down.
+            camera.FieldOfView = 55f;
+            var forward = bike.Transform.Forward;
+            cameraObject.Transform.Position = bike.Transform.Position - forward * 10f + Vector3.UnitY * 4.5f;
+            cameraObject.Transform.Rotation = Mathf.LookRotation(forward) * Mathf.Euler(8f, 0f, 0f);
+        }
+    }
+
+    private static MeshBuilder BikeModel(MeshBuilder b)
+    {
+        var frame = Color.FromHex("#C81D25");
+        var dark = Color.FromHex("#1E1E1E");
+        b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
+        b.WithColor(dark).Cylinder(0.33f, 0.16f, 16, new Vector3(0.33f, 0f, 0.7f));
+        b.WithColor(dark).Cylinder(0.33f, 0.2f, 16, new Vector3(0.33f, 0f, -0.7f));
+        b.ResetPlacement();
+        b.WithColor(frame).Box(new Vector3(0.32f, 0.35f, 1.2f), new Vector3(0f, 0.65f, 0f));
+        b.WithColor(frame).Box(new Vector3(0.28f, 0.2f, 0.5f), new Vector3(0f, 0.9f, 0.35f));
+        b.WithColor(dark).Box(new Vector3(0.3f, 0.12f, 0.6f), new Vector3(0f, 0.88f, -0.25f));
+        b.WithColor(Color.FromHex("#2E4A7D")).Box(new Vector3(0.36f, 0.55f, 0.3f), new Vector3(0f, 1.25f, -0.15f));
+        b.WithColor(Color.FromHex("#F2F2F2")).Sphere(0.16f, 12, 8, new Vector3(0f, 1.62f, -0.05f));
+        return b;
+    }
+}
