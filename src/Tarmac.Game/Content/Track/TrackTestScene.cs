@@ -13,17 +13,27 @@ public static class TrackTestScene
 {
     public const string Name = "TrackTestBed";
     public const string OverviewName = "TrackOverview";
+    public const string TrafficName = "TrackTraffic";
+
+    private enum View
+    {
+        Start,
+        Overview,
+        Traffic,
+    }
 
     private static readonly Color Sky = Color.FromHex("#9CC4E8");
 
     public static void Register()
     {
-        SceneManager.Register(Name, _ => Build(overview: false));
-        SceneManager.Register(OverviewName, _ => Build(overview: true));
+        SceneManager.Register(Name, _ => Build(View.Start));
+        SceneManager.Register(OverviewName, _ => Build(View.Overview));
+        SceneManager.Register(TrafficName, _ => Build(View.Traffic));
     }
 
-    public static void Build(bool overview)
+    private static void Build(View view)
     {
+        var overview = view == View.Overview;
         RenderSettings.AmbientLight = new Color(0.45f, 0.47f, 0.52f);
         RenderSettings.Fog = !overview;
         RenderSettings.FogColor = Sky;
@@ -47,7 +57,15 @@ public static class TrackTestScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
         camera.FarClipPlane = overview ? 1500f : 600f;
-        if (overview)
+        if (view == View.Traffic)
+        {
+            // Low over the first pair with a set, looking down the road at its traffic and furniture.
+            camera.FieldOfView = 55f;
+            var pairStart = manager.GetChunkAtIndex(2)!.Transform;
+            cameraObject.Transform.Position = pairStart.TransformPoint(new Vector3(-7.44f, 6f, -45f));
+            cameraObject.Transform.LookAt(pairStart.TransformPoint(new Vector3(-2f, 0f, -125f)));
+        }
+        else if (overview)
         {
             camera.FieldOfView = 50f;
             cameraObject.Transform.Position = new Vector3(20f, 120f, -150f);
