@@ -25,11 +25,14 @@ public static class TrackContent
     /// <summary>Registers every template of the road with the current context (cheap: each is built on first load).</summary>
     public static void Register()
     {
-        foreach (var chunk in ChunkCatalogue.All) Templates.Register(ChunkPath + chunk.Name, () => ChunkBuilder.Build(chunk));
-        foreach (var props in PropSetBuilder.All) Templates.Register(PropSetPath + props.Name, () => PropSetBuilder.Build(props));
-        foreach (var set in SetCatalogue.All) Templates.Register(SetPath + set.Name, () => SetBuilder.Build(set));
-        foreach (var look in VehicleCatalogue.All) Templates.Register(VehiclePath + look.Name, () => VehicleBuilder.Build(look));
-        foreach (var (type, tag) in PowerUpBuilder.All) Templates.Register(PowerUpPath + tag, () => PowerUpBuilder.Build(type, tag));
+        // Registering again would throw away templates already built: a second road reuses them.
+        var registry = EngineContext.Current.Templates;
+        if (registry.IsRegistered(ChunkPath + ChunkCatalogue.All[0].Name)) return;
+        foreach (var chunk in ChunkCatalogue.All) registry.Register(ChunkPath + chunk.Name, () => ChunkBuilder.Build(chunk));
+        foreach (var props in PropSetBuilder.All) registry.Register(PropSetPath + props.Name, () => PropSetBuilder.Build(props));
+        foreach (var set in SetCatalogue.All) registry.Register(SetPath + set.Name, () => SetBuilder.Build(set));
+        foreach (var look in VehicleCatalogue.All) registry.Register(VehiclePath + look.Name, () => VehicleBuilder.Build(look));
+        foreach (var (type, tag) in PowerUpBuilder.All) registry.Register(PowerUpPath + tag, () => PowerUpBuilder.Build(type, tag));
     }
 
     private static List<GameObject> Load(string path, IEnumerable<string> names)
