@@ -14,12 +14,14 @@ public static class TrackTestScene
     public const string Name = "TrackTestBed";
     public const string OverviewName = "TrackOverview";
     public const string TrafficName = "TrackTraffic";
+    public const string LineUpName = "TrackLineUp";
 
     private enum View
     {
         Start,
         Overview,
         Traffic,
+        LineUp,
     }
 
     private static readonly Color Sky = Color.FromHex("#9CC4E8");
@@ -29,6 +31,7 @@ public static class TrackTestScene
         SceneManager.Register(Name, _ => Build(View.Start));
         SceneManager.Register(OverviewName, _ => Build(View.Overview));
         SceneManager.Register(TrafficName, _ => Build(View.Traffic));
+        SceneManager.Register(LineUpName, _ => Build(View.LineUp));
     }
 
     private static void Build(View view)
@@ -57,7 +60,15 @@ public static class TrackTestScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
         camera.FarClipPlane = overview ? 1500f : 600f;
-        if (view == View.Traffic)
+        if (view == View.LineUp)
+        {
+            // Every kind of traffic side by side, with the pickups and the road furniture in front.
+            camera.FieldOfView = 50f;
+            LineUp(new Vector3(-7.44f, 0f, -60f));
+            cameraObject.Transform.Position = new Vector3(-26f, 11f, -36f);
+            cameraObject.Transform.LookAt(new Vector3(-7.44f, 0f, -62f));
+        }
+        else if (view == View.Traffic)
         {
             // Low over the first pair with a set, looking down the road at its traffic and furniture.
             camera.FieldOfView = 55f;
@@ -79,6 +90,25 @@ public static class TrackTestScene
             cameraObject.Transform.Position = bike.Transform.Position - forward * 10f + Vector3.UnitY * 4.5f;
             cameraObject.Transform.Rotation = Mathf.LookRotation(forward) * Mathf.Euler(8f, 0f, 0f);
         }
+    }
+
+    private static void LineUp(Vector3 centre)
+    {
+        var looks = VehicleCatalogue.All;
+        for (var i = 0; i < looks.Count; i++)
+        {
+            var row = i / 7;
+            var column = i % 7;
+            var at = centre + new Vector3((column - 3) * 3.5f, 0f, row * -16f);
+            EngineObject.Instantiate(Templates.Load(TrackContent.VehiclePath + looks[i].Name)!, at, Mathf.Euler(0f, 180f, 0f));
+        }
+        for (var i = 0; i < PowerUpBuilder.All.Count; i++)
+        {
+            var template = Templates.Load(TrackContent.PowerUpPath + PowerUpBuilder.All[i].Tag)!;
+            EngineObject.Instantiate(template, centre + new Vector3((i - 1.5f) * 3.5f, 1f, 12f), Quaternion.Identity);
+        }
+        var furniture = new[] { SetBuilder.Barricade(new MeshBuilder()).ToMesh("barricade") };
+        TrackKit.Visual(new GameObject("Furniture"), "Baricade", furniture[0], TrackKit.Shared.Painted, centre + new Vector3(-3.5f * 3f, 0f, 12f), Mathf.Euler(0f, 180f, 0f));
     }
 
     private static MeshBuilder BikeModel(MeshBuilder b)
