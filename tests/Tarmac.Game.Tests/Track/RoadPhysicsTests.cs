@@ -126,4 +126,38 @@ public sealed class RoadPhysicsTests
 
         Assert.True(host.RunUntil(() => vehicle.m_speed == 0f, maxFrames: 300, frameSeconds: 0.02f), "the van never noticed the bike");
     }
+
+    [Fact]
+    public void Road_furniture_knocks_when_the_bike_touches_it_and_only_then()
+    {
+        using var host = new HeadlessHost();
+        var template = Templates.Build(() =>
+        {
+            var go = new GameObject(SetBuilder.BarricadeName) { Tag = SetBuilder.tStumble, Layer = Layers.Enviroment };
+            go.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 1.2f, 0.5f);
+            go.AddComponent<CTrackElement>().m_CollionSoundClip = TrackSounds.Shared.Wood;
+            return go;
+        });
+        var barricade = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<CTrackElement>()!;
+        Assert.Equal(0.8f, barricade.collisionAudio!.Volume);
+        Assert.Equal(30f, barricade.collisionAudio.MinDistance);
+        Assert.Equal(50f, barricade.collisionAudio.MaxDistance);
+        Assert.False(barricade.collisionAudio.IsPlaying);
+
+        var (probe, _) = Probe(new Vector3(0f, 0.5f, 6f));
+        probe.Tag = "Untagged";
+        for (var z = 6f; z > -6f; z -= 0.5f)
+        {
+            probe.Transform.Position = new Vector3(0f, 0.5f, z);
+            host.RunFrames(1, 0.02f);
+        }
+        Assert.False(barricade.collisionAudio.IsPlaying);
+        probe.Tag = "Player";
+        for (var z = -6f; z < 6f; z += 0.5f)
+        {
+            probe.Transform.Position = new Vector3(0f, 0.5f, z);
+            host.RunFrames(1, 0.02f);
+        }
+        Assert.Equal(1, barricade.collisionAudio.PlayCount);
+    }
 }
