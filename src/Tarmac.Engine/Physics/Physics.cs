@@ -2,12 +2,17 @@ using System.Numerics;
 
 namespace Tarmac.Engine;
 
-/// <summary>Front for the current context's <see cref="PhysicsWorld"/>: queries, layers and gravity.</summary>
+/// <summary>
+/// Front for the current context's <see cref="PhysicsWorld"/>: queries, layers and gravity. Queries
+/// take every layer but "Ignore Raycast" unless given a mask (<see cref="AllLayers"/> takes that one
+/// too), hit trigger volumes unless <see cref="QueriesHitTriggers"/> is off, and never hit a shape
+/// they start inside.
+/// </summary>
 public static class Physics
 {
     public const int AllLayers = -1;
 
-    /// <summary>Every layer but "Ignore Raycast", the mask ray casts use unless told otherwise.</summary>
+    /// <summary>Every layer but "Ignore Raycast": what queries look at unless given a mask.</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
     private static PhysicsWorld World => EngineContext.Current.PhysicsWorld;
@@ -47,6 +52,9 @@ public static class Physics
 
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) =>
         World.OverlapSphere(position, radius, layerMask);
+
+    /// <summary>Brings the physics world up to date with moved transforms now; queries do it by themselves.</summary>
+    public static void SyncTransforms() => World.SyncTransforms();
 
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
 

@@ -81,6 +81,69 @@ public class BodyTests
         Assert.True(Quaternion.Dot(before, box.Transform.Rotation) > 0.9999f, "a frozen body does not turn");
     }
 
+    [Theory]
+    [InlineData(30.6f)]
+    [InlineData(31.1f)] // between two steps' positions: a plain overlap test never sees it
+    [InlineData(31.4f)]
+    public void At_a_rides_top_speed_a_body_hits_a_thin_pole_instead_of_passing_through(float poleZ)
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var pole = new GameObject("Pole") { Tag = "Pole" };
+        pole.Transform.Position = new Vector3(0, 0, poleZ);
+        pole.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 3f, 0.3f);
+        var bike = Box("Bike", Vector3.Zero, new Vector3(0.8f, 0.6f, 0.6f), 1000f);
+        var log = bike.GameObject.AddComponent<ContactLog>();
+        bike.Velocity = new Vector3(0, 0, 61f);
+        host.RunSeconds(1.5f);
+        Assert.Equal(1, log.Count("CollisionEnter:Pole"));
+        Assert.True(bike.Transform.Position.Z < poleZ, $"it stopped at the pole, z {bike.Transform.Position.Z}");
+        Assert.True(log.Collisions[0].RelativeVelocity.Z > 50f, "it hit at full speed");
+    }
+
+    [Fact]
+    public void A_sleeping_body_wakes_when_given_a_velocity_and_sleeps_when_told()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        host.RunSeconds(3f);
+        Assert.True(box.IsSleeping);
+        box.Velocity = new Vector3(0, 0, 4f);
+        host.RunSeconds(0.5f);
+        Assert.False(box.IsSleeping);
+        Assert.True(box.Transform.Position.Z > 0.5f, $"it slid to {box.Transform.Position}");
+
+        box.Sleep();
+        Assert.True(box.IsSleeping);
+        host.RunFrames(5);
+        Assert.True(box.IsSleeping);
+        var where = box.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(where, box.Transform.Position);
+        box.WakeUp();
+        box.AddForce(new Vector3(0, 0, 200f));
+        host.RunSeconds(0.2f);
+        Assert.False(box.IsSleeping);
+    }
+
+    [Fact]
+    public void Settings_given_before_the_body_exists_carry_over()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var go = new GameObject("Late");
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 4f;
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        go.AddComponent<SphereCollider>();
+        go.SetActive(true);
+        host.RunFrames(1, 0.02f);
+        Assert.InRange(rb.Velocity.X, 1.95f, 2.05f);
+    }
+
     [Fact]
     public void A_copy_of_a_template_gets_its_own_body_and_the_template_none()
     {
