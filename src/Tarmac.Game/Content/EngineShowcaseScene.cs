@@ -16,6 +16,7 @@ public static class EngineShowcaseScene
     public const int UiLayer = 5;
     private static readonly EngineColor Sky = EngineColor.FromHex("#8FB8DE");
 
+    [GameScene(GameScenes.EngineShowcase)]
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientLight = new EngineColor(0.38f, 0.4f, 0.46f);
@@ -27,8 +28,8 @@ public static class EngineShowcaseScene
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.BackgroundColor = EngineColor.FromHex("#5C8FD0");
         camera.CullingMask = ~(1 << UiLayer);
         camera.FarClipPlane = 200f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();

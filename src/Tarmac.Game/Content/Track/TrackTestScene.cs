@@ -26,13 +26,17 @@ public static class TrackTestScene
 
     private static readonly Color Sky = Color.FromHex("#9CC4E8");
 
-    public static void Register()
-    {
-        SceneManager.Register(Name, _ => Build(View.Start));
-        SceneManager.Register(OverviewName, _ => Build(View.Overview));
-        SceneManager.Register(TrafficName, _ => Build(View.Traffic));
-        SceneManager.Register(LineUpName, _ => Build(View.LineUp));
-    }
+    [GameScene(Name)]
+    public static void BuildStart(Scene scene) => Build(View.Start);
+
+    [GameScene(OverviewName)]
+    public static void BuildOverview(Scene scene) => Build(View.Overview);
+
+    [GameScene(TrafficName)]
+    public static void BuildTraffic(Scene scene) => Build(View.Traffic);
+
+    [GameScene(LineUpName)]
+    public static void BuildLineUp(Scene scene) => Build(View.LineUp);
 
     private static void Build(View view)
     {
