@@ -89,7 +89,7 @@ public static class ChunkBuilder
             var outer = side * (RoadShape.HalfWidth + WallThickness);
             var wall = TrackKit.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
-            wall.Layer = Layers.Road;
+            wall.Layer = Layers.Enviroment;
             TrackPhysics.MeshShape(wall, wall.GetComponent<MeshFilter>()!.Mesh!);
         }
 
