@@ -48,6 +48,10 @@ public static class UIFactory
             box.Size = new Vector3(width, height, 1f);
             box.Center = new Vector3((0.5f - quadPivot.X) * width, (0.5f - quadPivot.Y) * height, 0f);
             button = go.AddComponent<T>();
+            // A designer sets each button's screen; here it is the screen the button is built under.
+            var screen = parent.GameObject.GetComponentInParent<UIController>();
+            if (button is UIButton b) b.m_parentUIController = screen;
+            else if (button is UITabButton tab) tab.m_parentUIController = screen;
             configure?.Invoke(button);
         });
         return button!;
