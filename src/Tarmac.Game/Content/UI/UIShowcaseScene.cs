@@ -191,9 +191,9 @@ public static class UIShowcaseScene
         processor.m_list = BuildList(t, skin, new Vector3(185f, 185f, z));
 
         // The badges of the nine power-ups along the bottom.
-        var badges = UIFactory.Group(t, "PowerupBadges", new Vector3(0f, -300f, z));
+        var badges = UIFactory.Group(t, "PowerupBadges", new Vector3(0f, -296f, z));
         for (var i = 0; i <= (int)Powerup.NearMiss; i++)
-            UIFactory.Image(badges.Transform, "Badge" + (Powerup)i, skin.Powerup((Powerup)i), 34f, 34f, new Vector3(-160f + i * 40f, 0f, 0f));
+            UIFactory.Image(badges.Transform, "Badge" + (Powerup)i, skin.Powerup((Powerup)i), 40f, 40f, new Vector3(-184f + i * 46f, 0f, 0f));
         return controller;
     }
 
