@@ -76,9 +76,18 @@ public class Rigidbody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
 
-    public Vector3 Position => Transform.Position;
+    /// <summary>Where the object is; setting it places the body there at once, keeping its speed.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
 
-    public Quaternion Rotation => Transform.Rotation;
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     /// <summary>The velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
