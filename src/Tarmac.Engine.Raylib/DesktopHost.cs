@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
 
     public RaylibRenderer? Renderer => _renderer;
 
+    public RaylibAudio? Audio => _audio;
+
     public int FramesRun { get; private set; }
 
     /// <summary>True when there is a display to open a window on; raylib crashes the process without one.</summary>
@@ -88,6 +90,7 @@ public sealed class DesktopHost : IDisposable
             Step(last ? _options.ScreenshotPath : null);
             if (Context.Application.QuitRequested) break;
         }
+        if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
     }
 
@@ -98,7 +101,7 @@ public sealed class DesktopHost : IDisposable
         var area = UpdateArea();
         HandleDesktopKeys();
         UpdateFocus();
-        _input.Update(Context.Input, area, dt, (float)Context.Clock.RealtimeSinceStartup);
+        _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
         RL.Raylib.BeginDrawing();
         _renderer!.Render(Context, area);

@@ -29,9 +29,15 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         RL.Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        Debug.Log("Audio : sound device ready");
     }
 
     public bool Ready { get; }
+
+    /// <summary>Stream buffers handed to the device so far, and one-shots started: what a test can check playback by.</summary>
+    public long BuffersQueued { get; private set; }
+
+    public long OneShotsStarted { get; private set; }
 
     public void Update(EngineContext context)
     {
@@ -97,7 +103,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         RL.Raylib.SetAudioStreamVolume(voice.Stream, volume);
         RL.Raylib.SetAudioStreamPitch(voice.Stream, source.Pitch);
-        while (RL.Raylib.IsAudioStreamProcessed(voice.Stream)) Feed(source, voice, clip);
+        // The stream holds two buffers; a device that drains instantly must not keep us here.
+        for (var refills = 0; refills < 2 && RL.Raylib.IsAudioStreamProcessed(voice.Stream); refills++) Feed(source, voice, clip);
         if (!voice.Playing)
         {
             RL.Raylib.PlayAudioStream(voice.Stream);
@@ -142,6 +149,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         _scratch.AsSpan(written, need - written).Clear();
         fixed (float* p = _scratch) RL.Raylib.UpdateAudioStream(voice.Stream, p, StreamFrames);
+        BuffersQueued++;
     }
 
     private void PlayOneShots(AudioSource source, SourceVoice voice, float volume)
@@ -156,6 +164,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             RL.Raylib.SetSoundVolume(sound, volume * shot.VolumeScale);
             RL.Raylib.SetSoundPitch(sound, source.Pitch);
             RL.Raylib.PlaySound(sound);
+            OneShotsStarted++;
         }
     }
 

@@ -19,8 +19,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
-    // Sorting through a cached delegate: Array.Sort with an IComparer makes a new delegate every call.
-    private readonly Comparison<DrawItem> _comparer = new DrawItemComparer().Compare;
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> s_backToFront = DrawItemComparer.Compare;
 
     public RaylibRenderer()
     {
@@ -167,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         if (_blendedCount > 0)
         {
-            _blended.AsSpan(0, _blendedCount).Sort(_comparer);
+            _blended.AsSpan(0, _blendedCount).Sort(s_backToFront);
             RL.Rlgl.DisableDepthMask();
             for (var i = 0; i < _blendedCount; i++)
             {
@@ -375,9 +375,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly record struct DrawItem(DrawKind Kind, int Index, float Depth, int Queue);
 
     /// <summary>Lower queues first; within a queue far to near; ties keep meshes under text.</summary>
-    private sealed class DrawItemComparer : IComparer<DrawItem>
+    private static class DrawItemComparer
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);

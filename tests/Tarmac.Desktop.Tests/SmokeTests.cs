@@ -19,30 +19,38 @@ public class SmokeTests
         return path;
     }
 
-    private static (int ExitCode, string Output) Run(string workFolder, params string[] args)
+    private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWithHome(workFolder, null, args);
+
+    private static async Task<(int ExitCode, string Output)> RunWithHome(string workFolder, string? home, params string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
+        if (home is not null) start.Environment["HOME"] = home;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly() }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the executable did not finish within two minutes");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, await stdout + await stderr);
     }
 
     [XvfbFact]
-    public void ShowcaseDrawsTheWorldAndTheUiText()
+    public async Task ShowcaseDrawsTheWorldAndTheUiText()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
         {
             var shot = Path.Combine(folder, "shots", "showcase.png");
-            var (exit, output) = Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
             // Our log's errors start their line; the sound library's own complaints do not.
@@ -84,12 +92,34 @@ public class SmokeTests
     }
 
     [XvfbFact]
-    public void UnknownSceneFailsWithAClearMessage()
+    public async Task SoundPlaysThroughANullSoundCard()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
         {
-            var (exit, output) = Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
+            // ALSA reads the user's configuration from HOME: a null card accepts sound and throws it away.
+            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var (exit, output) = await RunWithHome(folder, folder, "--scene", "EngineShowcase", "--frames", "150", "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.Contains("Audio : sound device ready", output);
+            var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
+            Assert.True(report.Success, output);
+            Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
+            Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task UnknownSceneFailsWithAClearMessage()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var (exit, output) = await Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
             Assert.Equal(2, exit);
             Assert.Contains("NoSuchScene", output);
         }
@@ -100,7 +130,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void WithoutADisplayItRunsHeadlessInsteadOfCrashing()
+    public async Task WithoutADisplayItRunsHeadlessInsteadOfCrashing()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
@@ -111,9 +141,10 @@ public class SmokeTests
             start.Environment.Remove("WAYLAND_DISPLAY");
             using var process = Process.Start(start)!;
             var output = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await process.WaitForExitAsync(timeout.Token);
             Assert.Equal(0, process.ExitCode);
-            Assert.Contains("running headless instead", output.Result);
+            Assert.Contains("running headless instead", await output);
         }
         finally
         {
