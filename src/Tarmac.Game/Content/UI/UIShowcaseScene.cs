@@ -21,12 +21,14 @@ public static class UIShowcaseScene
     public const string PressedSceneName = "UIShowcasePressed";
     public const string ScreenName = "UIShowcaseScreen";
 
-    public static void Register()
-    {
-        SceneManager.Register(SceneName, _ => Build(showAlert: false));
-        SceneManager.Register(AlertSceneName, _ => Build(showAlert: true));
-        SceneManager.Register(PressedSceneName, _ => Build(holdButton: "AlertTwoButton"));
-    }
+    [GameScene(SceneName)]
+    public static void Build(Scene scene) => Build(showAlert: false);
+
+    [GameScene(AlertSceneName)]
+    public static void BuildWithAlert(Scene scene) => Build(showAlert: true);
+
+    [GameScene(PressedSceneName)]
+    public static void BuildWithButtonHeld(Scene scene) => Build(holdButton: "AlertTwoButton");
 
     /// <summary>Builds the scene into the current world and returns its processor.</summary>
     public static UIShowcaseProcessor Build(bool showAlert = false, string? holdButton = null)
