@@ -33,7 +33,7 @@ if (args.Contains("--paint"))
 {
     // What each kind of picture costs to paint, to keep the menus' start-up short.
     Time("background", () => UIArt.Background(1440, 960));
-    Time("panel 330x500", () => UIArt.Panel(330f, 500f, UIPalette.Neon));
+    Time("panel tile", () => UIArt.Panel(UISkin.PanelTileSize, UISkin.PanelTileSize, UIPalette.Neon));
     Time("button 240x68", () => UIArt.Button(240f, 68f, UIButtonStyle.Ride));
     Time("tab 96x44", () => UIArt.Tab(96f, 44f, true));
     Time("coin", UIArt.Coin);
