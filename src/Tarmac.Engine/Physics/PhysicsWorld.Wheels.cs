@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
             var spring = wheel.SuspensionSpring;
             var rest = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
             // The spring carries its share of the body at the rest point, so the body settles there whatever the stiffness.
-            var support = sprung * gravity * MathF.Max(0f, Vector3.Dot(up, Vector3.UnitY)) * dt;
+            var support = rb.UseGravity ? sprung * gravity * MathF.Max(0f, Vector3.Dot(up, Vector3.UnitY)) * dt : 0f;
             var impulse = MathF.Max(0f, support + (spring.Spring * (compression - rest) + spring.Damper * closing) * dt);
             var k = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
             // A spring too stiff for a light body would overshoot within one step and fling it; never

@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             AllowDeactivation = true,
             SubstepCount = 2,
+            // Slower than this a body moves less than 0.2 m a step, which plain overlap tests catch.
+            CcdVelocityThreshold = 10f,
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
@@ -289,6 +291,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
+            rb.ClearSleepRequest();
             if (rb.IsKinematic) continue;
             if (!body.IsActive)
             {
@@ -589,6 +592,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (entry.Body is not { } body || entry.Owner is not { } rb) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // At a ride's speeds a body covers more than a pole's width in one step: sweep it, or it passes through.
+        body.EnableCcd = !rb.IsKinematic;
         entry.Sweeping = false;
         entry.HasTarget = false;
         UpdateSettings(entry);
