@@ -26,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _cache = new GpuCache();
         _shader = new LitShader();
+        if (!_shader.IsValid) Debug.LogWarning("Renderer : the lit shader did not compile; meshes are drawn unlit by raylib's own shader");
         _fonts = new FontLibrary();
         var image = RL.Raylib.GenImageGradientRadial(32, 32, 0f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
         _particleTexture = RL.Raylib.LoadTextureFromImage(image);
@@ -97,6 +98,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Color32 bg = camera.BackgroundColor;
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 RL.Rlgl.ClearScreenBuffers();
+                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, area);
                 break;
             case CameraClearFlags.Depth:
                 NativeGl.ClearDepth();
@@ -123,7 +125,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var mask = camera.CullingMask;
         _blendedCount = 0;
-        var far = camera.FarClipPlane;
+        Span<Plane> frustum = stackalloc Plane[6];
+        camera.GetFrustumPlanes(frustum);
 
         var renderers = context.Rendering.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -135,9 +138,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null) continue;
             var material = r.Material;
             var bounds = r.Bounds;
+            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
             var depth = Vector3.Transform(bounds.Center, view).Z;
-            var radius = bounds.Extents.Length();
-            if (depth + radius < 0f || depth - radius > far) continue;
             if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
             else DrawMeshRenderer(r, mesh, material);
         }
@@ -196,6 +198,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The sky: the background colour overhead fading to the horizon's haze (the fog colour when
+    /// there is fog). Drawn flat across the viewport, before and behind everything else.
+    /// </summary>
+    private static void DrawSky(EngineContext context, Camera camera, GameArea area)
+    {
+        var settings = context.RenderSettings;
+        var top = camera.BackgroundColor * 0.8f;
+        var horizon = settings.Fog && !camera.Orthographic ? settings.FogColor : Tarmac.Engine.Color.Lerp(camera.BackgroundColor, Tarmac.Engine.Color.White, 0.35f);
+        Color32 a = top.WithAlpha(1f);
+        Color32 b = horizon.WithAlpha(1f);
+        // BeginDrawing's projection spans the whole window; with the viewport narrowed to this
+        // camera, window-sized coordinates exactly fill the camera's rectangle.
+        var w = area.WindowWidth;
+        var h = area.WindowHeight;
+        var horizonY = h;
+        if (!camera.Orthographic)
+        {
+            var t = camera.Transform;
+            var flat = Mathf.NormalizedOrZero(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+            if (flat != Vector3.Zero)
+            {
+                var v = camera.WorldToViewportPoint(t.Position + flat * camera.FarClipPlane * 0.9f);
+                horizonY = Math.Clamp((int)((1f - v.Y) * h), 0, h);
+            }
+        }
+        var topColor = new RL.Color(a.R, a.G, a.B, (byte)255);
+        var hazeColor = new RL.Color(b.R, b.G, b.B, (byte)255);
+        if (horizonY > 0) RL.Raylib.DrawRectangleGradientV(0, 0, w, horizonY, topColor, hazeColor);
+        if (horizonY < h) RL.Raylib.DrawRectangle(0, horizonY, w, h - horizonY, hazeColor);
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     private void AddBlended(DrawKind kind, int index, float depth, int queue)

@@ -92,6 +92,32 @@ public class SmokeTests
     }
 
     [XvfbFact]
+    public async Task AWiderWindowKeepsTheGameAtThreeToTwoBetweenBars()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "wide.png");
+            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "30", "--screenshot", shot, "--data-dir", folder, "--mute", "--window", "1200x640");
+            Assert.True(exit == 0, output);
+            var image = PngImage.Read(shot);
+            Assert.Equal((1200, 640), (image.Width, image.Height));
+            // 960 x 640 in the middle, 120-pixel black bars on either side.
+            foreach (var (x, y) in new[] { (5, 320), (115, 50), (1085, 600), (1195, 320) })
+                Assert.Equal((byte)0, Math.Max(image[x, y].R, Math.Max(image[x, y].G, image[x, y].B)));
+            var sky = image[600, 120];
+            Assert.True(sky.B > 150, $"sky is {sky}");
+            // The title starts 20 layout pixels into the game area, not into the window.
+            var titleRow = Enumerable.Range(120, 300).Count(x => image[x, 30].R > 235 && image[x, 30].G > 235);
+            Assert.True(titleRow > 10, $"{titleRow} title pixels on row 30");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
     public async Task SoundPlaysThroughANullSoundCard()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;

@@ -28,8 +28,8 @@ public static class EngineShowcaseScene
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.BackgroundColor = EngineColor.FromHex("#5C8FD0");
         camera.CullingMask = ~(1 << UiLayer);
         camera.FarClipPlane = 200f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
