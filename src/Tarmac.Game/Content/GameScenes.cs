@@ -21,7 +21,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         foreach (var (name, build) in Builders) SceneManager.Register(name, build);
-        UI.UIShowcaseScene.Register();
     }
 
     private static IEnumerable<(string Name, Action<Scene> Build)> Builders

@@ -13,7 +13,7 @@ namespace Tarmac.Game.Ride;
 public class CrashSceneController : Behaviour
 {
     /// <summary>The side walls' layer, probed by number for the camera's circling direction.</summary>
-    public const int WallLayer = Layers.Road;
+    public const int WallLayer = 13;
 
     [NotCopied] public BikeFollower? m_bikeFollower;
     [NotCopied] public Camera? m_mianCamera;

@@ -136,7 +136,8 @@ public static class BikeBuilder
         bike.m_magnet = magnet;
         bike.m_collectEffect = collectEffect;
         bike.m_bikesound = sound;
-        bike.m_chunkLayer = 1 << Layers.Road;
+        // The road surfaces, and layer 13 with the side walls and the road furniture.
+        bike.m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
         bike.m_gearBoostFactor = look.GearBoost;
         sound.m_BikeController = bike;
         wallSensor.bc = bike;

@@ -42,9 +42,9 @@ public static class ChunkTestBedScene
         Register();
         var sounds = RideSounds.Shared;
         Time.TimeScale = 1f;
-        // Protected, the bike rides the road and crosses the trigger volumes but passes through traffic and obstacles.
+        // Protected, the bike passes through traffic; the road furniture shares layer 13 with the walls,
+        // so obstacles are let through by the trigger catcher instead (it ignores their hits).
         Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
-        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Enviroment);
 
         RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
         RenderSettings.Fog = true;
