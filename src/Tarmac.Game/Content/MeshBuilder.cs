@@ -219,7 +219,7 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// Extrudes a closed polygon drawn in the x-y plane along z from 0 to <paramref name="length"/>.
-    /// Sides are flat-shaded; caps are fanned from the first point, so give a convex outline when capping.
+    /// Sides are flat-shaded; the caps are triangulated, so the outline may be concave (but must not cross itself).
     /// </summary>
     public MeshBuilder Extrude(ReadOnlySpan<Vector2> outline, float length, bool caps = true)
     {
@@ -241,12 +241,76 @@ public sealed class MeshBuilder
             AddFace(quad, Vector3.Normalize(outward));
         }
         if (!caps) return this;
-        Span<Vector3> cap = outline.Length <= 64 ? stackalloc Vector3[outline.Length] : new Vector3[outline.Length];
-        for (var i = 0; i < outline.Length; i++) cap[i] = new Vector3(outline[i], 0f);
-        AddFace(cap, -Vector3.UnitZ);
-        for (var i = 0; i < outline.Length; i++) cap[i] = new Vector3(outline[i], length);
-        AddFace(cap, Vector3.UnitZ);
+        var triangles = Triangulate(outline);
+        for (var end = 0; end < 2; end++)
+        {
+            var z = end == 0 ? 0f : length;
+            var n = end == 0 ? -Vector3.UnitZ : Vector3.UnitZ;
+            var first = _positions.Count;
+            foreach (var p in outline) AddVertex(new Vector3(p, z), n, p);
+            for (var i = 0; i + 2 < triangles.Count; i += 3) AddTriangle(first + triangles[i], first + triangles[i + 1], first + triangles[i + 2]);
+        }
         return this;
+    }
+
+    /// <summary>Cuts a simple polygon (convex or not, either winding) into triangles by clipping ears.</summary>
+    public static List<int> Triangulate(ReadOnlySpan<Vector2> polygon)
+    {
+        var result = new List<int>();
+        var n = polygon.Length;
+        if (n < 3) return result;
+        var ccw = SignedArea(polygon) > 0f;
+        var remaining = new List<int>(n);
+        for (var i = 0; i < n; i++) remaining.Add(i);
+        var guard = 0;
+        while (remaining.Count > 3 && guard++ < n * n)
+        {
+            var clipped = false;
+            for (var i = 0; i < remaining.Count; i++)
+            {
+                var ia = remaining[(i + remaining.Count - 1) % remaining.Count];
+                var ib = remaining[i];
+                var ic = remaining[(i + 1) % remaining.Count];
+                var a = polygon[ia];
+                var b = polygon[ib];
+                var c = polygon[ic];
+                var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+                if (ccw ? cross <= 1e-9f : cross >= -1e-9f) continue;
+                var ear = true;
+                foreach (var other in remaining)
+                {
+                    if (other == ia || other == ib || other == ic) continue;
+                    if (InTriangle(polygon[other], a, b, c)) { ear = false; break; }
+                }
+                if (!ear) continue;
+                result.Add(ia);
+                result.Add(ib);
+                result.Add(ic);
+                remaining.RemoveAt(i);
+                clipped = true;
+                break;
+            }
+            // A degenerate outline has no ear left; fan the rest rather than loop for ever.
+            if (!clipped) break;
+        }
+        for (var i = 1; i + 1 < remaining.Count; i++)
+        {
+            result.Add(remaining[0]);
+            result.Add(remaining[i]);
+            result.Add(remaining[i + 1]);
+        }
+        return result;
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 q, Vector2 r) => (q.X - p.X) * (r.Y - p.Y) - (q.Y - p.Y) * (r.X - p.X);
+        var d1 = Side(a, b, p);
+        var d2 = Side(b, c, p);
+        var d3 = Side(c, a, p);
+        var negative = d1 < 0f || d2 < 0f || d3 < 0f;
+        var positive = d1 > 0f || d2 > 0f || d3 > 0f;
+        return !(negative && positive);
     }
 
     /// <summary>

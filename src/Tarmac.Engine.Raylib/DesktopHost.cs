@@ -1,0 +1,183 @@
+using System.Globalization;
+using RL = Raylib_cs;
+
+namespace Tarmac.Engine.Raylib;
+
+/// <summary>
+/// Runs the game in a desktop window: each frame it reads the devices into the engine's input,
+/// runs <see cref="GameLoop.Frame"/> with the real frame time, draws every camera and feeds the
+/// sound device. Also the desktop conventions: F11 or Alt+Enter for fullscreen, F12 for a
+/// screenshot into the data folder, pause notifications when the window loses focus.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private RaylibRenderer? _renderer;
+    private RaylibAudio? _audio;
+    private readonly DesktopInput _input = new();
+    private bool _windowOpen;
+    private bool _focused = true;
+
+    public DesktopHost(DesktopOptions options, EngineContext? context = null)
+    {
+        _options = options;
+        Context = context ?? new EngineContext(options.DataDirectory);
+        if (context is null) Context.LogSinks.Add(new ConsoleLogSink());
+        Context.MakeCurrent(processWide: true);
+        Loop = new GameLoop(Context);
+    }
+
+    public EngineContext Context { get; }
+
+    public GameLoop Loop { get; }
+
+    public RaylibRenderer? Renderer => _renderer;
+
+    public RaylibAudio? Audio => _audio;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>True when there is a display to open a window on; raylib crashes the process without one.</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) ||
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS();
+
+    /// <summary>Opens the window, the renderer and the sound device (once).</summary>
+    public void Open()
+    {
+        if (_windowOpen) return;
+        var flags = RL.ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= RL.ConfigFlags.VSyncHint;
+        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        if (!RL.Raylib.IsWindowReady())
+        {
+            RL.Raylib.SetConfigFlags(flags);
+            RL.Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        }
+        RL.Raylib.SetWindowMinSize(240, 160);
+        // Escape is the game's back key, not a way out.
+        RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
+        RL.Raylib.SetTargetFPS(_options.TargetFps);
+        _renderer = new RaylibRenderer();
+        Context.FontMetrics = _renderer.FontMetrics;
+        _audio = new RaylibAudio(_options.Audio);
+        _windowOpen = true;
+        UpdateArea();
+    }
+
+    /// <summary>Loads <paramref name="scene"/> and runs until the window closes, the game quits, or the frame limit.</summary>
+    public int Run(string scene)
+    {
+        Context.MakeCurrent(processWide: true);
+        if (!Context.Scenes.IsRegistered(scene))
+        {
+            Debug.LogError($"Desktop : no scene called '{scene}' (known: {string.Join(", ", Context.Scenes.RegisteredScenes)})");
+            return 2;
+        }
+        Open();
+        Context.Scenes.LoadSceneNow(scene);
+        var limit = _options.Frames ?? int.MaxValue;
+        while (FramesRun < limit)
+        {
+            if (RL.Raylib.WindowShouldClose())
+            {
+                Context.Application.Quit();
+                Context.Application.NotifyQuitting();
+                break;
+            }
+            var last = FramesRun + 1 == limit;
+            Step(last ? _options.ScreenshotPath : null);
+            if (Context.Application.QuitRequested) break;
+        }
+        if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
+        return 0;
+    }
+
+    /// <summary>One frame: devices, engine, drawing, sound. Saves the drawn frame to <paramref name="screenshotPath"/> when given.</summary>
+    public void Step(string? screenshotPath = null)
+    {
+        var dt = FramesRun == 0 ? 1f / 60f : RL.Raylib.GetFrameTime();
+        var area = UpdateArea();
+        HandleDesktopKeys();
+        UpdateFocus();
+        _input.Update(Context.Input, area, dt);
+        Loop.Frame(dt);
+        RL.Raylib.BeginDrawing();
+        _renderer!.Render(Context, area);
+        RL.Rlgl.DrawRenderBatchActive();
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
+            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
+        RL.Raylib.EndDrawing();
+        _audio!.Update(Context);
+        FramesRun++;
+    }
+
+    private GameArea UpdateArea()
+    {
+        var area = GameArea.Fit(RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
+        Context.ScreenWidth = area.Width;
+        Context.ScreenHeight = area.Height;
+        return area;
+    }
+
+    private static void HandleDesktopKeys()
+    {
+        var alt = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftAlt) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightAlt);
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F11) || (alt && RL.Raylib.IsKeyPressed(RL.KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!RL.Raylib.IsWindowFullscreen())
+        {
+            // Fullscreen at the monitor's own size; the game area keeps its 3:2 with bars.
+            var monitor = RL.Raylib.GetCurrentMonitor();
+            RL.Raylib.SetWindowSize(RL.Raylib.GetMonitorWidth(monitor), RL.Raylib.GetMonitorHeight(monitor));
+            RL.Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            RL.Raylib.ToggleFullscreen();
+            RL.Raylib.SetWindowSize(960, 640);
+        }
+    }
+
+    /// <summary>Losing focus or being minimised pauses the application; getting it back resumes.</summary>
+    private void UpdateFocus()
+    {
+        bool focused = RL.Raylib.IsWindowFocused() && !RL.Raylib.IsWindowMinimized();
+        if (focused == _focused) return;
+        _focused = focused;
+        Context.Application.SetPaused(!focused);
+    }
+
+    public static bool SaveScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            var image = RL.Raylib.LoadImageFromScreen();
+            bool saved = RL.Raylib.ExportImage(image, path);
+            RL.Raylib.UnloadImage(image);
+            if (saved) Debug.Log($"Desktop : screenshot saved to {path}");
+            else Debug.LogWarning($"Desktop : could not write the screenshot {path}");
+            return saved;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Desktop : could not write the screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen) RL.Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Tarmac.Engine.Raylib;
+
+/// <summary>
+/// Turns the desktop's devices into the phone-shaped input the game reads: the left mouse
+/// button is a finger (press began, drag moved, hold stationary, release ended, leaving the
+/// window cancelled), the arrow keys, A/D and a gamepad's left stick tilt the device, Escape
+/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause".
+/// </summary>
+public sealed class DesktopInput
+{
+    /// <summary>How far (in g) a held key tilts the device, and how fast the tilt follows.</summary>
+    public const float KeyTilt = 0.6f;
+    public const float TiltRate = 4f;
+
+    private readonly MouseTouch _mouse = new();
+    private float _keyTilt;
+
+    public void Update(InputState input, GameArea area, float dt)
+    {
+        input.ClearTouches();
+        UpdateTouches(input, area, dt);
+        UpdateTilt(input, dt);
+
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
+        bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
+        var pause = false;
+        if (RL.Raylib.IsGamepadAvailable(0))
+        {
+            jump = jump || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            pause = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
+            if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
+        }
+        input.SetButton("Jump", jump);
+        input.SetButton("Pause", pause);
+    }
+
+    private void UpdateTouches(InputState input, GameArea area, float dt)
+    {
+        // Several real touch points: report them as they are; otherwise the mouse is the finger.
+        var touchPoints = RL.Raylib.GetTouchPointCount();
+        if (touchPoints > 1)
+        {
+            for (var i = 0; i < touchPoints; i++)
+            {
+                var p = area.ToGamePixel(RL.Raylib.GetTouchPosition(i));
+                input.AddTouch(new Touch(RL.Raylib.GetTouchPointId(i), p, Vector2.Zero, dt, 1, TouchPhase.Stationary));
+            }
+            return;
+        }
+
+        var window = RL.Raylib.GetMousePosition();
+        var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
+        var touch = _mouse.Update(area.ToGamePixel(window), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), inside, dt);
+        if (touch is { } t) input.AddTouch(t);
+    }
+
+    private void UpdateTilt(InputState input, float dt)
+    {
+        bool left = RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A);
+        bool right = RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D);
+        _keyTilt = StepKeyTilt(_keyTilt, left, right, dt);
+        var stick = RL.Raylib.IsGamepadAvailable(0) ? RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX) : 0f;
+        input.Acceleration = Acceleration(_keyTilt, stick);
+    }
+
+    /// <summary>The key tilt after <paramref name="dt"/> seconds: it eases towards full tilt while a key is held and back when let go.</summary>
+    public static float StepKeyTilt(float current, bool left, bool right, float dt)
+    {
+        var target = (right ? KeyTilt : 0f) - (left ? KeyTilt : 0f);
+        return Mathf.MoveTowards(current, target, TiltRate * dt);
+    }
+
+    /// <summary>The gravity a phone would feel, tilted sideways by the keys plus the stick (past a small dead zone).</summary>
+    public static Vector3 Acceleration(float keyTilt, float stick)
+    {
+        var tilt = keyTilt;
+        // Resting sticks rarely sit at exactly zero.
+        if (MathF.Abs(stick) > 0.12f) tilt += stick * KeyTilt;
+        tilt = Math.Clamp(tilt, -1f, 1f);
+        return new Vector3(tilt, -MathF.Sqrt(1f - tilt * tilt), 0f);
+    }
+}

@@ -1,0 +1,423 @@
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace Tarmac.Engine.Raylib;
+
+/// <summary>
+/// Draws one engine context's cameras into the game area, in ascending depth: for each camera
+/// its clear, then the opaque meshes, then everything that blends (transparent meshes, text,
+/// particles, trails) from back to front. It walks the render registries, so a steady frame
+/// allocates nothing. Cameras hand over their own matrices; since our camera space is already
+/// x right, y up, z forward, the projection keeps +x on the right when looking along +z.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    private readonly GpuCache _cache;
+    private readonly LitShader _shader;
+    private readonly FontLibrary _fonts;
+    private readonly RL.Texture2D _particleTexture;
+    private Camera[] _cameras = new Camera[8];
+    private DrawItem[] _blended = new DrawItem[256];
+    private int _blendedCount;
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> s_backToFront = DrawItemComparer.Compare;
+
+    public RaylibRenderer()
+    {
+        _cache = new GpuCache();
+        _shader = new LitShader();
+        if (!_shader.IsValid) Debug.LogWarning("Renderer : the lit shader did not compile; meshes are drawn unlit by raylib's own shader");
+        _fonts = new FontLibrary();
+        var image = RL.Raylib.GenImageGradientRadial(32, 32, 0f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
+        _particleTexture = RL.Raylib.LoadTextureFromImage(image);
+        RL.Raylib.UnloadImage(image);
+        RL.Raylib.SetTextureFilter(_particleTexture, RL.TextureFilter.Bilinear);
+    }
+
+    /// <summary>The text measurer that matches what this renderer draws; install it on the context.</summary>
+    public IFontMetrics FontMetrics => _fonts;
+
+    public int UploadedMeshes => _cache.MeshCount;
+
+    /// <summary>Mesh parts drawn in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Render(EngineContext context, GameArea area)
+    {
+        _cache.BeginFrame();
+        DrawCalls = 0;
+        RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        var registry = context.Rendering;
+        var count = SortCameras(registry.Cameras);
+        for (var i = 0; i < count; i++)
+        {
+            var camera = _cameras[i];
+            _cameras[i] = null!;
+            if (!camera.IsAlive) continue;
+            DrawCamera(context, camera, area);
+        }
+        RL.Rlgl.Viewport(0, 0, area.WindowWidth, area.WindowHeight);
+    }
+
+    private int SortCameras(ComponentRegistry<Camera> cameras)
+    {
+        var count = cameras.Count;
+        if (_cameras.Length < count) _cameras = new Camera[count * 2];
+        for (var i = 0; i < count; i++)
+        {
+            // Insertion sort: a handful of cameras, and stable for equal depths.
+            var c = cameras[i];
+            var j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth)
+            {
+                _cameras[j + 1] = _cameras[j];
+                j--;
+            }
+            _cameras[j + 1] = c;
+        }
+        return count;
+    }
+
+    private void DrawCamera(EngineContext context, Camera camera, GameArea area)
+    {
+        var rect = camera.PixelRect;
+        var x = area.X + (int)rect.X;
+        var y = area.BottomFromWindowBottom + (int)rect.Y;
+        var w = (int)rect.Width;
+        var h = (int)rect.Height;
+        if (w <= 0 || h <= 0) return;
+
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(x, y, w, h);
+        RL.Rlgl.EnableScissorTest();
+        RL.Rlgl.Scissor(x, y, w, h);
+        switch (camera.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Color32 bg = camera.BackgroundColor;
+                RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                RL.Rlgl.ClearScreenBuffers();
+                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, area);
+                break;
+            case CameraClearFlags.Depth:
+                NativeGl.ClearDepth();
+                break;
+        }
+
+        var view = camera.WorldToCameraMatrix;
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Transpose(camera.ProjectionMatrix));
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        RL.Rlgl.EnableDepthTest();
+        RL.Rlgl.EnableBackfaceCulling();
+
+        var settings = context.RenderSettings;
+        var sun = context.Rendering.Sun;
+        var sunDirection = sun is null ? new Vector3(0f, -1f, 0f) : Mathf.NormalizedOrZero(sun.Direction);
+        var sunColor = sun is null ? Vector3.Zero : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        var ambient = settings.AmbientLight;
+        var fog = settings.FogColor;
+        var cameraPosition = camera.Transform.Position;
+        // Fog is distance in the world; an orthographic (UI) camera is never fogged.
+        _shader.SetScene(sunDirection, sunColor, new Vector3(ambient.R, ambient.G, ambient.B), settings.Fog && !camera.Orthographic,
+            new Vector3(fog.R, fog.G, fog.B), new Vector2(settings.FogStart, settings.FogEnd), cameraPosition);
+
+        var mask = camera.CullingMask;
+        _blendedCount = 0;
+        Span<Plane> frustum = stackalloc Plane[6];
+        camera.GetFrustumPlanes(frustum);
+
+        var renderers = context.Rendering.MeshRenderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var go = r.GameObject;
+            if ((mask & (1 << go.Layer)) == 0) continue;
+            var mesh = r.Mesh;
+            if (mesh is null) continue;
+            var material = r.Material;
+            var bounds = r.Bounds;
+            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
+            var depth = Vector3.Transform(bounds.Center, view).Z;
+            if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
+            else DrawMeshRenderer(r, mesh, material);
+        }
+
+        var texts = context.Rendering.TextMeshes;
+        for (var i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if ((mask & (1 << t.GameObject.Layer)) == 0 || t.Text.Length == 0) continue;
+            // Text sits just in front of whatever it is written on at the same depth.
+            AddBlended(DrawKind.Text, i, Vector3.Transform(t.Transform.Position, view).Z - 1e-3f, 0);
+        }
+        var emitters = context.Rendering.ParticleEmitters;
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            var e = emitters[i];
+            if ((mask & (1 << e.GameObject.Layer)) == 0 || e.ParticleCount == 0) continue;
+            AddBlended(DrawKind.Particles, i, Vector3.Transform(e.Transform.Position, view).Z, 0);
+        }
+        var trails = context.Rendering.TrailRenderers;
+        for (var i = 0; i < trails.Count; i++)
+        {
+            var t = trails[i];
+            if ((mask & (1 << t.GameObject.Layer)) == 0 || t.PointCount < 2) continue;
+            AddBlended(DrawKind.Trail, i, Vector3.Transform(t.Transform.Position, view).Z, 0);
+        }
+
+        if (_blendedCount > 0)
+        {
+            _blended.AsSpan(0, _blendedCount).Sort(s_backToFront);
+            RL.Rlgl.DisableDepthMask();
+            for (var i = 0; i < _blendedCount; i++)
+            {
+                var item = _blended[i];
+                switch (item.Kind)
+                {
+                    case DrawKind.Mesh:
+                        var r = renderers[item.Index];
+                        DrawMeshRenderer(r, r.Mesh!, r.Material);
+                        break;
+                    case DrawKind.Text:
+                        DrawText(texts[item.Index]);
+                        break;
+                    case DrawKind.Particles:
+                        DrawParticles(emitters[item.Index], camera);
+                        break;
+                    case DrawKind.Trail:
+                        DrawTrail(trails[item.Index], cameraPosition);
+                        break;
+                }
+            }
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableDepthMask();
+        }
+
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The sky: the background colour overhead fading to the horizon's haze (the fog colour when
+    /// there is fog). Drawn flat across the viewport, before and behind everything else.
+    /// </summary>
+    private static void DrawSky(EngineContext context, Camera camera, GameArea area)
+    {
+        var settings = context.RenderSettings;
+        var top = camera.BackgroundColor * 0.8f;
+        var horizon = settings.Fog && !camera.Orthographic ? settings.FogColor : Tarmac.Engine.Color.Lerp(camera.BackgroundColor, Tarmac.Engine.Color.White, 0.35f);
+        Color32 a = top.WithAlpha(1f);
+        Color32 b = horizon.WithAlpha(1f);
+        // BeginDrawing's projection spans the whole window; with the viewport narrowed to this
+        // camera, window-sized coordinates exactly fill the camera's rectangle.
+        var w = area.WindowWidth;
+        var h = area.WindowHeight;
+        var horizonY = h;
+        if (!camera.Orthographic)
+        {
+            var t = camera.Transform;
+            var flat = Mathf.NormalizedOrZero(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+            if (flat != Vector3.Zero)
+            {
+                var v = camera.WorldToViewportPoint(t.Position + flat * camera.FarClipPlane * 0.9f);
+                horizonY = Math.Clamp((int)((1f - v.Y) * h), 0, h);
+            }
+        }
+        var topColor = new RL.Color(a.R, a.G, a.B, (byte)255);
+        var hazeColor = new RL.Color(b.R, b.G, b.B, (byte)255);
+        if (horizonY > 0) RL.Raylib.DrawRectangleGradientV(0, 0, w, horizonY, topColor, hazeColor);
+        if (horizonY < h) RL.Raylib.DrawRectangle(0, horizonY, w, h - horizonY, hazeColor);
+        RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    private void AddBlended(DrawKind kind, int index, float depth, int queue)
+    {
+        if (_blendedCount == _blended.Length) Array.Resize(ref _blended, _blended.Length * 2);
+        _blended[_blendedCount++] = new DrawItem(kind, index, depth, queue);
+    }
+
+    private void DrawMeshRenderer(MeshRenderer renderer, Mesh mesh, Material material)
+    {
+        var gpu = _cache.Get(mesh);
+        if (gpu is null) return;
+        _shader.SetSurface(!material.Unlit, new Vector4(material.TextureOffset, material.TextureScale.X, material.TextureScale.Y));
+        Color32 tint = material.Color;
+        _shader.Material.Maps[0].Color = new RL.Color(tint.R, tint.G, tint.B, tint.A);
+        _shader.Material.Maps[0].Texture = _cache.Get(material.Texture);
+        var model = Matrix4x4.Transpose(renderer.Transform.LocalToWorldMatrix);
+        foreach (var part in gpu.Parts)
+        {
+            RL.Raylib.DrawMesh(part, _shader.Material, model);
+            DrawCalls++;
+        }
+    }
+
+    private void DrawText(TextMesh text)
+    {
+        var font = _fonts.Resolve(text.FontName);
+        var model = text.Transform.LocalToWorldMatrix;
+        RL.Rlgl.DisableBackfaceCulling();
+        if (text.Shadow)
+        {
+            var offset = text.ShadowOffset;
+            DrawGlyphs(text, font, model, new Vector3(offset.X, offset.Y, 0f), text.ShadowColor);
+        }
+        DrawGlyphs(text, font, model, Vector3.Zero, text.Color);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawGlyphs(TextMesh text, LoadedFont font, Matrix4x4 model, Vector3 offset, Tarmac.Engine.Color color)
+    {
+        Color32 c = color;
+        if (c.A == 0) return;
+        var rlFont = font.Font;
+        var scale = text.UnitsPerPixel * text.EffectiveFontSize / rlFont.BaseSize;
+        var pad = rlFont.GlyphPadding;
+        var texWidth = (float)rlFont.Texture.Width;
+        var texHeight = (float)rlFont.Texture.Height;
+        var chars = text.Text;
+        for (var l = 0; l < text.LineCount; l++)
+        {
+            var line = text.GetLine(l);
+            var penX = line.X + offset.X;
+            var top = line.Y + offset.Y;
+            for (var k = 0; k < line.Length; k++)
+            {
+                var ch = chars[line.Start + k];
+                var index = font.GlyphIndex(ch);
+                var glyph = rlFont.Glyphs[index];
+                var rec = rlFont.Recs[index];
+                if (ch != ' ' && ch != '\t')
+                {
+                    var x0 = penX + (glyph.OffsetX - pad) * scale;
+                    var y0 = top - (glyph.OffsetY - pad) * scale;
+                    var x1 = x0 + (rec.Width + 2 * pad) * scale;
+                    var y1 = y0 - (rec.Height + 2 * pad) * scale;
+                    var u0 = (rec.X - pad) / texWidth;
+                    var v0 = (rec.Y - pad) / texHeight;
+                    var u1 = (rec.X + rec.Width + pad) / texWidth;
+                    var v1 = (rec.Y + rec.Height + pad) / texHeight;
+                    var p00 = Vector3.Transform(new Vector3(x0, y0, offset.Z), model);
+                    var p01 = Vector3.Transform(new Vector3(x0, y1, offset.Z), model);
+                    var p11 = Vector3.Transform(new Vector3(x1, y1, offset.Z), model);
+                    var p10 = Vector3.Transform(new Vector3(x1, y0, offset.Z), model);
+                    RL.Rlgl.CheckRenderBatchLimit(4);
+                    RL.Rlgl.SetTexture(rlFont.Texture.Id);
+                    RL.Rlgl.Begin(RL.DrawMode.Quads);
+                    RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    RL.Rlgl.TexCoord2f(u0, v0); RL.Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+                    RL.Rlgl.TexCoord2f(u0, v1); RL.Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+                    RL.Rlgl.TexCoord2f(u1, v1); RL.Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+                    RL.Rlgl.TexCoord2f(u1, v0); RL.Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+                    RL.Rlgl.End();
+                    RL.Rlgl.SetTexture(0);
+                }
+                penX += font.Advance(ch) * scale;
+            }
+        }
+    }
+
+    private void DrawParticles(ParticleEmitter emitter, Camera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        if (emitter.Additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+        RL.Rlgl.DisableBackfaceCulling();
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            var (color, size) = emitter.Appearance(p);
+            Color32 c = color;
+            var r = right * (size * 0.5f);
+            var u = up * (size * 0.5f);
+            var a = p.Position - r + u;
+            var b = p.Position - r - u;
+            var d = p.Position + r - u;
+            var e = p.Position + r + u;
+            RL.Rlgl.CheckRenderBatchLimit(4);
+            RL.Rlgl.SetTexture(_particleTexture.Id);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            RL.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            RL.Rlgl.TexCoord2f(0f, 0f); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            RL.Rlgl.TexCoord2f(0f, 1f); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            RL.Rlgl.TexCoord2f(1f, 1f); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            RL.Rlgl.TexCoord2f(1f, 0f); RL.Rlgl.Vertex3f(e.X, e.Y, e.Z);
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        if (emitter.Additive) RL.Raylib.EndBlendMode();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawTrail(TrailRenderer trail, Vector3 cameraPosition)
+    {
+        RL.Rlgl.DisableBackfaceCulling();
+        var count = trail.PointCount;
+        var now = Time.GameTime;
+        var life = MathF.Max(trail.Time, 1e-3f);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            var p0 = trail.GetPoint(i);
+            var p1 = trail.GetPoint(i + 1);
+            var k0 = Mathf.Clamp01((now - p0.Time) / life);
+            var k1 = Mathf.Clamp01((now - p1.Time) / life);
+            var along = p1.Position - p0.Position;
+            var side = Mathf.NormalizedOrZero(Vector3.Cross(along, cameraPosition - p0.Position));
+            var s0 = side * (Mathf.Lerp(trail.StartWidth, trail.EndWidth, k0) * 0.5f);
+            var s1 = side * (Mathf.Lerp(trail.StartWidth, trail.EndWidth, k1) * 0.5f);
+            Color32 c0 = Tarmac.Engine.Color.Lerp(trail.Color, trail.EndColor, k0);
+            Color32 c1 = Tarmac.Engine.Color.Lerp(trail.Color, trail.EndColor, k1);
+            var a = p0.Position - s0;
+            var b = p0.Position + s0;
+            var c = p1.Position + s1;
+            var d = p1.Position - s1;
+            RL.Rlgl.CheckRenderBatchLimit(4);
+            RL.Rlgl.SetTexture(_cache.WhiteTexture.Id);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            RL.Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            RL.Rlgl.TexCoord2f(0f, 0f); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            RL.Rlgl.TexCoord2f(0f, 1f); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            RL.Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+            RL.Rlgl.TexCoord2f(1f, 1f); RL.Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            RL.Rlgl.TexCoord2f(1f, 0f); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+        }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        RL.Raylib.UnloadTexture(_particleTexture);
+        _fonts.Dispose();
+        _shader.Dispose();
+        _cache.Dispose();
+    }
+
+    private enum DrawKind : byte
+    {
+        Mesh,
+        Text,
+        Particles,
+        Trail,
+    }
+
+    private readonly record struct DrawItem(DrawKind Kind, int Index, float Depth, int Queue);
+
+    /// <summary>Lower queues first; within a queue far to near; ties keep meshes under text.</summary>
+    private static class DrawItemComparer
+    {
+        public static int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);
+            if (a.Kind != b.Kind) return a.Kind.CompareTo(b.Kind);
+            return a.Index.CompareTo(b.Index);
+        }
+    }
+}
