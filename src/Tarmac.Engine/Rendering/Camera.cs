@@ -239,19 +239,17 @@ public sealed class Camera : Behaviour, IRegistered
         }
     }
 
-    /// <summary>The enabled cameras of the current context, in no particular order.</summary>
+    /// <summary>How many cameras are enabled in the current context.</summary>
     public static int AllCamerasCount => EngineContext.Current.Rendering.Cameras.Count;
 
     private (float Width, float Height) ScreenSize
     {
         get
         {
-            var context = IsAttachedToWorld ? GameObject.World.Context : EngineContext.Current;
+            var context = IsAttached ? GameObject.World.Context : EngineContext.Current;
             return (Math.Max(1, context.ScreenWidth), Math.Max(1, context.ScreenHeight));
         }
     }
-
-    private bool IsAttachedToWorld => IsAttached;
 
     protected sealed override void OnEnable() => GameObject.World.Context.Rendering.Cameras.Add(this);
 
