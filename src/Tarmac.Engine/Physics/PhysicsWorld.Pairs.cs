@@ -1,0 +1,330 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Tarmac.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A body that moves further than this in one step is checked for trigger volumes it passed clean through.</summary>
+    internal const float SweepDistance = 0.3f;
+
+    private readonly Dictionary<long, Pair> _pairs = new();
+    private readonly Stack<Pair> _pairPool = new();
+    private readonly List<PairEvent> _events = new();
+    private readonly List<Pair> _removals = new();
+    private readonly List<(Collider A, Collider B)> _swept = new();
+    private readonly List<(Collider A, Collider B)> _sweptPending = new();
+    private readonly List<List<Behaviour>> _targetBuffers = new();
+    private int _dispatchDepth;
+
+    /// <summary>Two colliders that touch or overlap, followed from the step they met until the step they part.</summary>
+    private sealed class Pair
+    {
+        public long Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        public bool IsTrigger;
+        public int LastStep;
+        public int ContactStep;
+        public bool Announced;
+        public bool InTable;
+        public int Generation;
+        public Vector3 Point;
+        public Vector3 Normal;
+        public float Separation;
+        public Vector3 RelativeVelocity;
+    }
+
+    private readonly record struct PairEvent(Pair Pair, int Generation, bool Enter);
+
+    private static long KeyOf(Collider a, Collider b)
+    {
+        var (lo, hi) = a.PhysicsId < b.PhysicsId ? (a.PhysicsId, b.PhysicsId) : (b.PhysicsId, a.PhysicsId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    private Pair RentPair(Collider a, Collider b)
+    {
+        var pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+        if (a.PhysicsId > b.PhysicsId) (a, b) = (b, a);
+        pair.Key = KeyOf(a, b);
+        pair.A = a;
+        pair.B = b;
+        pair.IsTrigger = a.IsTrigger || b.IsTrigger;
+        pair.Announced = false;
+        pair.InTable = false;
+        pair.ContactStep = -1;
+        return pair;
+    }
+
+    private void ReturnPair(Pair pair)
+    {
+        pair.Generation++;
+        pair.InTable = false;
+        pair.A = null!;
+        pair.B = null!;
+        _pairPool.Push(pair);
+    }
+
+    /// <summary>Whether two colliders may meet at all: the layer matrix, and at least one carried by a rigid body.</summary>
+    private bool MayMeet(Collider a, Collider b)
+    {
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        var ra = a.Entry?.Owner;
+        var rb = b.Entry?.Owner;
+        if (ra is null && rb is null) return false;
+        if (a.IsTrigger || b.IsTrigger) return true;
+        // Solid contacts need something that can be pushed.
+        return (ra is not null && !ra.IsKinematic) || (rb is not null && !rb.IsKinematic);
+    }
+
+    private sealed class BroadFilter(PhysicsWorld world) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = ShapeOwner.Of(proxyA);
+            var b = ShapeOwner.Of(proxyB);
+            if (a is null || b is null) return true;
+            return world.MayMeet(a, b);
+        }
+    }
+
+    private sealed class NarrowFilter(PhysicsWorld world) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = ShapeOwner.Of(shapeA);
+            var b = ShapeOwner.Of(shapeB);
+            if (a is null || b is null) return true;
+            return world.Touch(a, b, shapeA, shapeB, pointA, pointB, normal, penetration);
+        }
+    }
+
+    /// <summary>Notes that two colliders touch in this step; false keeps Jitter from pushing (a trigger).</summary>
+    private bool Touch(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
+    {
+        // A contact foreseen by the sweep before the shapes meet: a solid one is kept (it stops the
+        // body in time), a trigger only counts once the volumes really overlap.
+        if (penetration < 0f && (a.IsTrigger || b.IsTrigger)) return false;
+        var key = KeyOf(a, b);
+        if (!_pairs.TryGetValue(key, out var pair))
+        {
+            pair = RentPair(a, b);
+            pair.InTable = true;
+            _pairs.Add(key, pair);
+        }
+        pair.LastStep = _step;
+        if (pair.ContactStep != _step && !pair.IsTrigger)
+        {
+            pair.ContactStep = _step;
+            var n = normal.ToN();
+            var point = ((pointA + pointB) * 0.5f).ToN();
+            // Jitter's normal points from shape A to shape B; keep it from the pair's A to its B.
+            if (pair.A != a) n = -n;
+            pair.Point = point;
+            pair.Normal = n;
+            pair.Separation = -penetration;
+            var va = PointVelocity(pair.A == a ? shapeA : shapeB, point);
+            var vb = PointVelocity(pair.A == a ? shapeB : shapeA, point);
+            pair.RelativeVelocity = va - vb;
+        }
+        return !pair.IsTrigger;
+    }
+
+    private static Vector3 PointVelocity(RigidBodyShape shape, Vector3 point)
+    {
+        var body = shape.RigidBody;
+        if (body is null) return Vector3.Zero;
+        return body.Velocity.ToN() + Vector3.Cross(body.AngularVelocity.ToN(), point - body.Position.ToN());
+    }
+
+    /// <summary>Looks along the path a fast body took for trigger volumes it crossed between two steps.</summary>
+    private void SweepTriggers(BodyEntry entry, Vector3 from, Vector3 to)
+    {
+        var path = to - from;
+        var distance = path.Length();
+        if (distance < SweepDistance || entry.Colliders.Count == 0) return;
+        var hasTrigger = false;
+        foreach (var c in entry.Colliders) hasTrigger |= c.IsTrigger;
+        _queryOrigin = from.ToJ();
+        _queryDirection = (path / distance).ToJ();
+        _queryMax = distance;
+        SetQuery(Physics.AllLayers, true, entry);
+        _allHits.Clear();
+        _world.DynamicTree.RayCast(_queryOrigin, _queryDirection, _rayPre, _rayAllPost, out _, out _, out _);
+        foreach (var hit in _allHits)
+        {
+            var other = hit.Collider;
+            if (!other.IsTrigger && !hasTrigger) continue;
+            foreach (var own in entry.Colliders)
+            {
+                // A pair already touching in this step is followed by its overlap, not by the sweep.
+                if ((own.IsTrigger || other.IsTrigger) && MayMeet(own, other) && !_pairs.ContainsKey(KeyOf(own, other))) _swept.Add((own, other));
+            }
+        }
+        _allHits.Clear();
+    }
+
+    private void DispatchPairs()
+    {
+        _events.Clear();
+        _removals.Clear();
+        foreach (var pair in _pairs.Values)
+        {
+            if (pair.LastStep == _step)
+            {
+                if (!pair.Announced) _events.Add(new PairEvent(pair, pair.Generation, true));
+            }
+            // A solid contact may be missed for one step (a swept body stops just short of what it
+            // hits, then settles onto it): it ends only when unseen for two.
+            else if (pair.IsTrigger || pair.LastStep < _step - 1) _removals.Add(pair);
+        }
+        foreach (var pair in _removals)
+        {
+            _pairs.Remove(pair.Key);
+            pair.InTable = false;
+            if (pair.Announced) _events.Add(new PairEvent(pair, pair.Generation, false));
+            else ReturnPair(pair);
+        }
+        _removals.Clear();
+
+        // Volumes crossed clean through during the previous step: unless the overlap was seen after all, enter and exit now.
+        foreach (var (a, b) in _sweptPending)
+        {
+            if (a.Entry is null || b.Entry is null || _pairs.ContainsKey(KeyOf(a, b))) continue;
+            var pair = RentPair(a, b);
+            _events.Add(new PairEvent(pair, pair.Generation, true));
+            _events.Add(new PairEvent(pair, pair.Generation, false));
+        }
+        _sweptPending.Clear();
+        _sweptPending.AddRange(_swept);
+        _swept.Clear();
+
+        if (_events.Count == 0) return;
+        // Handlers may end pairs (disabling colliders); work from a copy of the list.
+        var count = _events.Count;
+        var events = System.Buffers.ArrayPool<PairEvent>.Shared.Rent(count);
+        _events.CopyTo(events);
+        _events.Clear();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var e = events[i];
+                var pair = e.Pair;
+                if (pair.Generation != e.Generation) continue;
+                if (e.Enter)
+                {
+                    if (pair.Announced) continue;
+                    pair.Announced = true;
+                    Send(pair, enter: true);
+                }
+                else
+                {
+                    if (!pair.Announced || pair.InTable) continue;
+                    pair.Announced = false;
+                    Send(pair, enter: false);
+                    ReturnPair(pair);
+                }
+            }
+        }
+        finally
+        {
+            Array.Clear(events, 0, count);
+            System.Buffers.ArrayPool<PairEvent>.Shared.Return(events);
+        }
+    }
+
+    /// <summary>Ends every pair of a collider that is going away, with an exit for those that had entered.</summary>
+    private void EndPairsOf(Collider collider)
+    {
+        if (_pairs.Count == 0) return;
+        List<Pair>? ending = null;
+        foreach (var pair in _pairs.Values)
+        {
+            if (pair.A == collider || pair.B == collider) (ending ??= new List<Pair>()).Add(pair);
+        }
+        if (ending is null) return;
+        foreach (var pair in ending)
+        {
+            _pairs.Remove(pair.Key);
+            pair.InTable = false;
+            if (pair.Announced)
+            {
+                pair.Announced = false;
+                Send(pair, enter: false);
+            }
+            ReturnPair(pair);
+        }
+    }
+
+    private void Send(Pair pair, bool enter)
+    {
+        var a = pair.A;
+        var b = pair.B;
+        if (pair.IsTrigger)
+        {
+            var hook = enter ? Hooks.OnTriggerEnter : Hooks.OnTriggerExit;
+            SendTo(a, hook, b, null);
+            SendTo(b, hook, a, null);
+            return;
+        }
+        var hookC = enter ? Hooks.OnCollisionEnter : Hooks.OnCollisionExit;
+        var contactsA = enter ? new[] { new ContactPoint(pair.Point, -pair.Normal, a, b, pair.Separation) } : Array.Empty<ContactPoint>();
+        var contactsB = enter ? new[] { new ContactPoint(pair.Point, pair.Normal, b, a, pair.Separation) } : Array.Empty<ContactPoint>();
+        SendTo(a, hookC, b, new Collision(b, pair.RelativeVelocity, contactsA));
+        SendTo(b, hookC, a, new Collision(a, -pair.RelativeVelocity, contactsB));
+    }
+
+    /// <summary>Calls the hook on every live behaviour of the collider's object, and of its body's object when that is another.</summary>
+    private void SendTo(Collider self, Hooks hook, Collider other, Collision? collision)
+    {
+        if (!self.IsAttached) return;
+        if (_dispatchDepth == _targetBuffers.Count) _targetBuffers.Add(new List<Behaviour>(8));
+        var targets = _targetBuffers[_dispatchDepth];
+        targets.Clear();
+        Gather(self.GameObject, hook, targets);
+        var bodyObject = self.Entry?.Owner?.GameObject ?? FindRigidbody(self, null)?.GameObject;
+        if (bodyObject is not null && bodyObject != self.GameObject) Gather(bodyObject, hook, targets);
+        if (targets.Count == 0) return;
+        _dispatchDepth++;
+        try
+        {
+            for (var i = 0; i < targets.Count; i++)
+            {
+                var b = targets[i];
+                if (!b.IsAlive || !b.EnabledCalled) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case Hooks.OnTriggerEnter: b.CallOnTriggerEnter(other); break;
+                        case Hooks.OnTriggerExit: b.CallOnTriggerExit(other); break;
+                        case Hooks.OnCollisionEnter: b.CallOnCollisionEnter(collision!); break;
+                        case Hooks.OnCollisionExit: b.CallOnCollisionExit(collision!); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"{b.GetType().Name} on {(b.IsAttached ? b.GameObject.Name : "?")} : {hook} failed: {e}");
+                }
+            }
+        }
+        finally
+        {
+            _dispatchDepth--;
+            targets.Clear();
+        }
+    }
+
+    private static void Gather(GameObject go, Hooks hook, List<Behaviour> targets)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && b.Handles(hook) && b.EnabledCalled && b.IsAlive) targets.Add(b);
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Tarmac.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Below this forward speed (m/s) the wheels of a body that no motor drives hold it still instead of letting it creep.</summary>
+    private const float HoldSpeed = 0.05f;
+
+    private const int GripRounds = 6;
+
+    /// <summary>The wheel's heading and side on the ground, and the point its grip acts at.</summary>
+    private static void PrepareGrip(WheelCollider wheel, Vector3 com, Vector3 v, Vector3 w)
+    {
+        var t = wheel.Transform;
+        var n = wheel.Hit.Normal;
+        var up = t.Up;
+        wheel.ForwardImpulse = wheel.SideImpulse = wheel.BrakeImpulse = 0f;
+        var heading = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(up, wheel.SteerAngle * (MathF.PI / 180f)));
+        var forward = heading - n * Vector3.Dot(heading, n);
+        if (forward.LengthSquared() < 1e-8f)
+        {
+            wheel.Hit.ForwardDir = wheel.Hit.SidewaysDir = Vector3.Zero;
+            return;
+        }
+        forward = Vector3.Normalize(forward);
+        wheel.Hit.ForwardDir = forward;
+        wheel.Hit.SidewaysDir = Vector3.Cross(n, forward);
+        // Grip acts at the height of the centre of mass, so hard cornering turns the body but does not roll it over.
+        wheel.GripPoint = wheel.Hit.Point + up * Vector3.Dot(com - wheel.Hit.Point, up);
+        var pointVelocity = v + Vector3.Cross(w, wheel.GripPoint - com);
+        var forwardSpeed = Vector3.Dot(pointVelocity, forward);
+        wheel.Hit.SidewaysSlip = Vector3.Dot(pointVelocity, wheel.Hit.SidewaysDir);
+        wheel.HoldAtRest = MathF.Abs(forwardSpeed) < HoldSpeed;
+    }
+
+    /// <summary>
+    /// The wheels of one body, solved one after the other on a working copy of its velocity (so
+    /// four wheels that each stop a sideways slide do not stop it four times over): suspension
+    /// first, then grip with the load the suspension gave.
+    /// </summary>
+    private void RunWheels(BodyEntry entry, float dt)
+    {
+        var body = entry.Body!;
+        var rb = entry.Owner!;
+        var wheels = entry.Wheels;
+        var driven = false;
+        for (var i = 0; i < wheels.Count; i++) driven |= wheels[i].MotorTorque != 0f;
+        if (!body.IsActive)
+        {
+            if (!driven) return;
+            body.SetActivationState(true);
+        }
+
+        var com = body.Position.ToN();
+        var rotation = body.Orientation.ToN();
+        var v = body.Velocity.ToN();
+        var w = body.AngularVelocity.ToN();
+        var inverseMass = 1f / rb.Mass;
+        var gravity = Gravity.Length();
+        var sprung = rb.Mass / wheels.Count;
+        var inverseRotation = Quaternion.Inverse(rotation);
+
+        // Suspension: every spring is worked out from the same state, then all push at once, so the
+        // order of the wheels does not tilt the body.
+        var v0 = v;
+        var w0 = w;
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            var t = wheel.Transform;
+            var up = t.Up;
+            var mount = t.TransformPoint(wheel.Center);
+            var travel = MathF.Max(0f, wheel.SuspensionDistance);
+            var radius = MathF.Max(0.01f, wheel.Radius);
+            wheel.Grounded = false;
+            wheel.Hit.Force = 0f;
+            if (!RaycastCore(mount, -up, out var hit, travel + radius, Physics.AllLayers & ~(1 << Layers.IgnoreRaycast), false, entry, wheel.GameObject.Layer))
+            {
+                wheel.Compression = 0f;
+                continue;
+            }
+            var length = hit.Distance - radius;
+            var compression = Math.Clamp(travel - length, 0f, travel);
+            wheel.Compression = compression;
+            var contact = mount - up * MathF.Max(0f, length);
+            var r = contact - com;
+            var pointVelocity = v0 + Vector3.Cross(w0, r);
+            var closing = -Vector3.Dot(pointVelocity, up);
+            var spring = wheel.SuspensionSpring;
+            var rest = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
+            // The spring carries its share of the body at the rest point, so the body settles there whatever the stiffness.
+            var support = rb.UseGravity ? sprung * gravity * MathF.Max(0f, Vector3.Dot(up, Vector3.UnitY)) * dt : 0f;
+            var impulse = MathF.Max(0f, support + (spring.Spring * (compression - rest) + spring.Damper * closing) * dt);
+            var k = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
+            // A spring too stiff for a light body would overshoot within one step and fling it; never
+            // push harder than it takes to stop the wheel closing and ease it a fifth of the way back to rest.
+            var settle = support + MathF.Max(0f, closing + 0.2f * MathF.Max(0f, compression - rest) / dt) / k;
+            impulse = MathF.Min(impulse, settle);
+            if (length < 0f && closing > 0f)
+            {
+                // Bottomed out: the wheel cannot sink further into the road.
+                impulse = MathF.Max(impulse, closing / k);
+            }
+            ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, up * impulse, ref v, ref w);
+            wheel.Grounded = true;
+            wheel.Hit = new WheelHit
+            {
+                Point = hit.Point,
+                Normal = hit.Normal,
+                Collider = hit.Collider,
+                Force = impulse / dt,
+            };
+        }
+
+        // Drive: every motor pushes from the same state, so that two driven wheels do not turn the body.
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (!wheel.Grounded) continue;
+            PrepareGrip(wheel, com, v, w);
+            if (wheel.Hit.ForwardDir == Vector3.Zero || wheel.MotorTorque == 0f) continue;
+            var limit = wheel.ForwardFriction.Evaluate(0f) * wheel.Hit.Force * dt;
+            wheel.ForwardImpulse = Math.Clamp(wheel.MotorTorque / MathF.Max(0.01f, wheel.Radius) * dt, -limit, limit);
+        }
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (wheel.ForwardImpulse != 0f) ApplyImpulse(entry, rotation, inverseRotation, inverseMass, wheel.GripPoint - com, wheel.Hit.ForwardDir * wheel.ForwardImpulse, ref v, ref w);
+        }
+
+        // Grip, solved a few rounds so that the wheels share the work; each wheel's total stays within its tyre's grip.
+        for (var round = 0; round < GripRounds; round++)
+        {
+            for (var i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                if (!wheel.Grounded) continue;
+                var forward = wheel.Hit.ForwardDir;
+                if (forward == Vector3.Zero) continue;
+                var side = wheel.Hit.SidewaysDir;
+                var radius = MathF.Max(0.01f, wheel.Radius);
+                var r = wheel.GripPoint - com;
+                var pointVelocity = v + Vector3.Cross(w, r);
+                var load = wheel.Hit.Force * dt;
+
+                // Along the wheel: brake, or hold an unpowered wheel at standstill.
+                var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
+                if (brake > 0f || (!driven && wheel.HoldAtRest))
+                {
+                    var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
+                    var cap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
+                    var kForward = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, forward);
+                    var stop = -Vector3.Dot(pointVelocity, forward) / kForward;
+                    var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
+                    wheel.BrakeImpulse += braking;
+                    ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, forward * braking, ref v, ref w);
+                    pointVelocity = v + Vector3.Cross(w, r);
+                }
+
+                // Across the wheel: stop the slide, as far as the tyre grips.
+                var kSide = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, side);
+                var sideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
+                var sideSpeed = Vector3.Dot(pointVelocity, side);
+                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / kSide, -sideLimit, sideLimit);
+                var sideDelta = sideTotal - wheel.SideImpulse;
+                wheel.SideImpulse = sideTotal;
+                ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, side * sideDelta, ref v, ref w);
+            }
+        }
+
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            var radius = MathF.Max(0.01f, wheel.Radius);
+            if (!wheel.Grounded)
+            {
+                // A wheel in the air spins up under its motor and slowly winds down otherwise.
+                var spin = wheel.RpmValue * (MathF.PI / 30f);
+                spin += wheel.MotorTorque / MathF.Max(0.1f, 0.5f * wheel.Mass * radius * radius) * dt;
+                spin *= 0.99f;
+                wheel.RpmValue = spin * (30f / MathF.PI);
+                continue;
+            }
+            var forwardSpeed = Vector3.Dot(v + Vector3.Cross(w, wheel.GripPoint - com), wheel.Hit.ForwardDir);
+            wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
+        }
+
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+    }
+
+    private static float InverseEffectiveMass(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 direction)
+    {
+        var rn = Vector3.Cross(r, direction);
+        var local = Vector3.Transform(rn, inverseRotation);
+        var angular = Vector3.Transform(Vector3.TransformNormal(local, entry.InverseInertia), rotation);
+        return inverseMass + Vector3.Dot(rn, angular);
+    }
+
+    private static void ApplyImpulse(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
+    {
+        v += impulse * inverseMass;
+        var local = Vector3.Transform(Vector3.Cross(r, impulse), inverseRotation);
+        w += Vector3.Transform(Vector3.TransformNormal(local, entry.InverseInertia), rotation);
+    }
+}

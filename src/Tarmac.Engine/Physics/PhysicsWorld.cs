@@ -1,0 +1,779 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Tarmac.Engine;
+
+/// <summary>
+/// The rigid-body world of one engine context, on Jitter2. The loop steps it once per fixed step
+/// after every <c>FixedUpdate</c>; a step
+/// <list type="number">
+/// <item>brings bodies and colliders up to date with transforms the game moved (a moved body is
+///   placed there keeping its speed; a kinematic body or a moved collider without a body sweeps
+///   there, so it pushes what it meets), turns pending forces into velocity and runs the wheels;</item>
+/// <item>steps Jitter once;</item>
+/// <item>writes the bodies' poses back to their transforms;</item>
+/// <item>sends trigger and collision enter and exit calls for the pairs that began or ended.</item>
+/// </list>
+/// Pairs are followed per collider pair, so enter and exit always come as a pair: a collider that is
+/// disabled, destroyed or falls asleep ends its pairs with an exit.
+/// </summary>
+public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
+{
+    // Jitter keeps its bodies and contacts in unmanaged memory, a few megabytes per world; telling the
+    // collector lets it free the worlds of finished test hosts in good time.
+    private const long UnmanagedBytes = 3_000_000;
+
+    /// <summary>A move of a transform-driven collider longer than this in one step is a jump, not a sweep.</summary>
+    internal const float TeleportDistance = 5f;
+
+    private readonly GameClock _clock;
+    private readonly JWorld _world;
+    private readonly List<BodyEntry> _bodies = new();
+    private readonly List<BodyEntry> _statics = new();
+    private readonly List<BodyEntry> _movingStatics = new();
+    private readonly uint[] _collisionMasks = new uint[32];
+    private int _nextColliderId = 1;
+    private int _step;
+    private float _lastDt = GameClock.DefaultFixedDeltaTime;
+    private bool _disposed;
+    private List<Collider>? _remeshed;
+
+    public PhysicsWorld(GameClock clock)
+    {
+        _clock = clock;
+        _world = new JWorld
+        {
+            AllowDeactivation = true,
+            SubstepCount = 2,
+            // Slower than this a body moves less than 0.2 m a step, which plain overlap tests catch.
+            CcdVelocityThreshold = 10f,
+        };
+        _world.BroadPhaseFilter = new BroadFilter(this);
+        _world.NarrowPhaseFilter = new NarrowFilter(this);
+        Array.Fill(_collisionMasks, uint.MaxValue);
+        // The protected bike rides through traffic and road furniture but still rides the road and crosses triggers.
+        IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
+        IgnoreLayerCollision(Layers.Invincible, Layers.Enviroment);
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+        _rayAllPost = RayAllPostFilter;
+        _sweepPre = SweepPreFilter;
+        _sweepPost = SweepPostFilter;
+        GC.AddMemoryPressure(UnmanagedBytes);
+    }
+
+    ~PhysicsWorld() => Release();
+
+    /// <summary>Frees Jitter's memory; the world does nothing afterwards. A context that is dropped frees it when collected.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        GC.RemoveMemoryPressure(UnmanagedBytes);
+    }
+
+    public bool IsDisposed => _disposed;
+
+    /// <summary>The Jitter world, for benchmarks and diagnostics.</summary>
+    internal JWorld Jitter => _world;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToN();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Physics steps taken so far.</summary>
+    public int StepCount => _step;
+
+    /// <summary>Ray casts and sphere casts hit trigger colliders too, unless switched off.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
+        if (ignore)
+        {
+            _collisionMasks[layer1] &= ~(1u << layer2);
+            _collisionMasks[layer2] &= ~(1u << layer1);
+        }
+        else
+        {
+            _collisionMasks[layer1] |= 1u << layer2;
+            _collisionMasks[layer2] |= 1u << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_collisionMasks[layer1] & (1u << layer2)) == 0;
+
+    /// <summary>The layers that <paramref name="layer"/> touches, as a mask.</summary>
+    public int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)_collisionMasks[layer] : 0;
+
+    internal bool LayersCollide(int a, int b) => (_collisionMasks[a] & (1u << b)) != 0;
+
+    // ---- the step ----
+
+    public void Step(float deltaTime)
+    {
+        if (!(deltaTime > 0f) || _disposed) return;
+        _lastDt = deltaTime;
+        _step++;
+        SyncTransforms();
+        PrepareBodies(deltaTime);
+        PrepareMovers(deltaTime);
+        _world.Step(deltaTime, multiThread: false);
+        WriteBack();
+        DispatchPairs();
+    }
+
+    public void OnSceneUnloaded()
+    {
+        // The scene's objects are gone with their colliders; what is left belongs to survivors and starts afresh.
+        foreach (var pair in _pairs.Values) ReturnPair(pair);
+        _pairs.Clear();
+        _events.Clear();
+        _swept.Clear();
+        _sweptPending.Clear();
+    }
+
+    /// <summary>
+    /// Brings bodies and colliders up to date with transforms the game moved since the last look.
+    /// Queries call it too, so a ray sees an object where the game just put it. A dynamic body is
+    /// placed there keeping its speed. A transform-driven collider or kinematic body that moved a
+    /// little is swept there during the next step instead (so it pushes and wakes what it meets,
+    /// and a query before that step still sees it where the last step left it); one that jumped
+    /// further than <see cref="TeleportDistance"/>, or was placed before its first step, is put there at once.
+    /// </summary>
+    public void SyncTransforms()
+    {
+        if (_disposed) return;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var entry = _bodies[i];
+            if (entry.Body is not { } body) continue;
+            var rb = entry.Owner!;
+            var t = rb.Transform;
+            if (t.Version == entry.SyncedVersion) continue;
+            entry.SyncedVersion = t.Version;
+            var rotation = t.Rotation;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (rb.IsKinematic)
+            {
+                MoveDriven(entry, body, target, rotation, sweep: true);
+                continue;
+            }
+            body.Position = target.ToJ();
+            if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
+            // A placed body did not travel there: nothing on the way was crossed.
+            entry.PreviousPosition = target;
+        }
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var entry = _statics[i];
+            if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
+            var t = entry.StaticOwner!.Transform;
+            if (t.Version == entry.SyncedVersion) continue;
+            entry.SyncedVersion = t.Version;
+            var body = entry.Body!;
+            var target = t.Position;
+            var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
+            if (sweep && body.MotionType == MotionType.Static)
+            {
+                // Moving a little at a time, like traffic: from now on it is swept like a kinematic body.
+                body.MotionType = MotionType.Kinematic;
+                body.Damping = (0f, 0f);
+                body.AffectedByGravity = false;
+                _movingStatics.Add(entry);
+            }
+            MoveDriven(entry, body, target, t.Rotation, sweep);
+        }
+        if (_remeshed is { Count: > 0 })
+        {
+            // A road mesh edited after it was given to its collider.
+            foreach (var c in _remeshed) RebuildCollider(c);
+            _remeshed.Clear();
+        }
+    }
+
+    private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
+    {
+        if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
+        if (sweep && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance)
+        {
+            entry.Target = target;
+            entry.HasTarget = true;
+            return;
+        }
+        body.Position = target.ToJ();
+        if (body.MotionType != MotionType.Static) body.Velocity = JVector.Zero;
+        entry.HasTarget = entry.Sweeping = false;
+    }
+
+    private void PrepareBodies(float dt)
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var entry = _bodies[i];
+            var rb = entry.Owner!;
+            var active = rb.IsAlive && rb.GameObject.ActiveInHierarchy;
+            if (!active)
+            {
+                if (entry.Body is not null) DestroyBody(entry);
+                continue;
+            }
+            if (entry.Body is null) CreateBody(entry);
+            var body = entry.Body!;
+            if (rb.IsKinematic)
+            {
+                Sweep(entry, dt);
+                continue;
+            }
+            if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
+            {
+                var v = body.Velocity.ToN() + rb.PendingForce * (dt / rb.Mass);
+                var w = body.AngularVelocity.ToN() + ApplyInverseInertia(entry, rb.PendingTorque) * dt;
+                body.Velocity = v.ToJ();
+                body.AngularVelocity = w.ToJ();
+                body.SetActivationState(true);
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            }
+            if (entry.Wheels.Count > 0) RunWheels(entry, dt);
+        }
+    }
+
+    private void PrepareMovers(float dt)
+    {
+        for (var i = 0; i < _movingStatics.Count; i++) Sweep(_movingStatics[i], dt);
+    }
+
+    /// <summary>
+    /// Gives a transform-driven body the velocity that carries it to its transform's pose during
+    /// the step, so that the solver pushes what it meets on the way.
+    /// </summary>
+    private static void Sweep(BodyEntry entry, float dt)
+    {
+        var body = entry.Body!;
+        if (entry.HasTarget)
+        {
+            entry.HasTarget = false;
+            var delta = entry.Target - body.Position.ToN();
+            if (delta != Vector3.Zero)
+            {
+                body.Velocity = (delta / dt).ToJ();
+                entry.Sweeping = true;
+                return;
+            }
+        }
+        if (entry.Sweeping) body.Velocity = JVector.Zero;
+        entry.Sweeping = false;
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var entry = _bodies[i];
+            var body = entry.Body;
+            if (body is null) continue;
+            var rb = entry.Owner!;
+            rb.ClearSleepRequest();
+            if (rb.IsKinematic) continue;
+            if (!body.IsActive)
+            {
+                entry.PreviousPosition = body.Position.ToN();
+                continue;
+            }
+            var rotation = body.Orientation.ToN();
+            var com = body.Position.ToN();
+            var t = rb.Transform;
+            t.SetPositionAndRotation(com - Vector3.Transform(rb.CenterOfMass, rotation), rotation);
+            entry.SyncedVersion = t.Version;
+            SweepTriggers(entry, entry.PreviousPosition, com);
+            entry.PreviousPosition = com;
+        }
+    }
+
+    // ---- bodies and colliders ----
+
+    internal void AddRigidbody(Rigidbody rb)
+    {
+        if (rb.Entry is not null || !rb.IsAlive || _disposed) return;
+        var entry = new BodyEntry(this) { Owner = rb };
+        rb.Entry = entry;
+        _bodies.Add(entry);
+        if (rb.GameObject.ActiveInHierarchy) CreateBody(entry);
+        // Colliders that were static until now move over to the new body.
+        var moving = new List<Collider>();
+        foreach (var collider in rb.GameObject.GetComponentsInChildren<Collider>())
+        {
+            if (collider.Entry == entry || FindRigidbody(collider, null) != rb) continue;
+            // Static colliders, and wheels that were waiting for a body.
+            if (collider.Entry is not null || (collider is WheelCollider && collider.EnabledCalled)) moving.Add(collider);
+        }
+        foreach (var collider in moving)
+        {
+            DetachShapes(collider);
+            AttachCollider(collider, entry);
+        }
+    }
+
+    internal void RemoveRigidbody(Rigidbody rb)
+    {
+        var entry = rb.Entry;
+        if (entry is null || _disposed) return;
+        var colliders = entry.Colliders.ToArray();
+        var wheels = entry.Wheels.ToArray();
+        foreach (var c in colliders) DetachShapes(c);
+        foreach (var w in wheels) w.Entry = null;
+        entry.Wheels.Clear();
+        if (entry.Body is not null) DestroyBody(entry);
+        _bodies.Remove(entry);
+        rb.Entry = null;
+        // What stays behind is static again.
+        foreach (var c in colliders)
+        {
+            if (c.IsAlive && c.EnabledCalled) AttachCollider(c, FindEntry(c, rb));
+        }
+    }
+
+    internal void AddCollider(Collider collider)
+    {
+        if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
+        if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
+        AttachCollider(collider, FindEntry(collider, null));
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.Entry is null || _disposed) return;
+        EndPairsOf(collider);
+        DetachShapes(collider);
+    }
+
+    internal void RebuildCollider(Collider collider)
+    {
+        var entry = collider.Entry;
+        if (entry is null || _disposed) return;
+        DetachShapes(collider);
+        AttachCollider(collider, entry.Owner is null ? FindEntry(collider, null) : entry);
+    }
+
+    /// <summary>The body a collider belongs to: its rigid body's, or a new static one of its own; null for a wheel without a body.</summary>
+    private BodyEntry? FindEntry(Collider collider, Rigidbody? excluded)
+    {
+        var rb = collider is MeshCollider ? null : FindRigidbody(collider, excluded);
+        if (rb is not null)
+        {
+            if (rb.Entry is null) AddRigidbody(rb);
+            if (rb.Entry is not null && rb.Entry.Body is null && rb.GameObject.ActiveInHierarchy) CreateBody(rb.Entry);
+            return rb.Entry;
+        }
+        if (collider is WheelCollider) return null;
+        return new BodyEntry(this) { StaticOwner = collider };
+    }
+
+    private static Rigidbody? FindRigidbody(Collider collider, Rigidbody? excluded)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.GameObject.Components)
+            {
+                if (c is Rigidbody rb && rb.IsAlive && rb != excluded) return rb;
+            }
+        }
+        return null;
+    }
+
+    private void AttachCollider(Collider collider, BodyEntry? entry)
+    {
+        if (collider is WheelCollider wheel)
+        {
+            if (entry is null)
+            {
+                Debug.LogWarning($"WheelCollider on {collider.GameObject.Name} has no Rigidbody to carry; it does nothing until one is added");
+                return;
+            }
+            wheel.Entry = entry;
+            entry.Wheels.Add(wheel);
+            return;
+        }
+        if (entry is null) return;
+        collider.Entry = entry;
+        if (entry.Owner is null)
+        {
+            AttachStatic(collider, entry);
+            return;
+        }
+        entry.Colliders.Add(collider);
+        if (entry.Body is null) return;
+        AddShapesToBody(collider, entry);
+        UpdateMass(entry);
+    }
+
+    private void AttachStatic(Collider collider, BodyEntry entry)
+    {
+        var t = collider.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = entry;
+        body.MotionType = MotionType.Static;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        entry.Body = body;
+        entry.SyncedVersion = t.Version;
+        entry.CreatedStep = _step;
+        entry.Colliders.Add(collider);
+        var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
+        collider.Shapes = shapes;
+        if (collider is MeshCollider { Mesh: { } mesh })
+        {
+            entry.Mesh = mesh;
+            entry.MeshVersion = mesh.Version;
+        }
+        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        _statics.Add(entry);
+    }
+
+    private void AddShapesToBody(Collider collider, BodyEntry entry)
+    {
+        var rb = entry.Owner!;
+        var rotation = rb.Transform.Rotation;
+        var origin = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+        var shapes = BuildShapes(collider, origin, rotation, local: false);
+        collider.Shapes = shapes;
+        if (shapes.Count > 0) entry.Body!.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>The collider's shapes in the frame of a body at <paramref name="origin"/>, or in the collider's own frame.</summary>
+    private static List<RigidBodyShape> BuildShapes(Collider collider, Vector3 origin, Quaternion rotation, bool local)
+    {
+        var shapes = new List<RigidBodyShape>(1);
+        var t = collider.Transform;
+        var scale = t.LossyScale;
+        if (collider is MeshCollider meshCollider)
+        {
+            BuildTriangles(meshCollider, scale, shapes);
+            return shapes;
+        }
+        var inner = collider.CreateShape(scale);
+        if (inner is null) return shapes;
+        Vector3 offset;
+        Quaternion turn;
+        if (local)
+        {
+            offset = collider.LocalCenter * scale;
+            turn = Quaternion.Identity;
+        }
+        else
+        {
+            var inverse = Quaternion.Inverse(rotation);
+            offset = Vector3.Transform(t.TransformPoint(collider.LocalCenter) - origin, inverse);
+            turn = Quaternion.Normalize(inverse * t.Rotation);
+        }
+        shapes.Add(new ColliderShape(inner, offset.ToJ(), turn.ToJMatrix(), collider));
+        return shapes;
+    }
+
+    private static void BuildTriangles(MeshCollider collider, Vector3 scale, List<RigidBodyShape> shapes)
+    {
+        var mesh = collider.Mesh;
+        if (mesh is null || mesh.Triangles.Length < 3) return;
+        var source = mesh.Vertices;
+        var vertices = new JVector[source.Length];
+        for (var i = 0; i < source.Length; i++) vertices[i] = (source[i] * scale).ToJ();
+        var triangles = mesh.Triangles;
+        var count = triangles.Length / 3;
+        var soup = new List<JTriangle>(count);
+        for (var i = 0; i < count; i++)
+        {
+            int a = triangles[3 * i], b = triangles[3 * i + 1], c = triangles[3 * i + 2];
+            if ((uint)a >= source.Length || (uint)b >= source.Length || (uint)c >= source.Length)
+            {
+                Debug.LogWarning($"MeshCollider on {collider.GameObject.Name}: triangle {i} points outside the vertex list; skipped");
+                continue;
+            }
+            soup.Add(new JTriangle(vertices[a], vertices[b], vertices[c]));
+        }
+        if (soup.Count == 0) return;
+        TriangleMesh triangleMesh;
+        try
+        {
+            triangleMesh = new TriangleMesh(soup, ignoreDegenerated: true);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"MeshCollider on {collider.GameObject.Name}: unusable mesh ({e.Message}); no collision");
+            return;
+        }
+        var n = triangleMesh.Indices.Length;
+        for (var i = 0; i < n; i++) shapes.Add(new ColliderTriangle(triangleMesh, i, collider));
+    }
+
+    private void DetachShapes(Collider collider)
+    {
+        var entry = collider.Entry;
+        if (collider is WheelCollider wheel)
+        {
+            wheel.Entry?.Wheels.Remove(wheel);
+            wheel.Entry = null;
+            return;
+        }
+        if (entry is null) return;
+        collider.Entry = null;
+        var shapes = collider.Shapes;
+        collider.Shapes = null;
+        entry.Colliders.Remove(collider);
+        if (entry.Owner is null)
+        {
+            if (entry.Body is not null) _world.Remove(entry.Body);
+            entry.Body = null;
+            _statics.Remove(entry);
+            _movingStatics.Remove(entry);
+            return;
+        }
+        if (entry.Body is not null && shapes is not null)
+        {
+            foreach (var shape in shapes) entry.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            UpdateMass(entry);
+        }
+    }
+
+    private void CreateBody(BodyEntry entry)
+    {
+        var rb = entry.Owner!;
+        var t = rb.Transform;
+        var body = _world.CreateRigidBody();
+        body.Tag = entry;
+        entry.Body = body;
+        var rotation = t.Rotation;
+        body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        body.Orientation = rotation.ToJ();
+        entry.PreviousPosition = body.Position.ToN();
+        entry.SyncedVersion = t.Version;
+        foreach (var collider in entry.Colliders) AddShapesToBody(collider, entry);
+        UpdateMotionType(entry);
+        UpdateMass(entry);
+        UpdateSettings(entry);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = rb.StoredVelocity.ToJ();
+            body.AngularVelocity = rb.StoredAngularVelocity.ToJ();
+        }
+    }
+
+    private void DestroyBody(BodyEntry entry)
+    {
+        var body = entry.Body!;
+        entry.Owner?.StoreVelocities(Vector3.Zero, Vector3.Zero);
+        foreach (var c in entry.Colliders.ToArray())
+        {
+            EndPairsOf(c);
+            c.Shapes = null;
+        }
+        _world.Remove(body);
+        entry.Body = null;
+    }
+
+    internal void UpdateMotionType(BodyEntry entry)
+    {
+        if (entry.Body is not { } body || entry.Owner is not { } rb) return;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // At a ride's speeds a body covers more than a pole's width in one step: sweep it, or it passes through.
+        body.EnableCcd = !rb.IsKinematic;
+        entry.Sweeping = false;
+        entry.HasTarget = false;
+        UpdateSettings(entry);
+        UpdateMass(entry);
+    }
+
+    internal void UpdateSettings(BodyEntry entry)
+    {
+        if (entry.Body is not { } body || entry.Owner is not { } rb) return;
+        var dt = _clock.FixedDeltaTime > 0f ? _clock.FixedDeltaTime : _lastDt;
+        var linear = rb.IsKinematic ? 0f : Math.Clamp(rb.Drag * dt / (1f + rb.Drag * dt), 0f, 1f);
+        var angular = rb.IsKinematic ? 0f : Math.Clamp(rb.AngularDrag * dt / (1f + rb.AngularDrag * dt), 0f, 1f);
+        body.Damping = (linear, angular);
+        body.AffectedByGravity = rb.UseGravity && !rb.IsKinematic;
+        var allowed = MotionAxes.All;
+        var c = rb.Constraints;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        if (body.AllowedMotion != allowed) body.AllowedMotion = allowed;
+    }
+
+    internal void CenterOfMassChanged(BodyEntry entry, Vector3 position, Quaternion rotation)
+    {
+        if (entry.Body is null) return;
+        // Rebuild the shapes about the new centre; the object itself stays where it is.
+        foreach (var c in entry.Colliders)
+        {
+            if (c.Shapes is null) continue;
+            foreach (var shape in c.Shapes) entry.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            c.Shapes = null;
+        }
+        var rb = entry.Owner!;
+        entry.Body.Position = (position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
+        entry.PreviousPosition = entry.Body.Position.ToN();
+        foreach (var c in entry.Colliders) AddShapesToBody(c, entry);
+        UpdateMass(entry);
+    }
+
+    /// <summary>
+    /// Sets mass and inertia from the solid colliders, each taken as a box of its size, spread by
+    /// volume over the body's mass; a body without solid colliders turns like a one-metre cube.
+    /// Trigger volumes add nothing, so a big sensor on the bike does not change how it handles.
+    /// </summary>
+    internal void UpdateMass(BodyEntry entry)
+    {
+        if (entry.Body is not { } body || entry.Owner is not { } rb) return;
+        var mass = rb.Mass;
+        var bodyRotation = rb.Transform.Rotation;
+        var inverseBody = Quaternion.Inverse(bodyRotation);
+        var origin = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, bodyRotation);
+        var inertia = new Matrix4x4();
+        var totalVolume = 0f;
+        foreach (var c in entry.Colliders)
+        {
+            if (c.IsTrigger || c is MeshCollider) continue;
+            var t = c.Transform;
+            var size = Vector3.Abs(c.LocalExtents * t.LossyScale);
+            var volume = size.X * size.Y * size.Z;
+            if (!(volume > 1e-9f)) continue;
+            var local = new Matrix4x4(
+                volume * (size.Y * size.Y + size.Z * size.Z) / 12f, 0, 0, 0,
+                0, volume * (size.X * size.X + size.Z * size.Z) / 12f, 0, 0,
+                0, 0, volume * (size.X * size.X + size.Y * size.Y) / 12f, 0,
+                0, 0, 0, 0);
+            var turn = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(inverseBody * t.Rotation));
+            var rotated = Matrix4x4.Transpose(turn) * local * turn;
+            var d = Vector3.Transform(t.TransformPoint(c.LocalCenter) - origin, inverseBody);
+            var dd = d.LengthSquared();
+            rotated.M11 += volume * (dd - d.X * d.X);
+            rotated.M22 += volume * (dd - d.Y * d.Y);
+            rotated.M33 += volume * (dd - d.Z * d.Z);
+            rotated.M12 -= volume * d.X * d.Y;
+            rotated.M21 -= volume * d.X * d.Y;
+            rotated.M13 -= volume * d.X * d.Z;
+            rotated.M31 -= volume * d.X * d.Z;
+            rotated.M23 -= volume * d.Y * d.Z;
+            rotated.M32 -= volume * d.Y * d.Z;
+            inertia += rotated;
+            totalVolume += volume;
+        }
+        JSymmetricMatrix tensor;
+        if (totalVolume > 0f)
+        {
+            var k = mass / totalVolume;
+            tensor = new JSymmetricMatrix(inertia.M11 * k, inertia.M12 * k, inertia.M13 * k, inertia.M22 * k, inertia.M23 * k, inertia.M33 * k);
+            entry.InverseInertia = Invert3(inertia * k);
+        }
+        else
+        {
+            var i = mass / 6f;
+            tensor = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            entry.InverseInertia = new Matrix4x4(1 / i, 0, 0, 0, 0, 1 / i, 0, 0, 0, 0, 1 / i, 0, 0, 0, 0, 0);
+        }
+        try
+        {
+            body.SetMassInertia(tensor, mass, false);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogWarning($"Rigidbody on {rb.GameObject.Name}: odd mass distribution ({e.Message}); using a cube's");
+            var i = mass / 6f;
+            body.SetMassInertia(new JSymmetricMatrix(i, 0, 0, i, 0, i), mass, false);
+            entry.InverseInertia = new Matrix4x4(1 / i, 0, 0, 0, 0, 1 / i, 0, 0, 0, 0, 1 / i, 0, 0, 0, 0, 0);
+        }
+    }
+
+    private static Matrix4x4 Invert3(Matrix4x4 m)
+    {
+        m.M44 = 1f;
+        if (!Matrix4x4.Invert(m, out var inverse)) return Matrix4x4.Identity;
+        inverse.M44 = 0f;
+        return inverse;
+    }
+
+    /// <summary>Inverse inertia in world axes times <paramref name="torque"/>: the angular velocity an angular impulse gives.</summary>
+    internal Vector3 ApplyInverseInertia(BodyEntry? entry, Vector3 torque)
+    {
+        if (entry?.Owner is not { } rb) return torque;
+        var rotation = entry.Body is { } b ? b.Orientation.ToN() : rb.Transform.Rotation;
+        var local = Vector3.Transform(torque, Quaternion.Inverse(rotation));
+        var scaled = Vector3.TransformNormal(local, entry.InverseInertia);
+        return Vector3.Transform(scaled, rotation);
+    }
+
+    /// <summary>Inertia in world axes times an angular acceleration: the torque that gives it.</summary>
+    internal Vector3 ApplyInertia(BodyEntry? entry, Vector3 angularAcceleration)
+    {
+        if (entry?.Owner is not { } rb) return angularAcceleration;
+        var rotation = entry.Body is { } b ? b.Orientation.ToN() : rb.Transform.Rotation;
+        var local = Vector3.Transform(angularAcceleration, Quaternion.Inverse(rotation));
+        var inverse = entry.InverseInertia;
+        inverse.M44 = 1f;
+        Matrix4x4.Invert(inverse, out var inertia);
+        return Vector3.Transform(Vector3.TransformNormal(local, inertia), rotation);
+    }
+
+    internal Bounds BoundsOf(Collider collider)
+    {
+        if (collider.Shapes is not { Count: > 0 } shapes) return new Bounds(collider.Transform.Position, Vector3.Zero);
+        var box = shapes[0].WorldBoundingBox;
+        var min = box.Min.ToN();
+        var max = box.Max.ToN();
+        for (var i = 1; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, b.Min.ToN());
+            max = Vector3.Max(max, b.Max.ToN());
+        }
+        return Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Physics-side state of one body: a rigid body's, or a static collider's own.</summary>
+    internal sealed class BodyEntry
+    {
+        public BodyEntry(PhysicsWorld world) => World = world;
+
+        public PhysicsWorld World { get; }
+
+        public RigidBody? Body;
+
+        /// <summary>The rigid body; null for a static collider's own body.</summary>
+        public Rigidbody? Owner;
+
+        /// <summary>The collider of a static body.</summary>
+        public Collider? StaticOwner;
+
+        public readonly List<Collider> Colliders = new(2);
+        public readonly List<WheelCollider> Wheels = new(4);
+        public int SyncedVersion;
+        public bool Sweeping;
+        public bool HasTarget;
+        public Vector3 Target;
+        public int CreatedStep;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public Vector3 PreviousPosition;
+        public Matrix4x4 InverseInertia = Matrix4x4.Identity;
+    }
+}

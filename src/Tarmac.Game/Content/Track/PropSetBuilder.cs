@@ -1,0 +1,186 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Track;
+
+namespace Tarmac.Game.Content.Track;
+
+/// <summary>One scenery set, made for one road shape, with its own seed so no two look alike.</summary>
+public sealed record PropSetDefinition(string Name, RoadShape Shape, int Seed, bool Tunnel);
+
+/// <summary>
+/// City scenery beside the road: blocks of buildings with lit windows, street lights along both
+/// walls, trees, billboards and overhead signs. Each set follows its chunk's shape.
+/// </summary>
+public static class PropSetBuilder
+{
+    private static readonly Color[] s_facades =
+    {
+        Color.FromHex("#C9B79C"), Color.FromHex("#9FA8B3"), Color.FromHex("#B5654A"), Color.FromHex("#D8D2C4"),
+        Color.FromHex("#7E8C6A"), Color.FromHex("#6C7A89"), Color.FromHex("#A68A64"), Color.FromHex("#E3C9A8"),
+    };
+
+    private static readonly Color[] s_billboards =
+    {
+        Color.FromHex("#FF4F79"), Color.FromHex("#3EC1D3"), Color.FromHex("#FFB400"), Color.FromHex("#7A5CFA"),
+    };
+
+    public static IReadOnlyList<PropSetDefinition> All { get; } = new[]
+    {
+        new PropSetDefinition("PropSet_S0", ChunkCatalogue.ByIndex(0).Shape, 11, false),
+        new PropSetDefinition("PropSet_S1", ChunkCatalogue.ByIndex(0).Shape, 23, false),
+        new PropSetDefinition("PropSet_S2", ChunkCatalogue.ByIndex(0).Shape, 37, false),
+        new PropSetDefinition("PropSet_S3", ChunkCatalogue.ByIndex(0).Shape, 41, false),
+        new PropSetDefinition("PropSet_L0", ChunkCatalogue.ByIndex(1).Shape, 53, false),
+        new PropSetDefinition("PropSet_L1", ChunkCatalogue.ByIndex(1).Shape, 67, false),
+        new PropSetDefinition("PropSet_R0", ChunkCatalogue.ByIndex(2).Shape, 71, false),
+        new PropSetDefinition("PropSet_R1", ChunkCatalogue.ByIndex(2).Shape, 83, false),
+        new PropSetDefinition("PropSet_T0", ChunkCatalogue.ByIndex(3).Shape, 97, true),
+    };
+
+    public static GameObject Build(PropSetDefinition def)
+    {
+        var kit = TrackKit.Shared;
+        var root = new GameObject(def.Name);
+        var props = root.AddComponent<CPropSet>();
+        props.m_propSetId = def.Name;
+        var random = new Random(def.Seed);
+        var shape = def.Shape;
+
+        TrackKit.Visual(root, "Buildings", kit.Mesh("buildings-" + def.Name, b => Buildings(b, shape, random, def.Tunnel)), kit.Painted);
+        TrackKit.Visual(root, "Windows", kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Seed), def.Tunnel)), kit.Glowing);
+
+        var lights = TrackKit.Child(root, "StreetLights");
+        var lightMesh = kit.Mesh("street-light", StreetLight);
+        var lampMesh = kit.Mesh("street-lamp", Lamp);
+        for (var d = 8f; d < shape.Length; d += 30f)
+        {
+            if (def.Tunnel && d > 20f && d < 110f) continue;
+            var pose = shape.PoseAt(d);
+            for (var side = -1; side <= 1; side += 2)
+            {
+                var at = pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 1.2f));
+                var rotation = Mathf.LookRotation(pose.Right * -side);
+                TrackKit.Visual(lights, "StreetLight", lightMesh, kit.Painted, at, rotation);
+                TrackKit.Visual(lights, "Lamp", lampMesh, kit.Glowing, at, rotation);
+            }
+        }
+
+        var trees = TrackKit.Child(root, "Trees");
+        var treeMesh = kit.Mesh("tree-" + def.Seed % 3, b => Tree(b, def.Seed % 3));
+        for (var d = 20f + random.Next(10); d < shape.Length - 5f; d += 25f + random.Next(15))
+        {
+            if (def.Tunnel && d > 15f && d < 115f) continue;
+            var pose = shape.PoseAt(d);
+            var side = random.Next(2) == 0 ? -1 : 1;
+            TrackKit.Visual(trees, "Tree", treeMesh, kit.Painted, pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 5f + (float)random.NextDouble() * 4f)));
+        }
+
+        if (random.Next(2) == 0 && !def.Tunnel)
+        {
+            var pose = shape.PoseAt(40f + random.Next(40));
+            var side = random.Next(2) == 0 ? -1 : 1;
+            var colour = s_billboards[random.Next(s_billboards.Length)];
+            TrackKit.Visual(root, "Billboard", kit.Mesh("billboard-" + colour, b => Billboard(b, colour)), kit.Glowing,
+                pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 10f)), Mathf.LookRotation(-pose.Heading));
+        }
+        if (def.Seed % 2 == 1 && !def.Tunnel)
+        {
+            var pose = shape.PoseAt(6f);
+            TrackKit.Visual(root, "OverheadSign", kit.Mesh("overhead-sign", Gantry), kit.Painted, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);
+            TrackKit.Visual(root, "OverheadSignFace", kit.Mesh("overhead-sign-face", GantryFace), kit.Glowing, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);
+        }
+        return root;
+    }
+
+    private static IEnumerable<(RoadPose Pose, int Side, float Offset, Vector3 Size, int Facade)> Lots(RoadShape shape, Random random, bool tunnel)
+    {
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var d = (float)random.NextDouble() * 6f;
+            while (d < shape.Length)
+            {
+                var width = 14f + (float)random.NextDouble() * 14f;
+                var depth = 12f + (float)random.NextDouble() * 12f;
+                var height = tunnel ? 10f + (float)random.NextDouble() * 8f : 12f + (float)random.NextDouble() * 48f;
+                var offset = RoadShape.HalfWidth + 16f + depth / 2f + (float)random.NextDouble() * 4f;
+                yield return (shape.PoseAt(MathF.Min(d + width / 2f, shape.Length)), side, offset, new Vector3(depth, height, width), random.Next(s_facades.Length));
+                d += width + 2f + (float)random.NextDouble() * 6f;
+            }
+        }
+    }
+
+    private static MeshBuilder Buildings(MeshBuilder b, RoadShape shape, Random random, bool tunnel)
+    {
+        foreach (var lot in Lots(shape, random, tunnel))
+        {
+            var at = lot.Pose.LanePoint(RoadShape.MiddleLane, lot.Side * lot.Offset);
+            b.At(at, lot.Pose.Rotation);
+            b.WithColor(s_facades[lot.Facade]).Box(lot.Size, new Vector3(0f, lot.Size.Y / 2f, 0f));
+            b.WithColor(Color.FromHex("#4A4A4A")).Box(new Vector3(lot.Size.X * 0.9f, 0.8f, lot.Size.Z * 0.9f), new Vector3(0f, lot.Size.Y + 0.4f, 0f));
+        }
+        b.ResetPlacement();
+        return b;
+    }
+
+    private static MeshBuilder Windows(MeshBuilder b, RoadShape shape, Random random, bool tunnel)
+    {
+        foreach (var lot in Lots(shape, random, tunnel))
+        {
+            var at = lot.Pose.LanePoint(RoadShape.MiddleLane, lot.Side * lot.Offset);
+            b.At(at, lot.Pose.Rotation);
+            // Rows of windows on the face towards the road.
+            var face = -lot.Side * (lot.Size.X / 2f + 0.03f);
+            for (var y = 3f; y < lot.Size.Y - 1.5f; y += 3.5f)
+            {
+                b.WithColor((int)(y * 7 + lot.Facade) % 3 == 0 ? Color.FromHex("#FFE7A3") : Color.FromHex("#9CC3E6"));
+                b.Box(new Vector3(0.05f, 1.6f, lot.Size.Z * 0.82f), new Vector3(face, y, 0f));
+            }
+        }
+        b.ResetPlacement();
+        return b;
+    }
+
+    public static MeshBuilder StreetLight(MeshBuilder b)
+    {
+        var steel = Color.FromHex("#5C6066");
+        b.WithColor(steel).Cylinder(0.12f, 8f, 8, new Vector3(0f, 4f, 0f));
+        b.WithColor(steel).Box(new Vector3(0.14f, 0.14f, 2.2f), new Vector3(0f, 7.9f, 1.0f));
+        return b;
+    }
+
+    private static MeshBuilder Lamp(MeshBuilder b) => b.WithColor(Color.FromHex("#FFF1C1")).Box(new Vector3(0.4f, 0.15f, 0.8f), new Vector3(0f, 7.75f, 1.9f));
+
+    private static MeshBuilder Tree(MeshBuilder b, int kind)
+    {
+        b.WithColor(Color.FromHex("#6B4A2B")).Cylinder(0.25f, 3f, 8, new Vector3(0f, 1.5f, 0f));
+        var leaves = kind switch { 0 => Color.FromHex("#3F7D3A"), 1 => Color.FromHex("#5C9A3C"), _ => Color.FromHex("#2F6B4F") };
+        if (kind == 2) b.WithColor(leaves).Frustum(2f, 0.1f, 6f, 10, new Vector3(0f, 5f, 0f));
+        else b.WithColor(leaves).Sphere(2.2f + kind * 0.4f, 10, 8, new Vector3(0f, 4.5f, 0f));
+        return b;
+    }
+
+    private static MeshBuilder Billboard(MeshBuilder b, Color colour)
+    {
+        b.WithColor(Color.FromHex("#2E2E2E")).Cylinder(0.3f, 9f, 8, new Vector3(0f, 4.5f, 0f));
+        b.WithColor(colour).Box(new Vector3(12f, 5f, 0.4f), new Vector3(0f, 11f, 0f));
+        b.WithColor(Color.White).Box(new Vector3(8f, 1.2f, 0.45f), new Vector3(0f, 11.5f, 0f));
+        return b;
+    }
+
+    private static MeshBuilder Gantry(MeshBuilder b)
+    {
+        var steel = Color.FromHex("#70757C");
+        for (var side = -1; side <= 1; side += 2) b.WithColor(steel).Box(new Vector3(0.4f, 7f, 0.4f), new Vector3(side * (RoadShape.HalfWidth + 0.8f), 3.5f, 0f));
+        b.WithColor(steel).Box(new Vector3(RoadShape.HalfWidth * 2f + 2f, 0.5f, 0.5f), new Vector3(0f, 7f, 0f));
+        return b;
+    }
+
+    private static MeshBuilder GantryFace(MeshBuilder b)
+    {
+        b.WithColor(Color.FromHex("#1E7B3C")).Box(new Vector3(7f, 2.4f, 0.2f), new Vector3(-4f, 7.6f, 0.35f));
+        b.WithColor(Color.FromHex("#1E4FA0")).Box(new Vector3(5f, 2.4f, 0.2f), new Vector3(4.5f, 7.6f, 0.35f));
+        b.WithColor(Color.White).Box(new Vector3(5f, 0.4f, 0.22f), new Vector3(-4f, 7.9f, 0.36f));
+        b.WithColor(Color.White).Box(new Vector3(3.5f, 0.4f, 0.22f), new Vector3(4.5f, 7.9f, 0.36f));
+        return b;
+    }
+}

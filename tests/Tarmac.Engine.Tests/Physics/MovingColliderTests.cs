@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tarmac.Engine;
+using static Tarmac.Engine.Tests.PhysicsTestKit;
+
+namespace Tarmac.Engine.Tests;
+
+/// <summary>Drives its transform along +z at a fixed speed, the way traffic and the patrol car move.</summary>
+public class TransformDriver : Behaviour
+{
+    public float Speed = 10f;
+
+    protected override void FixedUpdate() => Transform.Position += new Vector3(0, 0, Speed * Time.DeltaTime);
+}
+
+public class MovingColliderTests
+{
+    [Theory]
+    [InlineData(false)] // a plain collider moved by its transform
+    [InlineData(true)]  // a kinematic body
+    public void A_moved_collider_hits_and_pushes_a_resting_body(bool kinematic)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = Box("Crate", new Vector3(0, 0.5f, 10), Vector3.One, mass: 10f);
+        var crateLog = crate.GameObject.AddComponent<ContactLog>();
+        host.RunSeconds(3f);
+        Assert.True(crate.IsSleeping, "the crate rests and sleeps before it is hit");
+
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(0, 1.05f, 0);
+        car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
+        if (kinematic) car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<TransformDriver>().Speed = 8f;
+        var carLog = car.AddComponent<ContactLog>();
+
+        host.RunSeconds(2f);
+        Assert.Equal(1, crateLog.Count("CollisionEnter:Car"));
+        Assert.Equal(1, carLog.Count("CollisionEnter:Crate"));
+        Assert.True(crate.Transform.Position.Z > car.Transform.Position.Z + 1.2f, "the crate is pushed ahead of the car");
+        Assert.True(crate.Velocity.Z > 4f);
+    }
+
+    [Fact]
+    public void A_moving_coin_enters_a_resting_bike_trigger()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var bike = Box("Bike", new Vector3(0, 0.5f, 0), Vector3.One, mass: 100f);
+        var sensor = bike.GameObject.AddComponent<SphereCollider>();
+        sensor.Radius = 1.5f;
+        sensor.IsTrigger = true;
+        var log = bike.GameObject.AddComponent<ContactLog>();
+        host.RunSeconds(0.5f);
+
+        var coin = new GameObject("Coin");
+        coin.Transform.Position = new Vector3(0, 0.5f, 10);
+        var coinShape = coin.AddComponent<SphereCollider>();
+        coinShape.IsTrigger = true;
+        coin.AddComponent<TransformDriver>().Speed = -5f;
+        host.RunSeconds(4f);
+        // Once for each of the bike's colliders it passes, the solid box and the sensor around it.
+        Assert.Equal(2, log.Count("TriggerEnter:Coin"));
+        Assert.Equal(2, log.Count("TriggerExit:Coin"));
+        Assert.True(bike.IsSleeping, "the bike slept through it and was told all the same");
+    }
+
+    [Fact]
+    public void Adding_a_body_to_a_static_collider_sets_it_moving_and_removing_it_leaves_it_static()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var barrier = new GameObject("Barrier");
+        barrier.Transform.Position = new Vector3(0, 0.5f, 0);
+        barrier.AddComponent<BoxCollider>();
+        host.RunFrames(3);
+        var rb = barrier.AddComponent<Rigidbody>();
+        rb.Mass = 0.5f;
+        rb.AddForce(new Vector3(50, -0.1f, 50), ForceMode.Impulse);
+        host.RunSeconds(0.2f);
+        Assert.True(barrier.Transform.Position.X > 2f, "the impulse throws it");
+        EngineObject.Destroy(rb);
+        host.RunFrames(1);
+        var where = barrier.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(where, barrier.Transform.Position);
+        Assert.True(Physics.Raycast(where + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Barrier", hit.GameObject.Name);
+    }
+}
