@@ -167,6 +167,30 @@ public class SmokeTests
     }
 
     [XvfbFact]
+    public async Task PlusXIsOnTheRightAndBackFacesAreCulled()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "check.png");
+            var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute");
+            Assert.True(exit == 0, output);
+            var image = PngImage.Read(shot);
+            // Quads 3 units wide, 2 units either side of the middle, 10 units ahead with a 60 degree view.
+            var right = image[480 + 111, 320];
+            var left = image[480 - 111, 320];
+            var middle = image[480, 320];
+            Assert.True(right.R > 200 && right.B < 50, $"right of the middle is {right}");
+            Assert.True(left.B > 200 && left.R < 50, $"left of the middle is {left}");
+            Assert.True(middle.G < 50, $"the quad facing away was drawn: {middle}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
     public async Task UnknownSceneFailsWithAClearMessage()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
