@@ -54,7 +54,9 @@ public sealed class DesktopInput
         // The mouse reports window points; on a high-density display the picture has more pixels.
         var window = RL.Raylib.GetMousePosition() * PixelsPerPoint();
         var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
-        var touch = _mouse.Update(area.ToGamePixel(window), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), inside, dt);
+        // A click whose press and release both fall between two frames still counts as a press.
+        var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
+        var touch = _mouse.Update(area.ToGamePixel(window), down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
     }
 
