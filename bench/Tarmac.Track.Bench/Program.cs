@@ -61,6 +61,12 @@ while (sensor.ChunksExited < chunks)
 var streamed = clock.Elapsed.TotalSeconds;
 Console.WriteLine($"streamed {sensor.ChunksExited} chunks in {frames} frames, {streamed:0.0} s ({frames / streamed:0} frames/s, {1000.0 * streamed / sensor.ChunksExited:0.00} ms per chunk)");
 
+// The whole streaming cycle per chunk, sets and traffic included, over a further thousand chunks.
+var cycleBefore = GC.GetAllocatedBytesForCurrentThread();
+var exitedBefore = sensor.ChunksExited;
+while (sensor.ChunksExited < exitedBefore + 1000) host.RunFrames(1, frame);
+Console.WriteLine($"whole streaming cycle (sets, traffic, timed calls, physics): {(GC.GetAllocatedBytesForCurrentThread() - cycleBefore) / 1000.0:0} bytes allocated per chunk");
+
 if (args.Contains("--probe"))
 {
     var chunkTemplate = manager.m_chunkTemplates[0];
@@ -84,11 +90,6 @@ for (var i = 0; i < laid; i++) LayAndRemove();
 var perChunk = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)laid;
 Console.WriteLine($"laying a chunk with its scenery from a warm pool: {perChunk:0.#} bytes allocated per chunk ({laid} chunks, {warm} loaded)");
 
-// The whole streaming cycle per chunk, sets and traffic included, over the last thousand chunks.
-var cycleBefore = GC.GetAllocatedBytesForCurrentThread();
-var exitedBefore = sensor.ChunksExited;
-while (sensor.ChunksExited < exitedBefore + 1000) host.RunFrames(1, frame);
-Console.WriteLine($"whole streaming cycle (sets, traffic, timed calls, physics): {(GC.GetAllocatedBytesForCurrentThread() - cycleBefore) / 1000.0:0} bytes allocated per chunk");
 
 // The same laying in a fresh road whose templates have their colliders switched off: what the
 // road's own code and the scene graph cost, without the physics shapes a collider builds when enabled.
