@@ -74,9 +74,9 @@ public static class ChunkBuilder
         }
 
         var path = TrackKit.Path(shape, 0f, shape.Length, 5f);
-        // Colliders follow bends closely and straights in one piece: every triangle costs the physics
+        // Colliders follow bends every ten metres (5 cm off the arc) and straights in one piece: every triangle costs the physics
         // work each time a pooled chunk comes back into play.
-        var colliderPath = def.Kind is ChunkKind.LeftBend or ChunkKind.RightBend ? path : TrackKit.Path(shape, 0f, shape.Length, shape.Length);
+        var colliderPath = TrackKit.Path(shape, 0f, shape.Length, def.Kind is ChunkKind.LeftBend or ChunkKind.RightBend ? 10f : shape.Length);
         var road = TrackKit.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
         road.Layer = Layers.Road;
         // A half-metre slab rather than a flat sheet, so a fast wheel cannot pass through a surface of no thickness.
