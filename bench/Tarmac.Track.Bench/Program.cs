@@ -5,13 +5,15 @@ using Tarmac.Game.Content.Track;
 using Tarmac.Game.Track;
 using Tarmac.Track.Bench;
 
-// Headless soak of the road: `dotnet run -c Release --project bench/Tarmac.Track.Bench -- --chunks 10000`.
+// Headless soak of the road: `dotnet run -c Release --project bench/Tarmac.Track.Bench -- --chunks 10000 [--speed 150] [--probe]`.
 // A probe rides the middle lane through the chunk triggers; every thousand chunks the live object
 // count and the managed heap are printed, then the allocation of laying one chunk from a warm pool.
 var chunks = 10_000;
+var speed = 150f;
 for (var i = 0; i + 1 < args.Length; i++)
 {
     if (args[i] == "--chunks") chunks = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--speed") speed = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 }
 
 using var host = new HeadlessHost();
@@ -26,6 +28,7 @@ sphere.Radius = 0.5f;
 sphere.IsTrigger = true;
 var sensor = probe.AddComponent<ProbeSensor>();
 sensor.Manager = manager;
+sensor.Speed = speed;
 
 const float frame = 0.02f;
 var clock = Stopwatch.StartNew();
