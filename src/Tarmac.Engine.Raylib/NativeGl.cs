@@ -3,28 +3,32 @@ using System.Runtime.InteropServices;
 namespace Tarmac.Engine.Raylib;
 
 /// <summary>The one OpenGL call raylib does not wrap: clearing depth alone, for cameras drawn over others.</summary>
-internal static partial class NativeGl
+internal static unsafe class NativeGl
 {
     private const uint DepthBufferBit = 0x00000100;
-    private static bool s_unavailable;
-
-    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void GlClear(uint mask);
+    private static delegate* unmanaged<uint, void> s_glClear;
+    private static bool s_resolved;
 
     /// <summary>Clears the depth buffer within the current scissor; false when it could not.</summary>
     public static bool ClearDepth()
     {
-        if (s_unavailable) return false;
-        try
+        if (!s_resolved) Resolve();
+        if (s_glClear is null) return false;
+        s_glClear(DepthBufferBit);
+        return true;
+    }
+
+    private static void Resolve()
+    {
+        s_resolved = true;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, "glClear", out var address))
         {
-            GlClear(DepthBufferBit);
-            return true;
+            s_glClear = (delegate* unmanaged<uint, void>)address;
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            s_unavailable = true;
-            Debug.LogWarning($"Renderer : cannot clear depth on its own ({e.Message}); cameras over others will share depth");
-            return false;
-        }
+        Debug.LogWarning($"Renderer : glClear not found in {library}; cameras drawn over others will share the depth buffer");
     }
 }

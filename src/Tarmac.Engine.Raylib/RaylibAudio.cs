@@ -52,7 +52,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             var source = sources[i];
             if (!_voices.TryGetValue(source, out var voice))
             {
-                voice = new SourceVoice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), OneShots = source.OneShotCount };
+                voice = new SourceVoice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), SeekCount = source.SeekCount, OneShots = source.OneShotCount };
                 _voices[source] = voice;
             }
             voice.LastSeen = _frame;
@@ -93,10 +93,12 @@ public sealed unsafe class RaylibAudio : IDisposable
             voice.Cursor = 0;
             voice.Playing = false;
         }
-        if (voice.PlayCount != source.PlayCount)
+        if (voice.PlayCount != source.PlayCount || voice.SeekCount != source.SeekCount)
         {
             voice.PlayCount = source.PlayCount;
-            voice.Cursor = 0;
+            voice.SeekCount = source.SeekCount;
+            var frame = Math.Clamp((int)(source.Time * clip.Frequency), 0, clip.Samples);
+            voice.Cursor = frame * clip.Channels;
             voice.Finished = false;
             if (voice.Playing) RL.Raylib.StopAudioStream(voice.Stream);
             voice.Playing = false;
@@ -205,6 +207,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool Paused;
         public bool Finished;
         public int PlayCount;
+        public int SeekCount;
         public int OneShots;
         public int LastSeen;
 
