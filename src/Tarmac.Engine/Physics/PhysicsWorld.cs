@@ -133,11 +133,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (!(deltaTime > 0f) || _disposed) return;
         _lastDt = deltaTime;
         _step++;
-        SyncTransforms();
-        PrepareBodies(deltaTime);
-        PrepareMovers(deltaTime);
-        _world.Step(deltaTime, multiThread: false);
-        WriteBack();
+        try
+        {
+            SyncTransforms();
+            PrepareBodies(deltaTime);
+            PrepareMovers(deltaTime);
+            _world.Step(deltaTime, multiThread: false);
+            WriteBack();
+        }
+        catch (Exception e)
+        {
+            // A broken body must not stop the game's clock; this step's motion is lost, the next one tries again.
+            Debug.LogError($"PhysicsWorld : step {_step} failed: {e}");
+        }
         DispatchPairs();
     }
 
@@ -172,6 +180,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var rotation = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (!IsFinitePose(target, rotation, rb.GameObject)) continue;
             if (rb.IsKinematic)
             {
                 MoveDriven(entry, body, target, rotation, sweep: true);
@@ -191,7 +200,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
             var target = t.Position;
-            var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
+            if (!IsFinitePose(target, t.Rotation, entry.StaticOwner!.GameObject)) continue;
+            // Placed before it has been through a step (made and positioned in the same frame): put there at once.
+            var sweep = entry.CreatedStep < _step - 1 && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
             if (sweep && body.MotionType == MotionType.Static)
             {
                 // Moving a little at a time, like traffic: from now on it is swept like a kinematic body.
@@ -208,6 +219,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             foreach (var c in _remeshed) RebuildCollider(c);
             _remeshed.Clear();
         }
+    }
+
+    private static bool IsFinitePose(Vector3 position, Quaternion rotation, GameObject owner)
+    {
+        if (JitterMath.IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return true;
+        Debug.LogWarning($"PhysicsWorld : {owner.Name} was moved to an impossible place ({position}); its body stays where it was");
+        return false;
     }
 
     private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
@@ -270,14 +288,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var body = entry.Body!;
         if (entry.HasTarget)
         {
-            entry.HasTarget = false;
             var delta = entry.Target - body.Position.ToN();
-            if (delta != Vector3.Zero)
+            // Kept until reached: a body that was resting may only start moving a step later.
+            if (delta.LengthSquared() > 1e-10f)
             {
                 body.Velocity = (delta / dt).ToJ();
+                body.SetActivationState(true);
                 entry.Sweeping = true;
                 return;
             }
+            entry.HasTarget = false;
         }
         if (entry.Sweeping) body.Velocity = JVector.Zero;
         entry.Sweeping = false;
@@ -355,7 +375,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
         if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
-        AttachCollider(collider, FindEntry(collider, null));
+        try
+        {
+            AttachCollider(collider, FindEntry(collider, null));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debug.LogError($"PhysicsWorld : the collider on {collider.GameObject.Name} could not be added: {e.Message}");
+            DetachShapes(collider);
+        }
     }
 
     internal void RemoveCollider(Collider collider)
