@@ -16,6 +16,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly FontLibrary _fonts;
     private readonly RL.Texture2D _particleTexture;
+    private readonly MotionBlurPass _blur = new();
+    private Mesh? _lastMesh;
+    private int _lastMeshVersion;
+    private GpuMesh? _lastGpu;
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
@@ -45,6 +49,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Render(EngineContext context, GameArea area)
     {
         _cache.BeginFrame();
+        // The cache may have released meshes; never reuse last frame's lookup.
+        _lastMesh = null;
+        _lastGpu = null;
         DrawCalls = 0;
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         var registry = context.Rendering;
@@ -184,7 +191,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         DrawText(texts[item.Index]);
                         break;
                     case DrawKind.Particles:
-                        DrawParticles(emitters[item.Index], camera);
+                        DrawParticles(emitters[item.Index], camera, context.Quality.Level == 0 ? 2 : 1);
                         break;
                     case DrawKind.Trail:
                         DrawTrail(trails[item.Index], cameraPosition);
@@ -197,6 +204,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
+        if (context.Quality.Level >= 2 && camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
+        else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
     }
 
@@ -241,7 +250,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMeshRenderer(MeshRenderer renderer, Mesh mesh, Material material)
     {
-        var gpu = _cache.Get(mesh);
+        // Runs of renderers sharing a mesh (props, traffic, boxes) skip the cache lookup.
+        GpuMesh? gpu;
+        if (ReferenceEquals(mesh, _lastMesh) && mesh.Version == _lastMeshVersion) gpu = _lastGpu;
+        else
+        {
+            gpu = _cache.Get(mesh);
+            _lastMesh = mesh;
+            _lastMeshVersion = mesh.Version;
+            _lastGpu = gpu;
+        }
         if (gpu is null) return;
         _shader.SetSurface(!material.Unlit, new Vector4(material.TextureOffset, material.TextureScale.X, material.TextureScale.Y));
         Color32 tint = material.Color;
@@ -321,14 +339,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(ParticleEmitter emitter, Camera camera)
+    private void DrawParticles(ParticleEmitter emitter, Camera camera, int stride)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         if (emitter.Additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var p in emitter.Particles)
+        var particles = emitter.Particles;
+        for (var i = 0; i < particles.Length; i += stride)
         {
+            ref readonly var p = ref particles[i];
             var (color, size) = emitter.Appearance(p);
             Color32 c = color;
             var r = right * (size * 0.5f);
@@ -393,6 +413,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _blur.Dispose();
         RL.Raylib.UnloadTexture(_particleTexture);
         _fonts.Dispose();
         _shader.Dispose();

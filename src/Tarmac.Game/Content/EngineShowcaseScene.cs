@@ -9,7 +9,8 @@ namespace Tarmac.Game.Content;
 /// The "EngineShowcase" scene: lit shapes from the mesh kit on a foggy ground under a moving
 /// camera, a particle burst, a trail, a looping synthesised motor, and UI text with shadows in
 /// an orthographic UI camera drawn over the world. It exercises every part of the render and
-/// sound data at once (with an animation clip and a tween), and is what the window smoke test photographs.
+/// sound data at once (with an animation clip, a tween and motion blur), and is what the window
+/// smoke test photographs.
 /// </summary>
 public static class EngineShowcaseScene
 {
@@ -32,6 +33,7 @@ public static class EngineShowcaseScene
         camera.BackgroundColor = EngineColor.FromHex("#5C8FD0");
         camera.CullingMask = ~(1 << UiLayer);
         camera.FarClipPlane = 200f;
+        cameraObject.AddComponent<MotionBlur>().BlurAmount = 0.5f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
         orbit.Target = new Vector3(0f, 0f, 2f);
 
