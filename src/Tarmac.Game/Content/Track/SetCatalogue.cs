@@ -135,11 +135,27 @@ public static class SetCatalogue
         bool Fair(List<SetItem> candidate) =>
             TrackFairness.IsFair(length, new SetDefinition(name, category, "", '0', pair, candidate).Occupancies(), out _, out _);
 
+        // Vehicles carry no rigid body, so nothing stops one driving through another or through a
+        // barricade: keep every vehicle's stretch clear of everything else in its lane.
+        bool Crossing(List<SetItem> candidate)
+        {
+            var all = new SetDefinition(name, category, "", '0', pair, candidate).Occupancies();
+            var vehicles = new SetDefinition(name, category, "", '0', pair, candidate.Where(i => i.Kind == SetItemKind.Vehicle).ToList()).Occupancies()
+                .Where(o => o.What != "divider").ToList();
+            foreach (var v in vehicles)
+            {
+                var overlapping = all.Count(o => o.Lane == v.Lane && o.From - 3f < v.To && o.To + 3f > v.From);
+                // The vehicle's own span always overlaps itself.
+                if (overlapping > 1) return true;
+            }
+            return false;
+        }
+
         bool TryAdd(IEnumerable<SetItem> added)
         {
             var candidate = new List<SetItem>(items);
             candidate.AddRange(added);
-            if (!Fair(candidate)) return false;
+            if (Crossing(candidate) || !Fair(candidate)) return false;
             items.Clear();
             items.AddRange(candidate);
             return true;
@@ -178,10 +194,17 @@ public static class SetCatalogue
         var at = 75f + (float)random.NextDouble() * 15f;
         while (at < length - 8f)
         {
-            for (var attempt = 0; attempt < 25; attempt++)
+            var wanted = random.Next(d.BlockMin, d.BlockMax + 1);
+            for (var attempt = 0; attempt < 32; attempt++)
             {
-                var closing = random.Next(d.BlockMin, d.BlockMax + 1);
-                var lanes = Enumerable.Range(0, RoadShape.Lanes).OrderBy(_ => random.Next()).Take(closing).ToList();
+                // A row that cannot stay fair closing this many lanes closes fewer.
+                var closing = Math.Max(1, wanted - attempt / 8);
+                var traffic = new SetDefinition(name, category, "", '0', pair, items.Where(i => i.Kind == SetItemKind.Vehicle).ToList()).Occupancies();
+                var free = Enumerable.Range(0, RoadShape.Lanes)
+                    .Where(l => !traffic.Any(o => o.Lane == l && o.What != "divider" && o.From - 5f < at && o.To + 5f > at))
+                    .ToList();
+                var lanes = free.OrderBy(_ => random.Next()).Take(closing).ToList();
+                if (lanes.Count == 0) break;
                 var row = new List<SetItem>();
                 foreach (var lane in lanes)
                 {
