@@ -14,13 +14,13 @@ public enum SetItemKind
 }
 
 /// <summary>A traffic vehicle of a set: its type and its stretch in road metres from the set's start.</summary>
-public sealed record VehicleSpec(CVehicle.eVehicleType Type, float FromDistance, float ToDistance, float Speed, float Delay)
+public sealed record VehicleDrive(CVehicle.eVehicleType Type, float FromDistance, float ToDistance, float Speed, float Delay)
 {
     public bool Oncoming => FromDistance > ToDistance;
 }
 
 /// <summary>One thing in a set: in a lane, at a road distance from the set's start (the middle of it).</summary>
-public sealed record SetItem(SetItemKind Kind, int Lane, float Distance, VehicleSpec? Vehicle = null, int Count = 0);
+public sealed record SetItem(SetItemKind Kind, int Lane, float Distance, VehicleDrive? Vehicle = null, int Count = 0);
 
 /// <summary>A track element set as authored: for one chunk pair, in one difficulty category.</summary>
 public sealed record SetDefinition(string Name, char Category, string PairKey, char Variant, PairGeometry Pair, IReadOnlyList<SetItem> Items)
@@ -51,7 +51,7 @@ public sealed record SetDefinition(string Name, char Category, string PairKey, c
 }
 
 /// <summary>
-/// The track element sets of the road, made from a fixed seed per set name so the content is the
+/// The track element sets of the road, made from a fixed random stream per set name so the content is the
 /// same on every build. Rows of obstacles and traffic get denser and close more lanes from "E" to
 /// "H"; every row is kept only if the stretch stays rideable from every lane (<see cref="TrackFairness"/>).
 /// </summary>
@@ -118,7 +118,7 @@ public static class SetCatalogue
         return list;
     }
 
-    private static int StableSeed(string text)
+    private static int StableHash(string text)
     {
         var h = 17;
         foreach (var c in text) h = unchecked(h * 31 + c);
@@ -127,7 +127,7 @@ public static class SetCatalogue
 
     private static List<SetItem> Generate(string name, char category, PairGeometry pair)
     {
-        var random = new Random(StableSeed(name));
+        var random = new Random(StableHash(name));
         var d = s_difficulty[category];
         var items = new List<SetItem>();
         var length = pair.Length;
@@ -185,8 +185,8 @@ public static class SetCatalogue
                     to = from + stretch;
                 }
                 var delay = (float)Math.Round(random.NextDouble() * 1.5, 1);
-                var spec = new VehicleSpec(type, from, to, speed, delay);
-                if (TryAdd(new[] { new SetItem(SetItemKind.Vehicle, lane, from, spec) })) break;
+                var drive = new VehicleDrive(type, from, to, speed, delay);
+                if (TryAdd(new[] { new SetItem(SetItemKind.Vehicle, lane, from, drive) })) break;
             }
         }
 
