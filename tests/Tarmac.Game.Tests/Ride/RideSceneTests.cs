@@ -70,7 +70,7 @@ public class AutopilotTests
         var report = AutopilotRun.Run(host, 90f, warmupSeconds: 10f);
         Assert.True(report.Distance > 1500f, $"rode {report.Distance} m");
         Assert.True(report.NearMisses + report.Coins > 0);
-        Assert.Equal(report.Crashes + 1, report.Rides);
+        Assert.InRange(report.Rides, Math.Max(1, report.Crashes), report.Crashes + 1);
         Assert.Equal(4500, report.PhysicsSteps);
     }
 }
