@@ -7,6 +7,10 @@ namespace Tarmac.Game.Ride;
 public class CameraFollow : Behaviour
 {
     public Transform? target;
+
+    /// <summary>False keeps the follower at its own height (the ground under the city must not rise with a jump).</summary>
+    public bool m_followHeight = true;
+
     private Vector3 _offset;
 
     protected override void Start()
@@ -16,6 +20,9 @@ public class CameraFollow : Behaviour
 
     protected override void LateUpdate()
     {
-        if (target is not null && target.GameObject.IsAlive) Transform.Position = target.Position + _offset;
+        if (target is null || !target.GameObject.IsAlive) return;
+        var position = target.Position + _offset;
+        if (!m_followHeight) position.Y = Transform.Position.Y;
+        Transform.Position = position;
     }
 }

@@ -140,6 +140,7 @@ public static class ChunkTestBedScene
             new Material(Color.White) { Name = "ground" }, new Vector3(0f, -0.35f, 0f));
         var carry = ground.Transform.Parent!.GameObject.AddComponent<CameraFollow>();
         carry.target = bike;
+        carry.m_followHeight = false;
     }
 
     private static void Sound(GameObject parent, string name, AudioClip clip, Audiotype type, float volume, bool loop)
