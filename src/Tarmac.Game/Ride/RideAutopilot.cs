@@ -108,7 +108,7 @@ public class RideAutopilot : Behaviour
     }
 
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>
-    private static float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look, bool rampsAreClear = false)
+    private float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look, bool rampsAreClear = false)
     {
         const int mask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment) | (1 << Layers.Road);
         var up = new Vector3(0f, 0.7f, 0f);
@@ -131,7 +131,7 @@ public class RideAutopilot : Behaviour
             {
                 if (!Physics.Raycast(origin, direction, out var hit, left, mask)) break;
                 var along = length - left + hit.Distance;
-                if (IsObstacle(hit.Collider.GameObject, rampsAreClear)) return MathF.Max(0f, travelled + along + start);
+                if (IsObstacle(hit.Collider.GameObject, rampsAreClear)) return MathF.Max(0f, Closing(hit.Collider.GameObject, travelled + along + start));
                 origin = hit.Point + direction * 0.3f;
                 left -= hit.Distance + 0.3f;
             }
@@ -139,6 +139,18 @@ public class RideAutopilot : Behaviour
             from = to;
         }
         return look;
+    }
+
+    /// <summary>
+    /// The gap as it will be when the bike gets there: oncoming traffic closes it sooner. (Traffic
+    /// running the same way is taken as standing: it may stop at any moment.)
+    /// </summary>
+    private float Closing(GameObject hit, float gap)
+    {
+        var vehicle = hit.GetComponentInParent<CVehicle>();
+        var bike = _bike!.m_currentSpeed / 3.6f;
+        if (vehicle is null || bike < 1f || !vehicle.m_isInOppDirection || gap <= 0f) return gap;
+        return gap * bike / (bike + vehicle.m_speed);
     }
 
     private static bool IsObstacle(GameObject go, bool rampsAreClear)
