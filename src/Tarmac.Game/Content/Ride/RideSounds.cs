@@ -25,17 +25,18 @@ public sealed class RideSounds
     {
         if (_engines.TryGetValue(look.Name, out var voice)) return voice;
         var f = look.EngineHz;
-        // Each loop is a whole number of firing cycles long, so it repeats without a seam.
+        // Each loop is a whole number of firing cycles long, and the filters' run-in is crossfaded
+        // away at the end, so it repeats without a click.
         var d = new SoundBuilder(1f, EffectRate, seed: 11)
             .LoopTone(Waveform.Saw, f * 0.5f, 0.6f)
             .LoopTone(Waveform.Sine, f * 0.25f, 0.5f)
-            .LowPass(380f).Tremolo(f * 0.25f, 0.45f).Normalize(0.8f)
+            .LowPass(380f).Tremolo(MathF.Round(f * 0.25f), 0.45f).SmoothLoop(0.03f).Normalize(0.8f)
             .ToClip(look.Name + "-engine-D");
         var e = new SoundBuilder(1f, EffectRate, seed: 12)
             .LoopTone(Waveform.Saw, f, 0.5f)
             .LoopTone(Waveform.Square, f * 2f, 0.18f * (1f + look.Rasp))
             .LoopTone(Waveform.Sine, f * 0.5f, 0.3f)
-            .LowPass(1400f).Tremolo(f * 0.5f, 0.25f).Normalize(0.8f)
+            .LowPass(1400f).Tremolo(MathF.Round(f * 0.5f), 0.25f).SmoothLoop(0.03f).Normalize(0.8f)
             .ToClip(look.Name + "-engine-E");
         var hiss = new SoundBuilder(1f, EffectRate, seed: 13).Noise(0f, 1f, 0.15f * look.Rasp, Envelope.Flat).HighPass(3000f);
         var l = new SoundBuilder(1f, EffectRate, seed: 14)
