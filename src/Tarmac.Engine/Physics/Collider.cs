@@ -16,6 +16,13 @@ public abstract class Collider : Behaviour
     [NotCopied] internal List<RigidBodyShape>? Shapes;
     internal int PhysicsId;
 
+    // A static collider that is switched off keeps its body and shapes parked out of the world's
+    // tree, so a pooled chunk that comes back builds nothing: laying road from a warm pool allocates nothing.
+    [NotCopied] internal PhysicsWorld.BodyEntry? Parked;
+    [NotCopied] internal List<RigidBodyShape>? ParkedShapes;
+    internal Vector3 ParkedScale;
+    internal int ParkedMeshVersion;
+
     /// <summary>A trigger reports overlaps (<c>OnTriggerEnter</c>/<c>OnTriggerExit</c>) but never pushes.</summary>
     public bool IsTrigger
     {
@@ -81,7 +88,15 @@ public abstract class Collider : Behaviour
         base.ResetAfterClone();
         Entry = null;
         Shapes = null;
+        Parked = null;
+        ParkedShapes = null;
         PhysicsId = 0;
+    }
+
+    internal override void OnDestroyedInternal()
+    {
+        Parked?.World.ReleaseParked(this);
+        base.OnDestroyedInternal();
     }
 }
 

@@ -348,6 +348,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var collider in moving)
         {
             DetachShapes(collider);
+            ReleaseParked(collider);
             AttachCollider(collider, entry);
         }
     }
@@ -398,6 +399,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var entry = collider.Entry;
         if (entry is null || _disposed) return;
         DetachShapes(collider);
+        // The shape itself changed: what was parked no longer fits.
+        ReleaseParked(collider);
         AttachCollider(collider, entry.Owner is null ? FindEntry(collider, null) : entry);
     }
 
@@ -412,6 +415,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             return rb.Entry;
         }
         if (collider is WheelCollider) return null;
+        if (collider.Parked is { } parked && parked.World == this) return parked;
         return new BodyEntry(this) { StaticOwner = collider };
     }
 
@@ -456,7 +460,21 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private void AttachStatic(Collider collider, BodyEntry entry)
     {
         var t = collider.Transform;
-        var body = _world.CreateRigidBody();
+        List<RigidBodyShape>? shapes = null;
+        if (collider.Parked == entry && entry.Body is { } parkedBody)
+        {
+            var scale = t.LossyScale;
+            var meshVersion = (collider as MeshCollider)?.Mesh?.Version ?? 0;
+            if (collider.ParkedScale == scale && collider.ParkedMeshVersion == meshVersion) shapes = collider.ParkedShapes;
+            collider.Parked = null;
+            collider.ParkedShapes = null;
+            if (shapes is null)
+            {
+                _world.Remove(parkedBody);
+                entry.Body = null;
+            }
+        }
+        var body = entry.Body ?? _world.CreateRigidBody();
         body.Tag = entry;
         body.MotionType = MotionType.Static;
         body.Position = t.Position.ToJ();
@@ -465,7 +483,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         entry.SyncedVersion = t.Version;
         entry.CreatedStep = _step;
         entry.Colliders.Add(collider);
-        var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
+        shapes ??= BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
         collider.Shapes = shapes;
         if (collider is MeshCollider { Mesh: { } mesh })
         {
@@ -567,10 +585,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         entry.Colliders.Remove(collider);
         if (entry.Owner is null)
         {
-            if (entry.Body is not null) _world.Remove(entry.Body);
-            entry.Body = null;
             _statics.Remove(entry);
             _movingStatics.Remove(entry);
+            if (entry.Body is { } body && shapes is not null && collider.IsAlive)
+            {
+                foreach (var shape in shapes) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                collider.Parked = entry;
+                collider.ParkedShapes = shapes;
+                collider.ParkedScale = collider.Transform.LossyScale;
+                collider.ParkedMeshVersion = (collider as MeshCollider)?.Mesh?.Version ?? 0;
+                return;
+            }
+            if (entry.Body is not null) _world.Remove(entry.Body);
+            entry.Body = null;
             return;
         }
         if (entry.Body is not null && shapes is not null)
@@ -578,6 +605,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             foreach (var shape in shapes) entry.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             UpdateMass(entry);
         }
+    }
+
+    /// <summary>Gives up a switched-off static collider's parked body for good (destroyed, or its shape changed).</summary>
+    internal void ReleaseParked(Collider collider)
+    {
+        var parked = collider.Parked;
+        collider.Parked = null;
+        collider.ParkedShapes = null;
+        if (parked?.Body is null || _disposed) return;
+        _world.Remove(parked.Body);
+        parked.Body = null;
     }
 
     private void CreateBody(BodyEntry entry)

@@ -94,4 +94,29 @@ public class Collector : Behaviour
     {
         if (other.CompareTag("Coins")) Exits++;
     }
+
+    [Fact]
+    public void A_static_collider_switched_off_and_on_again_is_hit_where_its_object_now_is()
+    {
+        using var host = new HeadlessHost();
+        var ground = Ground(size: 10f);
+        host.RunFrames(2);
+        ground.SetActive(false);
+        host.RunFrames(1);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        // Moved while parked, as a pooled chunk is before it is handed out again.
+        ground.Transform.Position = new Vector3(30, -0.5f, 0);
+        ground.SetActive(true);
+        host.RunFrames(1);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        Assert.True(Physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(0f, hit.Point.Y, 3);
+        // A parked body goes for good with its object.
+        ground.SetActive(false);
+        EngineObject.Destroy(ground);
+        host.RunFrames(1);
+        var bodies = 0;
+        foreach (var body in host.Context.PhysicsWorld.Jitter.RigidBodies) if (body.Tag is not null) bodies++;
+        Assert.Equal(0, bodies);
+    }
 }
