@@ -27,6 +27,9 @@ public class RideAutopilot : Behaviour
     private readonly float[] _free = new float[CChunk.LaneCount];
     private readonly float[] _laneOffset = new float[CChunk.LaneCount];
     private readonly bool[] _beside = new bool[CChunk.LaneCount];
+    private readonly bool[] _crossable = new bool[CChunk.LaneCount];
+
+    private const int CrossMask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment);
 
     /// <summary>Where a soak run may listen to the driver's reasoning, a line a frame.</summary>
     [NotCopied] public Action<string>? Trace;
@@ -86,13 +89,27 @@ public class RideAutopilot : Behaviour
             // A car running alongside: the lane cannot be crossed into just now.
             _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
         }
+        for (var lane = 0; lane < CChunk.LaneCount; lane++)
+        {
+            // The way across: from where the bike is to the lane a second ahead, clear of dividers and cars between.
+            _crossable[lane] = true;
+            if (float.IsNaN(_laneOffset[lane]) || MathF.Abs(_laneOffset[lane] - bikeOffset) < 1.75f) continue;
+            var to = chunk.GetPointAtDistance(d + MathF.Max(15f, speed * 1.0f), (CChunk.eLaneType)lane);
+            if (to == Vector3.Zero) continue;
+            var from = position with { Y = position.Y + 0.2f };
+            var span = to + new Vector3(0f, 0.7f, 0f) - from;
+            var length = span.Length();
+            if (length > 0.1f && Physics.Raycast(from, span / length, out var hit, length, CrossMask) && IsObstacle(hit.Collider.GameObject, rampsAreClear: true)) _crossable[lane] = false;
+        }
         ChooseLane(bikeOffset, 6f + speed * 0.95f);
 
         // Steer towards the lane: a heading that closes the gap, turned into a steering value to reach.
         var error = float.IsNaN(_laneOffset[_targetLane]) ? -bikeOffset : _laneOffset[_targetLane] - bikeOffset;
         var forward = Mathf.NormalizedOrZero(t.Forward with { Y = 0f });
         var heading = MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
-        var wantedHeading = Math.Clamp(MathF.Atan2(error, MathF.Max(8f, speed * 0.7f)) * Mathf.Rad2Deg, -14f, 14f);
+        // Cut across harder when the lane the bike is in ends soon.
+        var urgent = _free[NearestLane(bikeOffset)] < speed * 1.6f;
+        var wantedHeading = Math.Clamp(MathF.Atan2(error, MathF.Max(8f, speed * (urgent ? 0.4f : 0.7f))) * Mathf.Rad2Deg, -14f, 14f);
         var wantedRate = (wantedHeading - heading) * 3.5f;
         var gain = MathF.Min(bike.m_currentSpeed / 3f, BikeTurning.Limit(bike.m_maxSpeed > 0f ? bike.m_currentSpeed / bike.m_maxSpeed : 0f) / 10f) * BikeTurning.RadiansToDegrees;
         // Slow, the bike turns on the spot: a gentle hand keeps it from spinning round.
@@ -188,6 +205,7 @@ public class RideAutopilot : Behaviour
             {
                 if (between != here && (_beside[between] || _free[between] < nearNeed)) reachable = false;
             }
+            if (!_crossable[lane]) reachable = false;
             if (!reachable && lane != current) continue;
             var score = _free[lane] - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
             if (score > bestScore)
