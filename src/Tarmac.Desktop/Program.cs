@@ -47,8 +47,19 @@ if (options.Headless)
     {
         var report = AutopilotRun.Run(headless, seconds);
         var json = report.ToJson();
-        if (ride.ReportPath is { } path) File.WriteAllText(path, json);
         Console.WriteLine(json);
+        if (ride.ReportPath is { } path)
+        {
+            try
+            {
+                File.WriteAllText(path, json);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Tarmac: the report could not be written to {path}: {e.Message}");
+                return 1;
+            }
+        }
         return 0;
     }
     headless.RunFrames(options.Frames ?? 600);
