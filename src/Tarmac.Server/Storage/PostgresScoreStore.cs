@@ -25,6 +25,9 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         _dataSource = NpgsqlDataSource.Create(builder);
     }
 
+    // Under REPEATABLE READ or SERIALIZABLE the snapshot would predate the lock wait.
+    protected override IsolationLevel MigrationIsolation => IsolationLevel.ReadCommitted;
+
     protected override string AutoIdColumn => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken) =>

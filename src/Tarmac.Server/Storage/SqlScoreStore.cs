@@ -66,6 +66,12 @@ internal abstract class SqlScoreStore : IScoreStore
 
     protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Isolation of the migration transaction. It must let the statements after the migration
+    /// lock see what another instance committed while this one waited for the lock.
+    /// </summary>
+    protected abstract IsolationLevel MigrationIsolation { get; }
+
     /// <summary>Called inside the migration transaction before anything is read: keeps two instances from migrating at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
 
@@ -77,7 +83,7 @@ internal abstract class SqlScoreStore : IScoreStore
 
     protected async Task MigrateAsync(DbConnection connection, CancellationToken cancellationToken)
     {
-        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(MigrationIsolation, cancellationToken);
         await LockForMigrationAsync(connection, transaction, cancellationToken);
         await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
         var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", cancellationToken);

@@ -1,3 +1,4 @@
+using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -47,6 +48,9 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     }
 
     public string Path { get; }
+
+    // BEGIN IMMEDIATE: the write lock is taken before the version is read.
+    protected override IsolationLevel MigrationIsolation => IsolationLevel.Serializable;
 
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
 
