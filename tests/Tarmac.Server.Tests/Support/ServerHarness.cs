@@ -14,6 +14,7 @@ public sealed class ServerHarness : IAsyncDisposable
 
     private readonly TemporaryDatabase? _database;
     private readonly bool _ownsDatabase;
+    private bool _keepData;
 
     private ServerHarness(GameServer server, GameServerOptions options, TemporaryDatabase? database, bool ownsDatabase, CapturingLoggerProvider log, ManualClock clock)
     {
@@ -33,7 +34,7 @@ public sealed class ServerHarness : IAsyncDisposable
     public ManualClock Clock { get; }
     public string? PostgresConnectionString => _database?.ConnectionString;
 
-    public static async Task<ServerHarness> StartAsync(string backend, Action<GameServerOptions>? configure = null, ManualClock? clock = null, TemporaryDatabase? sharedDatabase = null)
+    public static async Task<ServerHarness> StartAsync(string backend, Action<GameServerOptions>? configure = null, ManualClock? clock = null, TemporaryDatabase? sharedDatabase = null, bool keepData = false)
     {
         clock ??= new ManualClock(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
         var log = new CapturingLoggerProvider();
@@ -67,7 +68,7 @@ public sealed class ServerHarness : IAsyncDisposable
                 await ownDatabase.DisposeAsync();
             throw;
         }
-        return new ServerHarness(server, options, ownDatabase ?? sharedDatabase, ownDatabase is not null, log, clock);
+        return new ServerHarness(server, options, ownDatabase ?? sharedDatabase, ownDatabase is not null, log, clock) { _keepData = keepData };
     }
 
     /// <summary>Posts the form and returns the HTTP status and the parsed JSON body.</summary>
@@ -175,6 +176,8 @@ public sealed class ServerHarness : IAsyncDisposable
         await Server.StopAsync();
         if (_ownsDatabase && _database is not null)
             await _database.DisposeAsync();
+        if (_keepData)
+            return;
         try
         {
             Directory.Delete(Options.DataDirectory, recursive: true);
