@@ -146,6 +146,66 @@ public sealed class LeaderboardTests
         Assert.Equal([4L, 5L], Rows(await host.PageAsync(eRequestMessageType.GetLeaderboard, 2, 50)).Select(row => row.Rank));
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public async Task Ranks_match_a_plain_sort_when_many_riders_improve_at_once(string backend)
+    {
+        await using var host = await ServerHarness.StartAsync(backend);
+        var random = new Random(7);
+        var riders = new List<Installation>();
+        for (var i = 0; i < 120; i++)
+            riders.Add(await host.RegisterAsync());
+        // Scores cluster in a few bands so that buckets hold several riders and ties are common.
+        var sent = riders.SelectMany(rider => Enumerable.Range(0, 3).Select(_ => (rider, score: random.Next(4) switch
+        {
+            0 => random.Next(0, 5),
+            1 => random.Next(250, 260),
+            2 => 40_000 + random.Next(0, 3) * 97,
+            _ => random.Next(0, 900_000),
+        }))).ToList();
+        await Parallel.ForEachAsync(sent, new ParallelOptions { MaxDegreeOfParallelism = 12 }, async (item, _) =>
+            Assert.Equal(301, (await host.SubmitAsync(item.rider, item.score)).GetProperty("status").GetInt32()));
+
+        var best = sent.GroupBy(item => item.rider).ToDictionary(group => group.Key, group => (long)group.Max(item => item.score));
+        foreach (var rider in riders)
+        {
+            var mine = (await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 1, rider)).GetProperty("myscore");
+            var score = best[rider];
+            Assert.Equal(score, mine.GetProperty("score").GetInt64());
+            // Among equal scores the order depends on which arrived first, so the rank lies in the band of ties.
+            var better = best.Values.Count(other => other > score);
+            var equal = best.Values.Count(other => other == score);
+            Assert.InRange(mine.GetProperty("rank").GetInt64(), better + 1, better + equal);
+        }
+        var all = await host.PageAsync(eRequestMessageType.GetDailyLeaderBoard, 1, 100, riders[0]);
+        var ranks = all.GetProperty("scores").EnumerateArray().Select(entry => entry.GetProperty("rank").GetInt64()).ToList();
+        Assert.Equal(Enumerable.Range(1, 100).Select(i => (long)i), ranks);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(255)]
+    [InlineData(256)]
+    [InlineData(257)]
+    [InlineData(511)]
+    [InlineData(512)]
+    [InlineData(999_999)]
+    [InlineData(1L << 40)]
+    [InlineData(long.MaxValue)]
+    public void Score_buckets_keep_order_and_cover_every_score(long score)
+    {
+        var bucket = Storage.ScoreBuckets.Of(score);
+        Assert.InRange(score, 0, Storage.ScoreBuckets.Highest(bucket));
+        Assert.Equal(bucket, Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket)));
+        if (score > 0)
+            Assert.True(Storage.ScoreBuckets.Of(score - 1) <= bucket);
+        if (score < long.MaxValue)
+            Assert.True(Storage.ScoreBuckets.Of(score + 1) >= bucket);
+        if (Storage.ScoreBuckets.Highest(bucket) < long.MaxValue)
+            Assert.Equal(bucket + (bucket == 255 ? 129 : bucket % 256 == 255 ? 129 : 1), Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket) + 1));
+    }
+
     [PostgresFact]
     public async Task Instances_sharing_one_database_serve_the_same_boards()
     {

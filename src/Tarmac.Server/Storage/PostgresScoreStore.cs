@@ -40,6 +40,13 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
+    protected override async Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended(@installation, 0))");
+        Add(command, "@installation", installationId);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
@@ -106,6 +113,11 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 INSERT INTO best_daily (day, installation_id, score, seq, name) SELECT day, installation_id, score, id, first_name FROM submissions WHERE nonce = 'seed';
                 """;
             await fill.ExecuteNonQueryAsync();
+            await using (var transaction = await connection.BeginTransactionAsync())
+            {
+                await AddBucketCountsAsync(connection, transaction, rows.Select(row => row.Score), day);
+                await transaction.CommitAsync();
+            }
             // Index-only rank counts need the visibility map that VACUUM builds.
             fill.CommandText = "VACUUM ANALYZE";
             await fill.ExecuteNonQueryAsync();

@@ -12,7 +12,8 @@ internal abstract class SqlScoreStore : IScoreStore
     private static readonly string[] s_migrations =
     [
         // 1: submissions are the record of everything sent; the best tables are what the
-        // boards read, indexed in rank order so that a page and a rank are index range scans.
+        // boards read, indexed in rank order so that a page is an index range scan; the bucket
+        // counts make a rank cheap (see ScoreBuckets).
         """
         CREATE TABLE submissions (
             id {AUTO_ID},
@@ -52,6 +53,12 @@ internal abstract class SqlScoreStore : IScoreStore
             PRIMARY KEY (day, installation_id)
         );
         CREATE INDEX best_daily_rank ON best_daily (day, score DESC, seq);
+        CREATE TABLE score_buckets (
+            board INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (board, bucket)
+        );
         CREATE TABLE user_claims (
             user_id TEXT PRIMARY KEY,
             installation_id TEXT NOT NULL
@@ -74,6 +81,29 @@ internal abstract class SqlScoreStore : IScoreStore
 
     /// <summary>Called inside the migration transaction before anything is read: keeps two instances from migrating at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// Serialises writers of one installation's bests for the rest of the transaction, so that
+    /// the best read and the bucket counts derived from it stay in step. A single writer needs nothing.
+    /// </summary>
+    protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Bucket counts for boards filled directly (the load benchmark's seed).</summary>
+    protected static async Task AddBucketCountsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<long> scores, int day)
+    {
+        var counts = scores.GroupBy(ScoreBuckets.Of).Select(group => (Bucket: group.Key, Count: group.LongCount())).ToList();
+        foreach (var board in new[] { ScoreBuckets.AllTimeBoard, day })
+        {
+            foreach (var (bucket, count) in counts)
+            {
+                await using var insert = Command(connection, transaction, "INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @count)");
+                Add(insert, "@board", board);
+                Add(insert, "@bucket", bucket);
+                Add(insert, "@count", count);
+                await insert.ExecuteNonQueryAsync();
+            }
+        }
+    }
 
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
@@ -106,7 +136,7 @@ internal abstract class SqlScoreStore : IScoreStore
     }
 
     /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
-    protected static async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    protected async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
     {
         long id;
         await using (var insert = Command(connection, transaction, """
@@ -162,33 +192,73 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await using (var best = Command(connection, transaction, """
-            INSERT INTO best_alltime (installation_id, score, seq, name) VALUES (@installation, @score, @seq, @name)
-            ON CONFLICT (installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-            WHERE excluded.score > best_alltime.score
-            """))
+        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
+        // Both bests first, then every bucket change in one global order (board, bucket),
+        // so that concurrent submissions never wait on each other in a cycle.
+        var changes = new List<(int Board, int Bucket, int Delta)>(4);
+        await RaiseBestAsync(connection, transaction, "best_alltime", null, ScoreBuckets.AllTimeBoard, s, id, changes, cancellationToken);
+        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s.Day, s, id, changes, cancellationToken);
+        changes.Sort();
+        foreach (var (board, bucket, delta) in changes)
         {
-            Add(best, "@installation", s.InstallationId);
-            Add(best, "@score", s.Score);
-            Add(best, "@seq", id);
-            Add(best, "@name", s.FirstName);
-            await best.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        await using (var daily = Command(connection, transaction, """
-            INSERT INTO best_daily (day, installation_id, score, seq, name) VALUES (@day, @installation, @score, @seq, @name)
-            ON CONFLICT (day, installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-            WHERE excluded.score > best_daily.score
-            """))
-        {
-            Add(daily, "@day", s.Day);
-            Add(daily, "@installation", s.InstallationId);
-            Add(daily, "@score", s.Score);
-            Add(daily, "@seq", id);
-            Add(daily, "@name", s.FirstName);
-            await daily.ExecuteNonQueryAsync(cancellationToken);
+            await using var count = Command(connection, transaction, """
+                INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @delta)
+                ON CONFLICT (board, bucket) DO UPDATE SET count = score_buckets.count + excluded.count
+                """);
+            Add(count, "@board", board);
+            Add(count, "@bucket", bucket);
+            Add(count, "@delta", (long)delta);
+            await count.ExecuteNonQueryAsync(cancellationToken);
         }
         return SubmitOutcome.Stored;
+    }
+
+    /// <summary>
+    /// Puts the submission into one board when it beats the installation's best there, and
+    /// notes the bucket counts that change. The caller holds the installation's write lock.
+    /// </summary>
+    private static async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
+        ScoreSubmission s, long id, List<(int, int, int)> changes, CancellationToken cancellationToken)
+    {
+        var sameDay = day is null ? "" : "day = @day AND ";
+        long? old;
+        await using (var read = Command(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
+        {
+            if (day is { } d)
+                Add(read, "@day", d);
+            Add(read, "@installation", s.InstallationId);
+            var value = await read.ExecuteScalarAsync(cancellationToken);
+            old = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (old is { } previous && previous >= s.Score)
+            return;
+
+        var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
+        var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
+        var key = day is null ? "installation_id" : "day, installation_id";
+        await using (var write = Command(connection, transaction, $"""
+            INSERT INTO {table} ({columns}) VALUES ({values})
+            ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+            """))
+        {
+            if (day is { } d)
+                Add(write, "@day", d);
+            Add(write, "@installation", s.InstallationId);
+            Add(write, "@score", s.Score);
+            Add(write, "@seq", id);
+            Add(write, "@name", s.FirstName);
+            await write.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        var newBucket = ScoreBuckets.Of(s.Score);
+        if (old is { } was)
+        {
+            var oldBucket = ScoreBuckets.Of(was);
+            if (oldBucket == newBucket)
+                return;
+            changes.Add((board, oldBucket, -1));
+        }
+        changes.Add((board, newBucket, 1));
     }
 
     public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
@@ -196,7 +266,6 @@ internal abstract class SqlScoreStore : IScoreStore
         await using var connection = await OpenConnectionAsync(cancellationToken);
         var daily = board == Board.Daily;
         var table = daily ? "best_daily" : "best_alltime";
-        string SameDay(string alias) => daily ? $"{alias}.day = @day AND " : "";
 
         var scores = new List<LeaderboardEntry>(Math.Min(limit, 128));
         await using (var page = Command(connection, null,
@@ -215,24 +284,44 @@ internal abstract class SqlScoreStore : IScoreStore
         LeaderboardEntry? mine = null;
         if (requester.IsKnown)
         {
+            string name;
+            long score, seq;
             var who = requester.InstallationId is not null
-                ? "b.installation_id = @installation"
-                : "b.installation_id = (SELECT installation_id FROM user_claims WHERE user_id = @user)";
-            await using var own = Command(connection, null, $"""
-                SELECT b.name, b.score,
-                    1 + (SELECT COUNT(*) FROM {table} o WHERE {SameDay("o")}o.score > b.score)
-                      + (SELECT COUNT(*) FROM {table} o WHERE {SameDay("o")}o.score = b.score AND o.seq < b.seq)
-                FROM {table} b WHERE {SameDay("b")}{who}
+                ? "installation_id = @installation"
+                : "installation_id = (SELECT installation_id FROM user_claims WHERE user_id = @user)";
+            await using (var own = Command(connection, null, $"SELECT name, score, seq FROM {table} WHERE {(daily ? "day = @day AND " : "")}{who}"))
+            {
+                if (daily)
+                    Add(own, "@day", day);
+                if (requester.InstallationId is not null)
+                    Add(own, "@installation", requester.InstallationId);
+                else
+                    Add(own, "@user", requester.UserId!);
+                await using var reader = await own.ExecuteReaderAsync(cancellationToken);
+                if (!await reader.ReadAsync(cancellationToken))
+                    return new LeaderboardPage(scores, null);
+                (name, score, seq) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
+
+            // Better players: whole buckets above this one, the better part of this bucket,
+            // and the equal scores that were reached earlier.
+            var bucket = ScoreBuckets.Of(score);
+            var sameDay = daily ? "day = @day AND " : "";
+            await using var rank = Command(connection, null, $"""
+                SELECT 1
+                    + (SELECT COALESCE(SUM(count), 0) FROM score_buckets WHERE board = @board AND bucket > @bucket)
+                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score > @score AND score <= @highest)
+                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score = @score AND seq < @seq)
                 """);
             if (daily)
-                Add(own, "@day", day);
-            if (requester.InstallationId is not null)
-                Add(own, "@installation", requester.InstallationId);
-            else
-                Add(own, "@user", requester.UserId!);
-            await using var reader = await own.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken))
-                mine = new LeaderboardEntry(reader.GetString(0), Convert.ToInt64(reader.GetValue(2), System.Globalization.CultureInfo.InvariantCulture), reader.GetInt64(1));
+                Add(rank, "@day", day);
+            Add(rank, "@board", daily ? day : ScoreBuckets.AllTimeBoard);
+            Add(rank, "@bucket", bucket);
+            Add(rank, "@score", score);
+            Add(rank, "@highest", ScoreBuckets.Highest(bucket));
+            Add(rank, "@seq", seq);
+            var position = Convert.ToInt64(await rank.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            mine = new LeaderboardEntry(name, position, score);
         }
         return new LeaderboardPage(scores, mine);
     }
