@@ -12,7 +12,7 @@ internal abstract class SqlScoreStore : IScoreStore
     private static readonly string[] s_migrations =
     [
         // 1: submissions are the record of everything sent; the best tables are what the
-        // boards read, indexed in rank order so that a page is an index range scan; the bucket
+        // boards read, indexed in rank order (with the name, so a page never leaves the index); the bucket
         // counts make a rank cheap (see ScoreBuckets).
         """
         CREATE TABLE submissions (
@@ -43,7 +43,7 @@ internal abstract class SqlScoreStore : IScoreStore
             seq BIGINT NOT NULL,
             name TEXT NOT NULL
         );
-        CREATE INDEX best_alltime_rank ON best_alltime (score DESC, seq);
+        CREATE INDEX best_alltime_rank ON best_alltime (score DESC, seq, name);
         CREATE TABLE best_daily (
             day INTEGER NOT NULL,
             installation_id TEXT NOT NULL,
@@ -52,7 +52,7 @@ internal abstract class SqlScoreStore : IScoreStore
             name TEXT NOT NULL,
             PRIMARY KEY (day, installation_id)
         );
-        CREATE INDEX best_daily_rank ON best_daily (day, score DESC, seq);
+        CREATE INDEX best_daily_rank ON best_daily (day, score DESC, seq, name);
         CREATE TABLE score_buckets (
             board INTEGER NOT NULL,
             bucket INTEGER NOT NULL,
@@ -139,7 +139,7 @@ internal abstract class SqlScoreStore : IScoreStore
     protected async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
     {
         long id;
-        await using (var insert = Command(connection, transaction, """
+        await using (var insert = WriteCommand(connection, transaction, """
             INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
                 gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
             VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
@@ -169,7 +169,7 @@ internal abstract class SqlScoreStore : IScoreStore
             var result = await insert.ExecuteScalarAsync(cancellationToken);
             if (result is null or DBNull)
             {
-                await using var earlier = Command(connection, transaction, "SELECT accepted FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
+                await using var earlier = WriteCommand(connection, transaction, "SELECT accepted FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
                 Add(earlier, "@installation", s.InstallationId);
                 Add(earlier, "@nonce", s.Nonce);
                 var accepted = Convert.ToInt32(await earlier.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
@@ -185,7 +185,7 @@ internal abstract class SqlScoreStore : IScoreStore
         {
             // The first installation that signs for a user id keeps it; a claim by another
             // installation is simply not recorded, so nobody can take over someone's "myscore".
-            await using var claim = Command(connection, transaction,
+            await using var claim = WriteCommand(connection, transaction,
                 "INSERT INTO user_claims (user_id, installation_id) VALUES (@user, @installation) ON CONFLICT (user_id) DO NOTHING");
             Add(claim, "@user", s.UserId);
             Add(claim, "@installation", s.InstallationId);
@@ -201,7 +201,7 @@ internal abstract class SqlScoreStore : IScoreStore
         changes.Sort();
         foreach (var (board, bucket, delta) in changes)
         {
-            await using var count = Command(connection, transaction, """
+            await using var count = WriteCommand(connection, transaction, """
                 INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @delta)
                 ON CONFLICT (board, bucket) DO UPDATE SET count = score_buckets.count + excluded.count
                 """);
@@ -217,12 +217,12 @@ internal abstract class SqlScoreStore : IScoreStore
     /// Puts the submission into one board when it beats the installation's best there, and
     /// notes the bucket counts that change. The caller holds the installation's write lock.
     /// </summary>
-    private static async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
+    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
         ScoreSubmission s, long id, List<(int, int, int)> changes, CancellationToken cancellationToken)
     {
         var sameDay = day is null ? "" : "day = @day AND ";
         long? old;
-        await using (var read = Command(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
+        await using (var read = WriteCommand(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
         {
             if (day is { } d)
                 Add(read, "@day", d);
@@ -236,7 +236,7 @@ internal abstract class SqlScoreStore : IScoreStore
         var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
         var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
         var key = day is null ? "installation_id" : "day, installation_id";
-        await using (var write = Command(connection, transaction, $"""
+        await using (var write = WriteCommand(connection, transaction, $"""
             INSERT INTO {table} ({columns}) VALUES ({values})
             ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
             """))
@@ -324,6 +324,26 @@ internal abstract class SqlScoreStore : IScoreStore
             mine = new LeaderboardEntry(name, position, score);
         }
         return new LeaderboardPage(scores, mine);
+    }
+
+    /// <summary>
+    /// A command of the submission path. The SQLite writer keeps them prepared for reuse;
+    /// elsewhere each is new and disposed with its lease.
+    /// </summary>
+    protected virtual CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql) =>
+        new(Command(connection, transaction, sql), owned: true);
+
+    protected readonly struct CommandLease(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command => command;
+
+        public Task<object?> ExecuteScalarAsync(CancellationToken cancellationToken) => command.ExecuteScalarAsync(cancellationToken);
+
+        public Task<int> ExecuteNonQueryAsync(CancellationToken cancellationToken) => command.ExecuteNonQueryAsync(cancellationToken);
+
+        public static implicit operator DbCommand(CommandLease lease) => lease.Command;
+
+        public ValueTask DisposeAsync() => owned ? command.DisposeAsync() : ValueTask.CompletedTask;
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)

@@ -23,6 +23,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         SingleReader = true,
         FullMode = BoundedChannelFullMode.Wait,
     });
+    private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
     private SqliteConnection? _writer;
     private Task? _writerLoop;
 
@@ -59,6 +60,20 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         return connection;
+    }
+
+    protected override CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        // Only the writer loop gets here, so the cache needs no lock.
+        if (!_writerCommands.TryGetValue(sql, out var command))
+        {
+            command = _writer!.CreateCommand();
+            command.CommandText = sql;
+            _writerCommands.Add(sql, command);
+        }
+        command.Parameters.Clear();
+        command.Transaction = (SqliteTransaction)transaction;
+        return new CommandLease(command, owned: false);
     }
 
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
@@ -182,6 +197,9 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         _writes.Writer.TryComplete();
         if (_writerLoop is not null)
             await _writerLoop;
+        foreach (var command in _writerCommands.Values)
+            await command.DisposeAsync();
+        _writerCommands.Clear();
         if (_writer is not null)
         {
             SqliteConnection.ClearPool(_writer);
