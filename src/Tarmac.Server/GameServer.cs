@@ -99,7 +99,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new ScorePlausibility(options.Plausibility));
-        builder.Services.AddSingleton(new AddressRateLimits(limits));
+        builder.Services.AddSingleton(_ => new AddressRateLimits(limits)); // a factory, so the container disposes its timers
         builder.Services.AddSingleton<IScoreStore>(services => postgres
             ? new PostgresScoreStore(options.Storage.PostgresConnectionString)
             : new SqliteScoreStore(Path.Combine(dataDirectory, "tarmac.db"), options.Storage.SqliteSynchronous,

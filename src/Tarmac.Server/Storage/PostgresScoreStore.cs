@@ -121,6 +121,16 @@ internal sealed class PostgresScoreStore : SqlScoreStore
             // Index-only rank counts need the visibility map that VACUUM builds.
             fill.CommandText = "VACUUM ANALYZE";
             await fill.ExecuteNonQueryAsync();
+            // Flush the load now rather than in a checkpoint in the middle of a measurement.
+            try
+            {
+                fill.CommandText = "CHECKPOINT";
+                await fill.ExecuteNonQueryAsync();
+            }
+            catch (PostgresException)
+            {
+                // Only a superuser may; the figures are then a little noisier.
+            }
         }
     }
 

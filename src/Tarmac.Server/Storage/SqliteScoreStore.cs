@@ -190,6 +190,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await AddBucketCountsAsync(writer, transaction, scores, day);
         await transaction.CommitAsync();
         await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
+        await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
     }
 
     public override async ValueTask DisposeAsync()
