@@ -35,7 +35,7 @@ _tarmac_pg_main() {
         return 1
     }
 
-    bindir="$(_tarmac_pg_find_bindir)"
+    bindir="$(_tarmac_pg_find_bindir || true)"
     if [ -z "$bindir" ]; then
         echo "start-postgres: installing postgresql" >&2
         if ! DEBIAN_FRONTEND=noninteractive apt-get install -y postgresql >&2; then
@@ -45,7 +45,7 @@ _tarmac_pg_main() {
                 return 1
             }
         fi
-        bindir="$(_tarmac_pg_find_bindir)"
+        bindir="$(_tarmac_pg_find_bindir || true)"
         if [ -z "$bindir" ]; then
             echo "start-postgres: postgresql installed but initdb not found" >&2
             return 1

@@ -1,4 +1,7 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -62,6 +65,7 @@ public sealed class GameServer : IAsyncDisposable
 
         var limits = options.Limits;
         builder.WebHost.UseUrls(options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        builder.WebHost.UseKestrelHttpsConfiguration(); // the slim builder leaves https:// out
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -69,6 +73,11 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             kestrel.Limits.MaxRequestLineSize = 4 * 1024;
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(10);
+            if (!string.IsNullOrWhiteSpace(options.CertificatePath))
+            {
+                var certificate = LoadCertificate(options);
+                kestrel.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
+            }
         });
         builder.Services.Configure<FormOptions>(form =>
         {
@@ -112,6 +121,20 @@ public sealed class GameServer : IAsyncDisposable
             var store = app.Services.GetRequiredService<IScoreStore>();
             await store.InitialiseAsync(cancellationToken);
 
+            if (options.TrustedProxies.Count > 0)
+            {
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in options.TrustedProxies)
+                {
+                    if (IPAddress.TryParse(proxy, out var address))
+                        forwarded.KnownProxies.Add(address);
+                    else
+                        app.Logger.LogWarning("GameServer: ignoring trusted proxy {Proxy}, not an IP address", proxy);
+                }
+                app.UseForwardedHeaders(forwarded);
+            }
             if (!string.IsNullOrWhiteSpace(options.StaticFolder))
             {
                 app.UseStaticFiles(new StaticFileOptions
@@ -168,6 +191,16 @@ public sealed class GameServer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync();
 
     internal IServiceProvider? Services => _app?.Services;
+
+    private static X509Certificate2 LoadCertificate(GameServerOptions options)
+    {
+        var path = Path.GetFullPath(options.CertificatePath);
+        if (path.EndsWith(".pfx", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".p12", StringComparison.OrdinalIgnoreCase))
+            return X509CertificateLoader.LoadPkcs12FromFile(path, options.CertificatePassword);
+        return string.IsNullOrWhiteSpace(options.CertificateKeyPath)
+            ? X509Certificate2.CreateFromPemFile(path)
+            : X509Certificate2.CreateFromPemFile(path, Path.GetFullPath(options.CertificateKeyPath));
+    }
 
     private static bool IsPostgres(string provider) =>
         provider.Trim().ToLowerInvariant() switch

@@ -22,6 +22,20 @@ public sealed class GameServerOptions
     /// </summary>
     public string SigningKey { get; set; } = "";
 
+    /// <summary>
+    /// Certificate for https:// addresses: a PEM file (with <see cref="CertificateKeyPath"/>)
+    /// or a PFX file (with <see cref="CertificatePassword"/>). Empty: http only.
+    /// </summary>
+    public string CertificatePath { get; set; } = "";
+    public string CertificateKeyPath { get; set; } = "";
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>
+    /// Addresses of the load balancers in front of the server. Requests from them are counted
+    /// against the client address they name in X-Forwarded-For; nobody else can name one.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     public StorageOptions Storage { get; set; } = new();
     public LimitOptions Limits { get; set; } = new();
     public PlausibilityOptions Plausibility { get; set; } = new();
