@@ -103,7 +103,17 @@ public sealed class GameServer : IAsyncDisposable
         }))
         {
             var bootLogger = bootLoggers.CreateLogger<GameServer>();
-            builder.Services.AddSingleton(InstallationKeys.Load(options.SigningKey, dataDirectory, postgres, bootLogger));
+            InstallationKeys keys;
+            try
+            {
+                keys = InstallationKeys.Load(options.SigningKey, dataDirectory, postgres, bootLogger);
+            }
+            catch
+            {
+                ReleaseDataLock();
+                throw;
+            }
+            builder.Services.AddSingleton(keys);
             builder.Services.AddSingleton(new AdvertConfiguration(options.Adverts, bootLogger));
         }
         builder.Services.AddSingleton(options);

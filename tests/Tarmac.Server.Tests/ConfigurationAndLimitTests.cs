@@ -95,6 +95,25 @@ public sealed class ConfigurationAndLimitTests
     }
 
     [Fact]
+    public async Task A_bad_signing_key_refuses_to_start_and_leaves_the_folder_usable()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-badkey-").FullName;
+        try
+        {
+            var server = new GameServer();
+            var options = new GameServerOptions { Urls = "http://127.0.0.1:0", DataDirectory = folder, SigningKey = "c2hvcnQ=", ConfigureLogging = _ => { } };
+            await Assert.ThrowsAsync<InvalidOperationException>(() => server.StartAsync(options));
+            options.SigningKey = ServerHarness.SigningKey;
+            await server.StartAsync(options);
+            await server.StopAsync();
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task A_second_server_on_the_same_data_folder_is_refused()
     {
         await using var host = await ServerHarness.StartAsync(Backends.Sqlite);
