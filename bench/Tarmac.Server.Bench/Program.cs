@@ -18,13 +18,14 @@ using Tarmac.Server.Storage;
 //   dotnet run -c Release --project bench/Tarmac.Server.Bench -- [--backend sqlite|postgres|both]
 //       [--rows 1000000] [--seconds 10] [--connections 64] [--pg "Host=127.0.0.1;Port=55432;Username=postgres"]
 //       [--serve SECONDS]   (keep the last server up for an outside load tool such as wrk)
+//       [--only TEXT]       (only the loads whose name contains TEXT)  [--sqlite-sync FULL|NORMAL]
 var settings = Settings.Parse(args);
 var results = new List<(string Backend, string Load, Measurement Result)>();
 foreach (var backend in settings.Backends)
 {
     Console.WriteLine($"== {backend}: seeding {settings.Rows:N0} scores");
     await using var run = await BenchServer.StartAsync(backend, settings);
-    foreach (var (name, load) in run.Loads())
+    foreach (var (name, load) in run.Loads().Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
         var measured = await Load.RunAsync(run.BaseAddress, settings, load);
         results.Add((backend, name, measured));
@@ -42,13 +43,15 @@ Console.WriteLine($"| backend | load | req/s | p99 ms | share of static req/s | 
 Console.WriteLine($"|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
-    var ceiling = group.First(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
+    var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
+    if (ceiling.PerSecond == 0)
+        continue;
     foreach (var (backend, load, result) in group)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {backend} | {load} | {result.PerSecond:0} | {result.P99Ms:0.00} | {result.PerSecond / ceiling.PerSecond:P1} | {result.P99Ms / ceiling.P99Ms:0.0}x |"));
 }
 
-internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds)
+internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds, string? Only, string Synchronous)
 {
     public static Settings Parse(string[] args)
     {
@@ -64,7 +67,9 @@ internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Co
             int.Parse(Value("--seconds", "10"), CultureInfo.InvariantCulture),
             int.Parse(Value("--connections", "64"), CultureInfo.InvariantCulture),
             Value("--pg", Environment.GetEnvironmentVariable("TARMAC_TEST_PG") ?? "Host=127.0.0.1;Port=55432;Username=postgres;Database=postgres"),
-            int.Parse(Value("--serve", "0"), CultureInfo.InvariantCulture));
+            int.Parse(Value("--serve", "0"), CultureInfo.InvariantCulture),
+            args.Contains("--only") ? Value("--only", "") : null,
+            Value("--sqlite-sync", "FULL"));
     }
 }
 
@@ -155,6 +160,7 @@ internal sealed class BenchServer : IAsyncDisposable
             SigningKey = Convert.ToBase64String(new byte[32].Select((_, i) => (byte)(i + 1)).ToArray()),
             ConfigureLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning),
         };
+        options.Storage.SqliteSynchronous = settings.Synchronous;
         options.Limits.RequestsPerSecond = 0;
         options.Limits.SubmissionsPerMinute = 0;
         options.Limits.RegistrationsPerMinute = 0;

@@ -82,6 +82,9 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await _writer.OpenAsync(cancellationToken);
         await ExecuteAsync(_writer, null, "PRAGMA journal_mode = WAL", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA synchronous = {_synchronous}", cancellationToken);
+        // The writer touches index pages all over a large board; SQLite's default 2 MB cache
+        // would send most of those touches back to the file.
+        await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
