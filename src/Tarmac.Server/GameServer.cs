@@ -91,6 +91,8 @@ public sealed class GameServer : IAsyncDisposable
         var dataDirectory = options.ResolveDataDirectory();
         Directory.CreateDirectory(dataDirectory);
         var postgres = IsPostgres(options.Storage.Provider);
+        if (postgres && string.IsNullOrWhiteSpace(options.Storage.PostgresConnectionString))
+            throw new InvalidOperationException("Tarmac:Storage:Provider is postgres but Tarmac:Storage:PostgresConnectionString is empty.");
         if (!postgres)
             _dataLock = LockDataDirectory(dataDirectory);
 
