@@ -23,7 +23,7 @@ var settings = Settings.Parse(args);
 var results = new List<(string Backend, string Load, Measurement Result)>();
 foreach (var backend in settings.Backends)
 {
-    Console.WriteLine($"== {backend}: seeding {settings.Rows:N0} scores");
+    Console.WriteLine($"== {backend}: preloading {settings.Rows:N0} scores");
     await using var run = await BenchServer.StartAsync(backend, settings);
     foreach (var (name, load) in run.Loads().Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
@@ -192,19 +192,19 @@ internal sealed class BenchServer : IAsyncDisposable
         var store = server.Services!.GetRequiredService<IScoreStore>();
         var keys = server.Services!.GetRequiredService<InstallationKeys>();
 
-        // The seeded players: a million installations with uniformly spread scores.
+        // The preloaded players: a million installations with uniformly spread scores.
         var random = new Random(20260314);
         var rows = new List<(string, long, string)>(settings.Rows);
         for (var i = 0; i < settings.Rows; i++)
             rows.Add((i.ToString("x32", CultureInfo.InvariantCulture), random.NextInt64(0, 1_000_000), Convert.ToBase64String(Encoding.UTF8.GetBytes("Rider " + i))));
         var day = (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400);
-        var seeding = Stopwatch.StartNew();
+        var preloading = Stopwatch.StartNew();
         switch (store)
         {
             case SqliteScoreStore sqlite: await sqlite.BulkLoadAsync(rows, day, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()); break;
             case PostgresScoreStore postgres: await postgres.BulkLoadAsync(rows, day, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()); break;
         }
-        Console.WriteLine($"   seeded in {seeding.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"   preloaded in {preloading.Elapsed.TotalSeconds:0.0} s");
 
         var ids = new string[Players];
         var secrets = new string[Players];

@@ -86,7 +86,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 await copy.StartRowAsync();
                 await copy.WriteAsync(firstSeq + i, NpgsqlDbType.Bigint);
                 await copy.WriteAsync(id, NpgsqlDbType.Text);
-                await copy.WriteAsync("seed", NpgsqlDbType.Text);
+                await copy.WriteAsync("preload", NpgsqlDbType.Text);
                 await copy.WriteAsync(receivedAtMs, NpgsqlDbType.Bigint);
                 await copy.WriteAsync(day, NpgsqlDbType.Integer);
                 await copy.WriteAsync(score, NpgsqlDbType.Bigint);
@@ -109,8 +109,8 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         {
             fill.CommandTimeout = 600;
             fill.CommandText = """
-                INSERT INTO best_alltime (installation_id, score, seq, name) SELECT installation_id, score, id, first_name FROM submissions WHERE nonce = 'seed';
-                INSERT INTO best_daily (day, installation_id, score, seq, name) SELECT day, installation_id, score, id, first_name FROM submissions WHERE nonce = 'seed';
+                INSERT INTO best_alltime (installation_id, score, seq, name) SELECT installation_id, score, id, first_name FROM submissions WHERE nonce = 'preload';
+                INSERT INTO best_daily (day, installation_id, score, seq, name) SELECT day, installation_id, score, id, first_name FROM submissions WHERE nonce = 'preload';
                 """;
             await fill.ExecuteNonQueryAsync();
             await using (var transaction = await connection.BeginTransactionAsync())

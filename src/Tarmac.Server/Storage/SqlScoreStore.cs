@@ -88,7 +88,7 @@ internal abstract class SqlScoreStore : IScoreStore
     /// </summary>
     protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    /// <summary>Bucket counts for boards filled directly (the load benchmark's seed).</summary>
+    /// <summary>Bucket counts for boards filled directly (the load benchmark's preload).</summary>
     protected static async Task AddBucketCountsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<long> scores, int day)
     {
         var counts = scores.GroupBy(ScoreBuckets.Of).Select(group => (Bucket: group.Key, Count: group.LongCount())).ToList();

@@ -161,7 +161,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await using var submission = (SqliteCommand)Command(writer, transaction, """
             INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
                 gender, first_name, last_name, user_id, app_version, platform, accepted)
-            VALUES (@i, 'seed', @t, @day, @s, 0, 1, 0, 0, 0, 0, @n, '', '-', '', '', 1) RETURNING id
+            VALUES (@i, 'preload', @t, @day, @s, 0, 1, 0, 0, 0, 0, @n, '', '-', '', '', 1) RETURNING id
             """);
         await using var alltime = (SqliteCommand)Command(writer, transaction, "INSERT INTO best_alltime (installation_id, score, seq, name) VALUES (@i, @s, @q, @n)");
         await using var daily = (SqliteCommand)Command(writer, transaction, "INSERT INTO best_daily (day, installation_id, score, seq, name) VALUES (@day, @i, @s, @q, @n)");
