@@ -148,7 +148,13 @@ public sealed class CHeli : Behaviour
         SetState(eHeliStates.HS_DROP_DOWN);
     }
 
-    public void Deinit() => m_helicopterAttack?.HeliKilled();
+    public void Deinit()
+    {
+        // The marker lies on the road outside the helicopter: it must not stay behind once the helicopter is gone.
+        CancelInvoke(nameof(RemoveRocketTarget));
+        StowRocket();
+        m_helicopterAttack?.HeliKilled();
+    }
 
     protected override void FixedUpdate()
     {
