@@ -19,7 +19,6 @@ public class ScenesAndTemplatesTests
 
     private sealed class Loader : Behaviour
     {
-        public float LastProgress;
         public List<float> Progress = new();
         public bool Done;
 

@@ -104,6 +104,8 @@ public sealed class ControlSystem : Behaviour
     protected override void Awake()
     {
         EngineContext.Current.Shared.Set(this);
+        // At once rather than before the first frame: a scene load asked for in the frame the hub is made must not take it.
+        DontDestroyOnLoad(GameObject);
         m_userInfo = new PropertyDictionary(8);
         m_serialisableContentsDictionary = new PropertyDictionary(4);
         m_parserRef = XmlParser.SharedInstance();
@@ -151,7 +153,6 @@ public sealed class ControlSystem : Behaviour
     /// <summary>True while a session runs the quarter-second scheduler (idle and finished sessions do not).</summary>
     public bool IsSchedulerRunning => _schedulerEnabled;
 
-    protected override void Start() => DontDestroyOnLoad(GameObject);
 
     protected override void OnDestroy()
     {

@@ -238,7 +238,7 @@ public sealed class ObjectivesSystemHandler : ControlSystemComponentBaseClass
         PropertyDictionary? objective = null;
         foreach (var candidate in m_currentObjectivesList)
         {
-            if (candidate.GetString(kObjctvActionType) == curActionType && !candidate.GetBool(kObjctvSpecialCase) && candidate.GetString(kObjctvSubject) == curSubject)
+            if (candidate.GetString(kObjctvActionType) == curActionType && candidate.GetString(kObjctvSubject) == curSubject && !candidate.GetBool(kObjctvSpecialCase))
             {
                 objective = candidate;
                 break;

@@ -8,7 +8,8 @@ namespace Tarmac.Game.Core;
 /// "&lt;name&gt;.bak" and then replaces the file atomically. Loading tries the encrypted "New" file,
 /// its backup, the older plain file, then the shipped resource; a file that exists but cannot be
 /// decrypted, parsed or recognised as the owner's is logged, moved aside under a new name (never
-/// overwritten) and the next source is tried, so one bad file never costs more than one save.
+/// overwritten; an old plain file is only passed over) and the next source is tried, so one bad
+/// file never costs more than one save.
 /// </summary>
 public static class ProgressFiles
 {
@@ -34,7 +35,8 @@ public static class ProgressFiles
             Debug.LogWarning($"{owner} : recovered progress from the backup {EncryptedPrefix + fileName + BackupSuffix}");
             return ProgressSource.Backup;
         }
-        if (TryFile(owner, parser, root + fileName, false, validate, out dictionary)) return ProgressSource.PlainFile;
+        // An old plain file is never moved: nothing ever writes over it, and once the encrypted file exists it is not read again.
+        if (TryFile(owner, parser, root + fileName, false, validate, out dictionary, setAside: false)) return ProgressSource.PlainFile;
         if (useResource)
         {
             var resource = XmlParser.ResourceNameOf(fileName);
@@ -79,7 +81,7 @@ public static class ProgressFiles
         }
     }
 
-    private static bool TryFile(string owner, XmlParser parser, string path, bool encrypted, Validator? validate, out PropertyDictionary dictionary)
+    private static bool TryFile(string owner, XmlParser parser, string path, bool encrypted, Validator? validate, out PropertyDictionary dictionary, bool setAside = true)
     {
         dictionary = new PropertyDictionary();
         string text;
@@ -99,7 +101,8 @@ public static class ProgressFiles
             dictionary = parsed!;
             return true;
         }
-        SetAside(owner, path, problem);
+        if (setAside) SetAside(owner, path, problem);
+        else Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({problem}); left it in place and passed over it");
         return false;
     }
 

@@ -10,7 +10,7 @@ namespace Tarmac.Game.Core;
 /// </summary>
 public sealed class PropertyDictionary : IEnumerable<KeyValuePair<string, PropertyValue>>
 {
-    private const int IndexThreshold = 8;
+    private const int IndexThreshold = 16;
 
     private KeyValuePair<string, PropertyValue>[] _entries;
     private int _count;

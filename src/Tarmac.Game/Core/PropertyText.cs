@@ -102,25 +102,54 @@ public static class PropertyText
     }
 
     /// <summary>Reads the dictionary in <paramref name="text"/>[start, end) written at <paramref name="depth"/>.</summary>
-    public static PropertyDictionary ReadDictionary(string text, int start, int end, int depth)
+    public static PropertyDictionary ReadDictionary(string text, int start, int end, int depth) =>
+        ReadDictionary(text, start, end, depth, new StringCache());
+
+    public static PropertyList ReadList(string text, int start, int end, int depth) =>
+        ReadList(text, start, end, depth, new StringCache());
+
+    private static PropertyDictionary ReadDictionary(string text, int start, int end, int depth, StringCache strings)
     {
         var dictionary = new PropertyDictionary();
-        ReadPieces(text, start, end, depth, dictionary, null);
+        ReadPieces(text, start, end, depth, dictionary, null, strings);
         return dictionary;
     }
 
-    public static PropertyList ReadList(string text, int start, int end, int depth)
+    private static PropertyList ReadList(string text, int start, int end, int depth, StringCache strings)
     {
         var list = new PropertyList();
-        ReadPieces(text, start, end, depth, null, list);
+        ReadPieces(text, start, end, depth, null, list, strings);
         return list;
+    }
+
+    /// <summary>
+    /// Keys and short values repeat in every record of a catalogue; one string per distinct text
+    /// keeps a large file's read from allocating the same key thousands of times.
+    /// </summary>
+    private sealed class StringCache
+    {
+        private const int LongestCached = 48;
+        private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> _lookup;
+
+        public StringCache() => _lookup = _strings.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public string Get(ReadOnlySpan<char> text)
+        {
+            if (text.Length == 0) return string.Empty;
+            if (text.Length > LongestCached) return new string(text);
+            if (_lookup.TryGetValue(text, out var known)) return known;
+            var made = new string(text);
+            _strings[made] = made;
+            return made;
+        }
     }
 
     /// <summary>
     /// Cuts the frame off by length, splits the inner text at commas outside brackets (skipping the
     /// separator's '#' run blindly) and reads every piece into the dictionary or the list.
     /// </summary>
-    private static void ReadPieces(string text, int start, int end, int depth, PropertyDictionary? dictionary, PropertyList? list)
+    private static void ReadPieces(string text, int start, int end, int depth, PropertyDictionary? dictionary, PropertyList? list, StringCache strings)
     {
         if (depth > MaximumDepth) throw new FormatException($"nesting deeper than {MaximumDepth}");
         var frame = depth + 1;
@@ -136,7 +165,7 @@ public static class PropertyText
             else if (c is '}' or ']') level--;
             else if (c == ',' && level == 0)
             {
-                ReadPiece(text, pieceStart, i, depth, dictionary, list);
+                ReadPiece(text, pieceStart, i, depth, dictionary, list, strings);
                 i += frame;
                 pieceStart = i;
                 continue;
@@ -144,26 +173,26 @@ public static class PropertyText
             i++;
         }
         // The piece in progress is always added, so an empty inner text gives one empty piece.
-        ReadPiece(text, Math.Min(pieceStart, innerEnd), innerEnd, depth, dictionary, list);
+        ReadPiece(text, Math.Min(pieceStart, innerEnd), innerEnd, depth, dictionary, list, strings);
     }
 
-    private static void ReadPiece(string text, int start, int end, int depth, PropertyDictionary? dictionary, PropertyList? list)
+    private static void ReadPiece(string text, int start, int end, int depth, PropertyDictionary? dictionary, PropertyList? list, StringCache strings)
     {
         if (list is not null)
         {
             list.Add(StartsContainer(text, start, end, depth + 1, '{')
-                ? ReadDictionary(text, start, end, depth + 1)
-                : ReadScalar(text.AsSpan(start, end - start)));
+                ? ReadDictionary(text, start, end, depth + 1, strings)
+                : ReadScalar(text.AsSpan(start, end - start), strings));
             return;
         }
         var colon = text.IndexOf(':', start, end - start);
         if (colon < 0) return;
-        var key = text.Substring(start, colon - start);
+        var key = strings.Get(text.AsSpan(start, colon - start));
         var valueStart = colon + 1;
         PropertyValue value;
-        if (StartsContainer(text, valueStart, end, depth + 1, '{')) value = ReadDictionary(text, valueStart, end, depth + 1);
-        else if (StartsContainer(text, valueStart, end, depth + 1, '[')) value = ReadList(text, valueStart, end, depth + 1);
-        else value = ReadScalar(text.AsSpan(valueStart, end - valueStart));
+        if (StartsContainer(text, valueStart, end, depth + 1, '{')) value = ReadDictionary(text, valueStart, end, depth + 1, strings);
+        else if (StartsContainer(text, valueStart, end, depth + 1, '[')) value = ReadList(text, valueStart, end, depth + 1, strings);
+        else value = ReadScalar(text.AsSpan(valueStart, end - valueStart), strings);
         dictionary!.Set(key, value);
     }
 
@@ -179,12 +208,31 @@ public static class PropertyText
     }
 
     /// <summary>A scalar's text: an int if it is one, else a float, else a boolean in any letter case, else the text.</summary>
-    public static PropertyValue ReadScalar(ReadOnlySpan<char> text)
+    public static PropertyValue ReadScalar(ReadOnlySpan<char> text) => ReadScalar(text, null);
+
+    private static PropertyValue ReadScalar(ReadOnlySpan<char> text, StringCache? strings)
     {
-        if (int.TryParse(text, NumberStyles.Integer, Invariant, out var i)) return i;
-        if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Invariant, out var f)) return f;
+        if (MayBeNumber(text))
+        {
+            if (int.TryParse(text, NumberStyles.Integer, Invariant, out var i)) return i;
+            if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Invariant, out var f)) return f;
+        }
         if (text.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
         if (text.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-        return new string(text);
+        return strings is null ? new string(text) : strings.Get(text);
+    }
+
+    /// <summary>
+    /// False only for text that neither number parser could accept: after the white space they allow,
+    /// a number starts with a digit, a sign or a point, or is one of the infinity and not-a-number words.
+    /// Saves trying two parsers on every string value.
+    /// </summary>
+    private static bool MayBeNumber(ReadOnlySpan<char> text)
+    {
+        var k = 0;
+        while (k < text.Length && (text[k] == ' ' || (text[k] >= '\t' && text[k] <= '\r'))) k++;
+        if (k == text.Length) return false;
+        var c = text[k];
+        return char.IsAsciiDigit(c) || c is '+' or '-' or '.' or 'I' or 'i' or 'N' or 'n' or '\u221E';
     }
 }

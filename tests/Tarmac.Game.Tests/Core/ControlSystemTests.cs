@@ -327,6 +327,24 @@ public class ControlSystemTests
     }
 
     [Fact]
+    public void The_hub_and_its_services_survive_scene_loads()
+    {
+        using var w = new CoreTestWorld();
+        SceneManager.Register("UI", _ => new GameObject("Menu"));
+        SceneManager.Register("ChunkTestBed", _ => new GameObject("Road"));
+        var hub = w.Hub;
+        var speed = LevelSpeedController.SharedInstance();
+        SceneManager.LoadScene("UI");
+        w.Host.RunFrames(1);
+        w.Host.LoadScene("ChunkTestBed");
+        w.Host.RunFrames(1);
+        Assert.Same(hub, ControlSystem.SharedInstance());
+        Assert.True(hub.IsAlive && XmlParser.SharedInstance().IsAlive && KxEncoding.SharedInstance().IsAlive && speed.IsAlive);
+        Assert.NotNull(GameObject.Find("Road"));
+        Assert.Null(GameObject.Find("Menu"));
+    }
+
+    [Fact]
     public void The_quit_scene_quits_after_a_fifth_of_a_second()
     {
         using var host = new HeadlessHost();

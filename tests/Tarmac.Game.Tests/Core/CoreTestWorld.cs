@@ -66,16 +66,19 @@ internal sealed class CoreTestWorld : IDisposable
 
     public IEnumerable<(UINotificationType Type, PropertyDictionary? Info)> Of(UINotificationType type) => Notifications.Where(n => n.Type == type);
 
-    /// <summary>Runs frames until <paramref name="ticks"/> more scheduler ticks have happened.</summary>
+    /// <summary>Runs frames until <paramref name="ticks"/> more scheduler ticks have happened, the rider covering <paramref name="metresPerTick"/> before each.</summary>
     public void RunTicks(int ticks, float metresPerTick = 0f)
     {
-        var target = Hub.m_TotalTimeSpentInSession + ticks * ControlSystem.TickLength;
-        var guard = 0;
-        while (Hub.m_TotalTimeSpentInSession < target - 1e-4f)
+        for (var t = 0; t < ticks; t++)
         {
-            Hub.updatePlayerDisplacement(metresPerTick / 15f);
-            Host.RunFrames(1);
-            if (++guard > ticks * 60 + 120) throw new InvalidOperationException("the scheduler does not tick");
+            var target = Hub.m_TotalTimeSpentInSession + ControlSystem.TickLength;
+            Hub.updatePlayerDisplacement(metresPerTick);
+            var guard = 0;
+            while (Hub.m_TotalTimeSpentInSession < target - 1e-4f)
+            {
+                Host.RunFrames(1);
+                if (++guard > 120) throw new InvalidOperationException("the scheduler does not tick");
+            }
         }
     }
 

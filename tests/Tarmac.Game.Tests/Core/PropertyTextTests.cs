@@ -83,6 +83,38 @@ public class PropertyTextTests
         Assert.Equal(expected, Show(PropertyText.Read(text)[key]));
     }
 
+    [Theory]
+    [InlineData("a,#b,#c", "#", new[] { "a", "b", "c" })]
+    [InlineData("", "", new[] { "" })]
+    [InlineData("x{a,b},y", "", new[] { "x{a,b}", "y" })]
+    // the separator's '#' run is skipped by length, whatever the characters are
+    [InlineData("a,zzb", "##", new[] { "a", "b" })]
+    [InlineData("a,", "#", new[] { "a", "" })]
+    public void Splitting_cuts_at_top_level_commas_and_skips_the_separator_run(string inner, string delimiter, string[] pieces)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(pieces, XmlParser.SharedInstance().getStringList(inner, delimiter));
+    }
+
+    [Fact]
+    public void The_parser_object_reads_and_writes_files_plain_or_encrypted()
+    {
+        using var host = new HeadlessHost();
+        var parser = XmlParser.SharedInstance();
+        var path = Path.Combine(host.Context.PersistentDataPath, "Some.txt");
+        var d = new PropertyDictionary { ["currentLevelNumber"] = 3, ["starsEarned"] = 12 };
+        Assert.False(parser.loadFromPathFromNonResourceFolder(path, out _, false));
+        parser.writeToDisk(path, d, false);
+        Assert.Equal("{currentLevelNumber:3,starsEarned:12}", File.ReadAllText(path));
+        parser.writeToDisk(path, d, true);
+        Assert.True(parser.loadFromPathFromNonResourceFolder(path, out var back, true));
+        Assert.Equal(12, back.GetInt("starsEarned"));
+        host.Context.Resources.Override("Some", "\uFEFF{a:1}");
+        Assert.True(parser.loadFromResourceFolder("folder/Some.txt", out var resource, false));
+        Assert.Equal(1, resource.GetInt("a"));
+        Assert.Equal("#[##{a:1}##]#", parser.getStringFromObject(new PropertyList { new PropertyDictionary { ["a"] = 1 } }, "#"));
+    }
+
     [Fact]
     public void Empty_containers_are_written_with_their_frames()
     {

@@ -124,6 +124,17 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
+    public void An_unusable_old_plain_file_is_passed_over_but_left_in_place()
+    {
+        File.WriteAllText(PathOf("Store.txt"), "{currentLevelNumber:2,starsEarned:3}");
+        using var w = new CoreTestWorld(_folder);
+        Assert.Equal(ProgressSource.Resource, w.Store.LoadedFrom);
+        Assert.Equal(4, w.Hub.getBikesAvailableInStore().Count);
+        Assert.True(File.Exists(PathOf("Store.txt")));
+        Assert.True(w.Host.Log.Contains("Store.txt is unreadable (no \"bikes\" list); left it in place", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_save_killed_before_its_rename_leaves_the_previous_save_whole()
     {
         PlayAndSaveTwice();
