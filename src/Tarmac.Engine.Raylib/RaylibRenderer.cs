@@ -19,7 +19,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
-    private readonly DrawItemComparer _comparer = new();
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
+    private static readonly Comparison<DrawItem> s_backToFront = DrawItemComparer.Compare;
 
     public RaylibRenderer()
     {
@@ -166,7 +167,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         if (_blendedCount > 0)
         {
-            Array.Sort(_blended, 0, _blendedCount, _comparer);
+            _blended.AsSpan(0, _blendedCount).Sort(s_backToFront);
             RL.Rlgl.DisableDepthMask();
             for (var i = 0; i < _blendedCount; i++)
             {
@@ -374,9 +375,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly record struct DrawItem(DrawKind Kind, int Index, float Depth, int Queue);
 
     /// <summary>Lower queues first; within a queue far to near; ties keep meshes under text.</summary>
-    private sealed class DrawItemComparer : IComparer<DrawItem>
+    private static class DrawItemComparer
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static int Compare(DrawItem a, DrawItem b)
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.Depth != b.Depth) return b.Depth.CompareTo(a.Depth);

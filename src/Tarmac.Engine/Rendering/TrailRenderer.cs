@@ -50,10 +50,12 @@ public sealed class TrailRenderer : Behaviour, IRegistered
         while (_count > 0 && now - GetPoint(_count - 1).Time > Time) _count--;
         if (!Emitting) return;
         var position = Transform.Position;
-        if (_count > 0 && Vector3.DistanceSquared(GetPoint(0).Position, position) < MinVertexDistance * MinVertexDistance)
+        var minSquared = MinVertexDistance * MinVertexDistance;
+        if (_count == 1 && Vector3.DistanceSquared(GetPoint(0).Position, position) < minSquared) return;
+        if (_count >= 2 && Vector3.DistanceSquared(GetPoint(1).Position, position) < minSquared)
         {
-            // Keep the newest point on the object so the ribbon never lags behind it.
-            if (_count > 1) _points![_head] = new TrailPoint(position, _points[_head].Time);
+            // The newest point rides on the object until it is far enough from the one before.
+            _points![_head] = new TrailPoint(position, now);
             return;
         }
         _points ??= new TrailPoint[Capacity];

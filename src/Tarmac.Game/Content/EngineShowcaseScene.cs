@@ -173,7 +173,8 @@ public static class EngineShowcaseScene
 
         var label = AddText("PanelLabel", "Latin-1 text: Grüße, café, naïve, señor - 960 × 640", new Vector3(0f, -270f, 10f), 3f, TextAnchor.MiddleCenter, EngineColor.White);
         var pulse = label.Color;
-        Tween.Value(0f, 1f, 1.2f, k => label.Color = EngineColor.Lerp(pulse, EngineColor.FromHex("#FFC857"), k), label)
+        var gold = EngineColor.FromHex("#FFC857");
+        Tween.Value(0f, 1f, 1.2f, k => label.Color = EngineColor.Lerp(pulse, gold, k), label)
             .SetEase(Ease.InOutSine).SetLoops(-1, pingPong: true);
 
         AddText("Corner", "UI camera: orthographic, half-height 320", new Vector3(460f, -318f + 16f, 0f), 1.8f, TextAnchor.LowerRight, EngineColor.FromHex("#C8D6E5"));

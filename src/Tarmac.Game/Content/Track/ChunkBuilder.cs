@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -75,7 +74,7 @@ public static class ChunkBuilder
 
         var path = TrackKit.Path(shape, 0f, shape.Length, 5f);
         var road = TrackKit.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
-        road.Layer = GameLayers.Enviroment;
+        road.Layer = Layers.Road;
         TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Strip(b, path, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, 0f)));
         chunk.m_collider = road.GetComponent<Collider>();
         TrackKit.Visual(root, "Markings", kit.Mesh("markings-" + def.Name, b => Markings(b, shape, def)), kit.Painted);
@@ -88,7 +87,7 @@ public static class ChunkBuilder
             var outer = side * (RoadShape.HalfWidth + WallThickness);
             var wall = TrackKit.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
-            wall.Layer = GameLayers.Enviroment;
+            wall.Layer = Layers.Road;
             TrackPhysics.MeshShape(wall, wall.GetComponent<MeshFilter>()!.Mesh!);
         }
 
@@ -120,6 +119,7 @@ public static class ChunkBuilder
     {
         var go = TrackKit.Child(parent, tag, pose.Position, pose.Rotation);
         go.Tag = tag;
+        go.Layer = Layers.IgnoreRaycast;
         TrackPhysics.Box(go, new Vector3(0f, 2f, 0f), new Vector3(RoadShape.HalfWidth * 2f, 4f, TriggerDepth), trigger: true);
     }
 
@@ -179,7 +179,7 @@ public static class ChunkBuilder
             b.ResetPlacement();
             return b;
         }), kit.Painted);
-        tunnel.Layer = GameLayers.Enviroment;
+        tunnel.Layer = Layers.Enviroment;
         var lamps = TrackKit.Visual(root, "TunnelLamps", kit.Mesh("tunnel-lamps-" + def.Name, b =>
         {
             b.WithColor(Color.FromHex("#FFE9A8"));
@@ -194,7 +194,7 @@ public static class ChunkBuilder
             b.ResetPlacement();
             return b;
         }), kit.Glowing);
-        lamps.Layer = GameLayers.Enviroment;
+        lamps.Layer = Layers.Enviroment;
     }
 
     private static void AddDivider(GameObject root, ChunkDefinition def)
@@ -202,7 +202,7 @@ public static class ChunkBuilder
         var kit = TrackKit.Shared;
         var shape = def.Shape;
         var divider = TrackKit.Child(root, "Divider");
-        divider.Layer = GameLayers.Enviroment;
+        divider.Layer = Layers.Enviroment;
         var lateral = (RoadShape.MiddleLane - RoadShape.MiddleLane) * RoadShape.LaneWidth;
         var from = ChunkDefinition.DividerFrom;
         var to = ChunkDefinition.DividerTo;
@@ -216,7 +216,7 @@ public static class ChunkBuilder
             return b;
         }), kit.Painted);
         barrier.Tag = tFinish;
-        barrier.Layer = GameLayers.Enviroment;
+        barrier.Layer = Layers.Enviroment;
         TrackPhysics.MeshShape(barrier, barrier.GetComponent<MeshFilter>()!.Mesh!);
         // Chevrons and lamp posts along the divider: the closed lane must be seen from a long way back.
         var nose = shape.PoseAt(from - 1f);
@@ -248,10 +248,11 @@ public static class ChunkBuilder
                 b.WithColor(Color.FromHex("#222222")).Box(new Vector3(3.02f, 0.1f, 0.6f), new Vector3(0f, 0.05f, -3.2f));
                 return b;
             }), kit.Painted, pose.LanePoint(lane), pose.Rotation);
-            ramp.Layer = GameLayers.Enviroment;
+            ramp.Layer = Layers.Road;
             TrackPhysics.MeshShape(ramp, ramp.GetComponent<MeshFilter>()!.Mesh!);
             var jump = TrackKit.Child(ramp, tJump, new Vector3(0f, 1.2f, 2.5f));
             jump.Tag = tJump;
+            jump.Layer = Layers.IgnoreRaycast;
             TrackPhysics.Box(jump, Vector3.Zero, new Vector3(3f, 2f, 2f), trigger: true);
         }
     }

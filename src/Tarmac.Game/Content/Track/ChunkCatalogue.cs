@@ -32,7 +32,7 @@ public sealed record ChunkDefinition(string Name, int Index, ChunkKind Kind, Roa
         ? new[] { new LaneBlock(RoadShape.MiddleLane, DividerFrom, DividerTo) }
         : Array.Empty<LaneBlock>();
 
-    public const float DividerFrom = 45f;
+    public const float DividerFrom = 70f;
     public const float DividerTo = 116f;
 
     /// <summary>Ramp lanes and their distance on the ramps chunk.</summary>

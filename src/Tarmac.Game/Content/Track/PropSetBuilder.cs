@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -41,7 +40,7 @@ public static class PropSetBuilder
     public static GameObject Build(PropSetDefinition def)
     {
         var kit = TrackKit.Shared;
-        var root = new GameObject(def.Name) { Layer = GameLayers.Enviroment };
+        var root = new GameObject(def.Name);
         var props = root.AddComponent<CPropSet>();
         props.m_propSetId = def.Name;
         var random = new Random(def.Seed);

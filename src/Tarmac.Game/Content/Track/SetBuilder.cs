@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -80,7 +79,7 @@ public static class SetBuilder
     {
         var go = TrackKit.Visual(parent, name, mesh, TrackKit.Shared.Painted, pose.LanePoint(lane), pose.Rotation);
         go.Tag = tag;
-        go.Layer = GameLayers.Enviroment;
+        go.Layer = Layers.Enviroment;
         TrackPhysics.Box(go, new Vector3(0f, size.Y / 2f, 0f), size);
         go.AddComponent<CTrackElement>();
     }
@@ -89,7 +88,7 @@ public static class SetBuilder
     {
         var coin = TrackKit.Visual(parent, "Coin", TrackKit.Shared.Mesh("coin", CoinMesh), TrackKit.Shared.Glowing, position + Vector3.UnitY * 1.0f);
         coin.Tag = tag;
-        coin.Layer = GameLayers.Collectables;
+        coin.Layer = Layers.Collectables;
         TrackPhysics.Sphere(coin, Vector3.Zero, 0.7f, trigger: true);
         coin.AddComponent<CTrackElement>();
         coin.AddComponent<Spinner>();

@@ -205,8 +205,8 @@ public static class SetCatalogue
                 var group = i == coinRuns - 1;
                 var count = group ? 5 : 6 + random.Next(5);
                 var lane = random.Next(RoadShape.Lanes);
-                var start = 20f + (float)random.NextDouble() * (length - 60f);
                 var span = group ? 8f : (count - 1) * CoinSpacing;
+                var start = 20f + (float)random.NextDouble() * (length - span - 30f);
                 if (!Clear(lane, start, start + span)) continue;
                 items.Add(new SetItem(group ? SetItemKind.CoinGroup : SetItemKind.CoinLine, lane, start + span / 2f, Count: count));
                 occupancy.Add(new LaneOccupancy(lane, start, start + span, "coins"));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -14,11 +13,12 @@ public static class VehicleBuilder
     public static GameObject Build(VehicleLook look)
     {
         var kit = TrackKit.Shared;
-        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = GameLayers.Vehicle };
+        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = Layers.Vehicle };
         var body = TrackKit.Child(root, look.Name);
         body.Tag = CVehicle.tAICar;
         var hull = TrackKit.Visual(body, "Body", kit.Mesh("vehicle-" + look.Name, b => Hull(b, look)), kit.Painted);
         hull.Tag = CVehicle.tAICar;
+        hull.AddComponent<CVehicleContact>();
         TrackPhysics.Box(hull, new Vector3(0f, look.Height / 2f + 0.15f, 0f), new Vector3(look.Width, look.Height - 0.3f, look.Length));
         TrackKit.Visual(body, "Lights", kit.Mesh("vehicle-lights-" + look.Name, b => Lights(b, look)), kit.Glowing);
 

@@ -1,0 +1,123 @@
+using System.Diagnostics;
+
+namespace Tarmac.Desktop.Tests;
+
+/// <summary>Starts the real executable in a virtual display and looks at the frame it saved.</summary>
+public class SmokeTests
+{
+    private static string DesktopAssembly()
+    {
+        // tests/Tarmac.Desktop.Tests/bin/<Configuration>/<framework>/ -> src/Tarmac.Desktop/bin/<Configuration>/<framework>/
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent!.Name;
+        var root = here;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarmac.sln"))) root = root.Parent;
+        Assert.NotNull(root);
+        var path = Path.Combine(root!.FullName, "src", "Tarmac.Desktop", "bin", configuration, framework, "Tarmac.dll");
+        Assert.True(File.Exists(path), $"the executable was not built at {path}");
+        return path;
+    }
+
+    private static (int ExitCode, string Output) Run(string workFolder, params string[] args)
+    {
+        var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly() }) start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the executable did not finish within two minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [XvfbFact]
+    public void ShowcaseDrawsTheWorldAndTheUiText()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "shots", "showcase.png");
+            var (exit, output) = Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
+            // Our log's errors start their line; the sound library's own complaints do not.
+            Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
+
+            var image = PngImage.Read(shot);
+            Assert.Equal(960, image.Width);
+            Assert.Equal(640, image.Height);
+
+            var colours = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 2)
+                for (var x = 0; x < image.Width; x += 2)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    colours.Add((r << 16) | (g << 8) | b);
+                }
+            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the frame looks blank");
+
+            // The title sits in the top-left corner over the sky: white letters with dark shadows.
+            int bright = 0, dark = 0;
+            for (var y = 12; y < 52; y++)
+                for (var x = 15; x < 420; x++)
+                {
+                    var (r, g, b, _) = image[x, y];
+                    if (r > 235 && g > 235 && b > 235) bright++;
+                    if (r < 80 && g < 80 && b < 80) dark++;
+                }
+            Assert.True(bright > 800, $"{bright} white title pixels");
+            Assert.True(dark > 300, $"{dark} shadow pixels");
+
+            // Sky above the horizon, ground below it: the world camera drew under the UI.
+            var sky = image[480, 120];
+            Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public void UnknownSceneFailsWithAClearMessage()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var (exit, output) = Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
+            Assert.Equal(2, exit);
+            Assert.Contains("NoSuchScene", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayItRunsHeadlessInsteadOfCrashing()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+            foreach (var a in new[] { DesktopAssembly(), "--scene", "EngineShowcase", "--frames", "30", "--data-dir", folder }) start.ArgumentList.Add(a);
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            using var process = Process.Start(start)!;
+            var output = process.StandardError.ReadToEndAsync();
+            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)));
+            Assert.Equal(0, process.ExitCode);
+            Assert.Contains("running headless instead", output.Result);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
