@@ -24,7 +24,12 @@ public abstract class Collider : Behaviour
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            ShapeChanged();
+            // A volume that turns solid (or back) ends its pairs; they start again as the other kind.
+            if (Entry is { } entry)
+            {
+                entry.World.RemoveCollider(this);
+                entry.World.AddCollider(this);
+            }
         }
     }
 

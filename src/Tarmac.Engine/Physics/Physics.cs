@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Tarmac.Engine;
 
-/// <summary>Front for the current context's <see cref="PhysicsWorld"/>: queries, layers and gravity.</summary>
+/// <summary>
+/// Front for the current context's <see cref="PhysicsWorld"/>: queries, layers and gravity. Queries
+/// take every layer unless given a mask, hit trigger volumes unless <see cref="QueriesHitTriggers"/>
+/// is off, and never hit a shape they start inside.
+/// </summary>
 public static class Physics
 {
     public const int AllLayers = -1;
 
-    /// <summary>Every layer but "Ignore Raycast", the mask ray casts use unless told otherwise.</summary>
+    /// <summary>Every layer but "Ignore Raycast".</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
 
     private static PhysicsWorld World => EngineContext.Current.PhysicsWorld;
@@ -24,25 +28,25 @@ public static class Physics
         set => World.QueriesHitTriggers = value;
     }
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask);
 
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.Raycast(origin, direction, out _, maxDistance, layerMask);
 
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask);
 
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.RaycastAll(origin, direction, maxDistance, layerMask);
 
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask);
 
-    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask);
 
-    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
+    public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers) =>
         World.SphereCast(ray.Origin, radius, ray.Direction, out hit, maxDistance, layerMask);
 
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers) =>

@@ -157,7 +157,8 @@ public sealed partial class PhysicsWorld
             if (!other.IsTrigger && !hasTrigger) continue;
             foreach (var own in entry.Colliders)
             {
-                if ((own.IsTrigger || other.IsTrigger) && MayMeet(own, other)) _swept.Add((own, other));
+                // A pair already touching in this step is followed by its overlap, not by the sweep.
+                if ((own.IsTrigger || other.IsTrigger) && MayMeet(own, other) && !_pairs.ContainsKey(KeyOf(own, other))) _swept.Add((own, other));
             }
         }
         _allHits.Clear();

@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld
 
     private void SetQuery(int mask, bool? triggers, BodyEntry? ignore, int layer = -1)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _queryMask = mask;
         _queryTriggers = triggers ?? QueriesHitTriggers;
         _queryIgnore = ignore;

@@ -4,8 +4,35 @@ namespace Tarmac.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Below this forward speed (m/s) an unpowered, unbraked wheel holds the body still instead of letting it creep.</summary>
+    /// <summary>Below this forward speed (m/s) the wheels of a body that no motor drives hold it still instead of letting it creep.</summary>
     private const float HoldSpeed = 0.05f;
+
+    private const int GripRounds = 6;
+
+    /// <summary>The wheel's heading and side on the ground, and the point its grip acts at.</summary>
+    private static void PrepareGrip(WheelCollider wheel, Vector3 com, Vector3 v, Vector3 w)
+    {
+        var t = wheel.Transform;
+        var n = wheel.Hit.Normal;
+        var up = t.Up;
+        wheel.ForwardImpulse = wheel.SideImpulse = wheel.BrakeImpulse = 0f;
+        var heading = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(up, wheel.SteerAngle * (MathF.PI / 180f)));
+        var forward = heading - n * Vector3.Dot(heading, n);
+        if (forward.LengthSquared() < 1e-8f)
+        {
+            wheel.Hit.ForwardDir = wheel.Hit.SidewaysDir = Vector3.Zero;
+            return;
+        }
+        forward = Vector3.Normalize(forward);
+        wheel.Hit.ForwardDir = forward;
+        wheel.Hit.SidewaysDir = Vector3.Cross(n, forward);
+        // Grip acts at the height of the centre of mass, so hard cornering turns the body but does not roll it over.
+        wheel.GripPoint = wheel.Hit.Point + up * Vector3.Dot(com - wheel.Hit.Point, up);
+        var pointVelocity = v + Vector3.Cross(w, wheel.GripPoint - com);
+        var forwardSpeed = Vector3.Dot(pointVelocity, forward);
+        wheel.Hit.SidewaysSlip = Vector3.Dot(pointVelocity, wheel.Hit.SidewaysDir);
+        wheel.HoldAtRest = MathF.Abs(forwardSpeed) < HoldSpeed;
+    }
 
     /// <summary>
     /// The wheels of one body, solved one after the other on a working copy of its velocity (so
@@ -34,7 +61,10 @@ public sealed partial class PhysicsWorld
         var sprung = rb.Mass / wheels.Count;
         var inverseRotation = Quaternion.Inverse(rotation);
 
-        // Suspension.
+        // Suspension: every spring is worked out from the same state, then all push at once, so the
+        // order of the wheels does not tilt the body.
+        var v0 = v;
+        var w0 = w;
         for (var i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
@@ -55,7 +85,7 @@ public sealed partial class PhysicsWorld
             wheel.Compression = compression;
             var contact = mount - up * MathF.Max(0f, length);
             var r = contact - com;
-            var pointVelocity = v + Vector3.Cross(w, r);
+            var pointVelocity = v0 + Vector3.Cross(w0, r);
             var closing = -Vector3.Dot(pointVelocity, up);
             var spring = wheel.SuspensionSpring;
             var rest = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
@@ -80,11 +110,65 @@ public sealed partial class PhysicsWorld
             };
         }
 
-        // Grip.
+        // Drive: every motor pushes from the same state, so that two driven wheels do not turn the body.
         for (var i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
-            var t = wheel.Transform;
+            if (!wheel.Grounded) continue;
+            PrepareGrip(wheel, com, v, w);
+            if (wheel.Hit.ForwardDir == Vector3.Zero || wheel.MotorTorque == 0f) continue;
+            var limit = wheel.ForwardFriction.Evaluate(0f) * wheel.Hit.Force * dt;
+            wheel.ForwardImpulse = Math.Clamp(wheel.MotorTorque / MathF.Max(0.01f, wheel.Radius) * dt, -limit, limit);
+        }
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            if (wheel.ForwardImpulse != 0f) ApplyImpulse(entry, rotation, inverseRotation, inverseMass, wheel.GripPoint - com, wheel.Hit.ForwardDir * wheel.ForwardImpulse, ref v, ref w);
+        }
+
+        // Grip, solved a few rounds so that the wheels share the work; each wheel's total stays within its tyre's grip.
+        for (var round = 0; round < GripRounds; round++)
+        {
+            for (var i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                if (!wheel.Grounded) continue;
+                var forward = wheel.Hit.ForwardDir;
+                if (forward == Vector3.Zero) continue;
+                var side = wheel.Hit.SidewaysDir;
+                var radius = MathF.Max(0.01f, wheel.Radius);
+                var r = wheel.GripPoint - com;
+                var pointVelocity = v + Vector3.Cross(w, r);
+                var load = wheel.Hit.Force * dt;
+
+                // Along the wheel: brake, or hold an unpowered wheel at standstill.
+                var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
+                if (brake > 0f || (!driven && wheel.HoldAtRest))
+                {
+                    var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
+                    var cap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
+                    var kForward = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, forward);
+                    var stop = -Vector3.Dot(pointVelocity, forward) / kForward;
+                    var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
+                    wheel.BrakeImpulse += braking;
+                    ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, forward * braking, ref v, ref w);
+                    pointVelocity = v + Vector3.Cross(w, r);
+                }
+
+                // Across the wheel: stop the slide, as far as the tyre grips.
+                var kSide = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, side);
+                var sideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
+                var sideSpeed = Vector3.Dot(pointVelocity, side);
+                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / kSide, -sideLimit, sideLimit);
+                var sideDelta = sideTotal - wheel.SideImpulse;
+                wheel.SideImpulse = sideTotal;
+                ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, side * sideDelta, ref v, ref w);
+            }
+        }
+
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
             var radius = MathF.Max(0.01f, wheel.Radius);
             if (!wheel.Grounded)
             {
@@ -95,45 +179,8 @@ public sealed partial class PhysicsWorld
                 wheel.RpmValue = spin * (30f / MathF.PI);
                 continue;
             }
-            var n = wheel.Hit.Normal;
-            var up = t.Up;
-            var heading = Vector3.Transform(t.Forward, Quaternion.CreateFromAxisAngle(up, wheel.SteerAngle * (MathF.PI / 180f)));
-            var forward = heading - n * Vector3.Dot(heading, n);
-            if (forward.LengthSquared() < 1e-8f) continue;
-            forward = Vector3.Normalize(forward);
-            var side = Vector3.Cross(n, forward);
-            // Grip acts at the height of the centre of mass, so hard cornering turns the body but does not roll it over.
-            var point = wheel.Hit.Point + up * Vector3.Dot(com - wheel.Hit.Point, up);
-            var r = point - com;
-            var pointVelocity = v + Vector3.Cross(w, r);
-            var forwardSpeed = Vector3.Dot(pointVelocity, forward);
-            var sideSpeed = Vector3.Dot(pointVelocity, side);
-            var load = wheel.Hit.Force;
-
-            // Along the wheel: motor, brake, and a hold at standstill.
-            var kForward = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, forward);
-            var forwardImpulse = wheel.MotorTorque / radius * dt;
-            var stopImpulse = -forwardSpeed / kForward;
-            var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
-            if (brake > 0f) forwardImpulse += Math.Clamp(stopImpulse - forwardImpulse, -brake, brake);
-            else if (wheel.MotorTorque == 0f && MathF.Abs(forwardSpeed) < HoldSpeed) forwardImpulse = stopImpulse;
-            var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load * dt;
-            forwardImpulse = Math.Clamp(forwardImpulse, -forwardLimit, forwardLimit);
-
-            // Across the wheel: stop the slide, as far as the tyre grips.
-            var kSide = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, side);
-            var sideImpulse = -sideSpeed / kSide;
-            var sideLimit = wheel.SidewaysFriction.Evaluate(sideSpeed) * load * dt;
-            sideImpulse = Math.Clamp(sideImpulse, -sideLimit, sideLimit);
-
-            ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, forward * forwardImpulse + side * sideImpulse, ref v, ref w);
-
-            var newForward = Vector3.Dot(v + Vector3.Cross(w, r), forward);
-            wheel.RpmValue = newForward / (2f * MathF.PI * radius) * 60f;
-            wheel.Hit.ForwardDir = forward;
-            wheel.Hit.SidewaysDir = side;
-            wheel.Hit.ForwardSlip = 0f;
-            wheel.Hit.SidewaysSlip = sideSpeed;
+            var forwardSpeed = Vector3.Dot(v + Vector3.Cross(w, wheel.GripPoint - com), wheel.Hit.ForwardDir);
+            wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
         }
 
         body.Velocity = v.ToJ();

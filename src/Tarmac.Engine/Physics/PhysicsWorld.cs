@@ -22,8 +22,12 @@ namespace Tarmac.Engine;
 /// Pairs are followed per collider pair, so enter and exit always come as a pair: a collider that is
 /// disabled, destroyed or falls asleep ends its pairs with an exit.
 /// </summary>
-public sealed partial class PhysicsWorld : IPhysicsSystem
+public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 {
+    // Jitter keeps its bodies and contacts in unmanaged memory, a few megabytes per world; telling the
+    // collector lets it free the worlds of finished test hosts in good time.
+    private const long UnmanagedBytes = 3_000_000;
+
     /// <summary>A move of a transform-driven collider longer than this in one step is a jump, not a sweep.</summary>
     internal const float TeleportDistance = 5f;
 
@@ -36,6 +40,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     private int _nextColliderId = 1;
     private int _step;
     private float _lastDt = GameClock.DefaultFixedDeltaTime;
+    private bool _disposed;
+    private List<Collider>? _remeshed;
 
     public PhysicsWorld(GameClock clock)
     {
@@ -56,7 +62,27 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         _rayAllPost = RayAllPostFilter;
         _sweepPre = SweepPreFilter;
         _sweepPost = SweepPostFilter;
+        GC.AddMemoryPressure(UnmanagedBytes);
     }
+
+    ~PhysicsWorld() => Release();
+
+    /// <summary>Frees Jitter's memory; the world does nothing afterwards. A context that is dropped frees it when collected.</summary>
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        GC.RemoveMemoryPressure(UnmanagedBytes);
+    }
+
+    public bool IsDisposed => _disposed;
 
     /// <summary>The Jitter world, for benchmarks and diagnostics.</summary>
     internal JWorld Jitter => _world;
@@ -102,7 +128,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     public void Step(float deltaTime)
     {
-        if (!(deltaTime > 0f)) return;
+        if (!(deltaTime > 0f) || _disposed) return;
         _lastDt = deltaTime;
         _step++;
         SyncTransforms();
@@ -124,12 +150,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     /// <summary>
-    /// Places every body and collider whose transform the game moved since the last look. Queries
-    /// call it too, so a ray sees an object where the game just put it; the sweep that lets a moved
-    /// collider push what it meets is worked out at the next step from where it stood before.
+    /// Brings bodies and colliders up to date with transforms the game moved since the last look.
+    /// Queries call it too, so a ray sees an object where the game just put it. A dynamic body is
+    /// placed there keeping its speed. A transform-driven collider or kinematic body that moved a
+    /// little is swept there during the next step instead (so it pushes and wakes what it meets,
+    /// and a query before that step still sees it where the last step left it); one that jumped
+    /// further than <see cref="TeleportDistance"/>, or was placed before its first step, is put there at once.
     /// </summary>
     public void SyncTransforms()
     {
+        if (_disposed) return;
         for (var i = 0; i < _bodies.Count; i++)
         {
             var entry = _bodies[i];
@@ -137,31 +167,59 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             var rb = entry.Owner!;
             var t = rb.Transform;
             if (t.Version == entry.SyncedVersion) continue;
-            var rotation = t.Rotation;
-            body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
-            body.Orientation = rotation.ToJ();
             entry.SyncedVersion = t.Version;
+            var rotation = t.Rotation;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (rb.IsKinematic)
+            {
+                MoveDriven(entry, body, target, rotation, sweep: true);
+                continue;
+            }
+            body.Position = target.ToJ();
+            if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
             // A placed body did not travel there: nothing on the way was crossed.
-            entry.PreviousPosition = body.Position.ToN();
+            entry.PreviousPosition = target;
         }
         for (var i = 0; i < _statics.Count; i++)
         {
             var entry = _statics[i];
+            if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
             var t = entry.StaticOwner!.Transform;
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
-            if (body.MotionType == MotionType.Static)
+            var target = t.Position;
+            var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
+            if (sweep && body.MotionType == MotionType.Static)
             {
-                // Once moved by its transform, a collider is swept like a kinematic body so that it pushes and wakes what it meets.
+                // Moving a little at a time, like traffic: from now on it is swept like a kinematic body.
                 body.MotionType = MotionType.Kinematic;
                 body.Damping = (0f, 0f);
                 body.AffectedByGravity = false;
                 _movingStatics.Add(entry);
             }
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            MoveDriven(entry, body, target, t.Rotation, sweep);
         }
+        if (_remeshed is { Count: > 0 })
+        {
+            // A road mesh edited after it was given to its collider.
+            foreach (var c in _remeshed) RebuildCollider(c);
+            _remeshed.Clear();
+        }
+    }
+
+    private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
+    {
+        if (body.Orientation.ToN() != rotation) body.Orientation = rotation.ToJ();
+        if (sweep && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance)
+        {
+            entry.Target = target;
+            entry.HasTarget = true;
+            return;
+        }
+        body.Position = target.ToJ();
+        if (body.MotionType != MotionType.Static) body.Velocity = JVector.Zero;
+        entry.HasTarget = entry.Sweeping = false;
     }
 
     private void PrepareBodies(float dt)
@@ -202,23 +260,25 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     }
 
     /// <summary>
-    /// Gives a transform-driven body the velocity of its move since the last step, so that the
-    /// solver pushes what it meets; after the step it is put back where its transform says.
+    /// Gives a transform-driven body the velocity that carries it to its transform's pose during
+    /// the step, so that the solver pushes what it meets on the way.
     /// </summary>
     private static void Sweep(BodyEntry entry, float dt)
     {
         var body = entry.Body!;
-        var position = body.Position.ToN();
-        var delta = position - entry.LastTarget;
-        entry.LastTarget = position;
-        if (delta == Vector3.Zero || delta.LengthSquared() > TeleportDistance * TeleportDistance)
+        if (entry.HasTarget)
         {
-            if (entry.Sweeping) body.Velocity = JVector.Zero;
-            entry.Sweeping = false;
-            return;
+            entry.HasTarget = false;
+            var delta = entry.Target - body.Position.ToN();
+            if (delta != Vector3.Zero)
+            {
+                body.Velocity = (delta / dt).ToJ();
+                entry.Sweeping = true;
+                return;
+            }
         }
-        body.Velocity = (delta / dt).ToJ();
-        entry.Sweeping = true;
+        if (entry.Sweeping) body.Velocity = JVector.Zero;
+        entry.Sweeping = false;
     }
 
     private void WriteBack()
@@ -229,11 +289,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
-            if (rb.IsKinematic)
-            {
-                if (entry.Sweeping) body.Position = entry.LastTarget.ToJ();
-                continue;
-            }
+            if (rb.IsKinematic) continue;
             if (!body.IsActive)
             {
                 entry.PreviousPosition = body.Position.ToN();
@@ -247,18 +303,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
             SweepTriggers(entry, entry.PreviousPosition, com);
             entry.PreviousPosition = com;
         }
-        for (var i = 0; i < _movingStatics.Count; i++)
-        {
-            var entry = _movingStatics[i];
-            if (entry.Sweeping) entry.Body!.Position = entry.LastTarget.ToJ();
-        }
     }
 
     // ---- bodies and colliders ----
 
     internal void AddRigidbody(Rigidbody rb)
     {
-        if (rb.Entry is not null || !rb.IsAlive) return;
+        if (rb.Entry is not null || !rb.IsAlive || _disposed) return;
         var entry = new BodyEntry(this) { Owner = rb };
         rb.Entry = entry;
         _bodies.Add(entry);
@@ -279,7 +330,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal void RemoveRigidbody(Rigidbody rb)
     {
         var entry = rb.Entry;
-        if (entry is null) return;
+        if (entry is null || _disposed) return;
         var colliders = entry.Colliders.ToArray();
         var wheels = entry.Wheels.ToArray();
         foreach (var c in colliders) DetachShapes(c);
@@ -297,14 +348,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
 
     internal void AddCollider(Collider collider)
     {
-        if (collider.Entry is not null || collider.GameObject.IsTemplate) return;
+        if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
         if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
         AttachCollider(collider, FindEntry(collider, null));
     }
 
     internal void RemoveCollider(Collider collider)
     {
-        if (collider.Entry is null) return;
+        if (collider.Entry is null || _disposed) return;
         EndPairsOf(collider);
         DetachShapes(collider);
     }
@@ -312,7 +363,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     internal void RebuildCollider(Collider collider)
     {
         var entry = collider.Entry;
-        if (entry is null) return;
+        if (entry is null || _disposed) return;
         DetachShapes(collider);
         AttachCollider(collider, entry.Owner is null ? FindEntry(collider, null) : entry);
     }
@@ -379,10 +430,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         body.Orientation = t.Rotation.ToJ();
         entry.Body = body;
         entry.SyncedVersion = t.Version;
-        entry.LastTarget = t.Position;
+        entry.CreatedStep = _step;
         entry.Colliders.Add(collider);
         var shapes = BuildShapes(collider, Vector3.Zero, Quaternion.Identity, local: true);
         collider.Shapes = shapes;
+        if (collider is MeshCollider { Mesh: { } mesh })
+        {
+            entry.Mesh = mesh;
+            entry.MeshVersion = mesh.Version;
+        }
         if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         _statics.Add(entry);
     }
@@ -502,7 +558,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         body.Position = (t.Position + Vector3.Transform(rb.CenterOfMass, rotation)).ToJ();
         body.Orientation = rotation.ToJ();
         entry.PreviousPosition = body.Position.ToN();
-        entry.LastTarget = entry.PreviousPosition;
         entry.SyncedVersion = t.Version;
         foreach (var collider in entry.Colliders) AddShapesToBody(collider, entry);
         UpdateMotionType(entry);
@@ -519,7 +574,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
     {
         var body = entry.Body!;
         entry.Owner?.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var c in entry.Colliders)
+        foreach (var c in entry.Colliders.ToArray())
         {
             EndPairsOf(c);
             c.Shapes = null;
@@ -533,7 +588,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         if (entry.Body is not { } body || entry.Owner is not { } rb) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         entry.Sweeping = false;
-        entry.LastTarget = body.Position.ToN();
+        entry.HasTarget = false;
         UpdateSettings(entry);
         UpdateMass(entry);
     }
@@ -706,7 +761,11 @@ public sealed partial class PhysicsWorld : IPhysicsSystem
         public readonly List<WheelCollider> Wheels = new(4);
         public int SyncedVersion;
         public bool Sweeping;
-        public Vector3 LastTarget;
+        public bool HasTarget;
+        public Vector3 Target;
+        public int CreatedStep;
+        public Mesh? Mesh;
+        public int MeshVersion;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
     }

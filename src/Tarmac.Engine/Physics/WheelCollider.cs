@@ -17,6 +17,11 @@ public class WheelCollider : Collider
     internal WheelHit Hit;
     internal float Compression;
     internal float RpmValue;
+    internal Vector3 GripPoint;
+    internal float ForwardImpulse;
+    internal float SideImpulse;
+    internal float BrakeImpulse;
+    internal bool HoldAtRest;
 
     /// <summary>The point of the wheel's suspension mount in the object's local space.</summary>
     public Vector3 Center { get; set; }

@@ -82,6 +82,48 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_sleeping_body_wakes_when_given_a_velocity_and_sleeps_when_told()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        host.RunSeconds(3f);
+        Assert.True(box.IsSleeping);
+        box.Velocity = new Vector3(0, 0, 4f);
+        host.RunSeconds(0.5f);
+        Assert.False(box.IsSleeping);
+        Assert.True(box.Transform.Position.Z > 0.5f, $"it slid to {box.Transform.Position}");
+
+        box.Sleep();
+        host.RunFrames(5);
+        Assert.True(box.IsSleeping);
+        var where = box.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Equal(where, box.Transform.Position);
+        box.WakeUp();
+        box.AddForce(new Vector3(0, 0, 200f));
+        host.RunSeconds(0.2f);
+        Assert.False(box.IsSleeping);
+    }
+
+    [Fact]
+    public void Settings_given_before_the_body_exists_carry_over()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var go = new GameObject("Late");
+        go.SetActive(false);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 4f;
+        rb.Velocity = new Vector3(1, 0, 0);
+        rb.AddForce(new Vector3(4, 0, 0), ForceMode.Impulse);
+        go.AddComponent<SphereCollider>();
+        go.SetActive(true);
+        host.RunFrames(1, 0.02f);
+        Assert.InRange(rb.Velocity.X, 1.95f, 2.05f);
+    }
+
+    [Fact]
     public void A_copy_of_a_template_gets_its_own_body_and_the_template_none()
     {
         using var host = new HeadlessHost();

@@ -43,6 +43,12 @@ internal static class PhysicsTestKit
         return rb;
     }
 
+    /// <summary>A road of <paramref name="count"/> mesh chunks of <paramref name="length"/> metres from z = -length, as the track lays them.</summary>
+    public static void RoadChunks(int count, float length = 100f)
+    {
+        for (var i = 0; i < count; i++) RoadMesh("Chunk" + i, (i - 1) * length, i * length);
+    }
+
     /// <summary>A flat road piece from z0 to z1, width w, as a two-triangle mesh collider.</summary>
     public static GameObject RoadMesh(string name, float z0, float z1, float width = 12f, float y = 0f)
     {

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Tarmac.Engine;
+using static Tarmac.Engine.Tests.PhysicsTestKit;
+
+namespace Tarmac.Engine.Tests;
+
+/// <summary>A ride-like vehicle: 1 000 kg, centre of mass 0.6 below the origin, four wheels, rear-wheel drive through a gear table.</summary>
+public class TestBike : Behaviour
+{
+    private static readonly float[] s_thresholds = [55f, 96.25f, 127.19f, 150.39f, 167.79f];
+    private static readonly float[] s_torques = [721.1f, 270.4f, 135.2f, 76.1f, 45.6f];
+
+    public Rigidbody Body = null!;
+    public WheelCollider FrontLeft = null!, FrontRight = null!, RearLeft = null!, RearRight = null!;
+    public bool Drive;
+    public float Brake;
+    public float MaxSpeed = 220f;
+    public float TopSpeedSeen;
+
+    public float SpeedKmh => Body.Velocity.Length() * 3.6f;
+
+    public static TestBike Build(Vector3 position)
+    {
+        var go = new GameObject("Bike") { Layer = Layers.Bike };
+        go.Transform.Position = position;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 1000f;
+        rb.CenterOfMass = new Vector3(0, -0.6f, 0);
+        var chassis = go.AddComponent<BoxCollider>();
+        chassis.Center = new Vector3(0, 0.3f, 0);
+        chassis.Size = new Vector3(0.8f, 0.6f, 2.4f);
+        var bike = go.AddComponent<TestBike>();
+        bike.Body = rb;
+        bike.FrontLeft = Wheel(go, "FL", new Vector3(-0.4f, 0, 1.1f));
+        bike.FrontRight = Wheel(go, "FR", new Vector3(0.4f, 0, 1.1f));
+        bike.RearLeft = Wheel(go, "RL", new Vector3(-0.4f, 0, -1.1f));
+        bike.RearRight = Wheel(go, "RR", new Vector3(0.4f, 0, -1.1f));
+        return bike;
+    }
+
+    private static WheelCollider Wheel(GameObject parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = local;
+        var wheel = go.AddComponent<WheelCollider>();
+        wheel.Radius = 0.35f;
+        wheel.SuspensionDistance = 0.2f;
+        wheel.SuspensionSpring = new JointSpring(35000f, 4500f, 0.5f);
+        return wheel;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var speed = SpeedKmh;
+        TopSpeedSeen = MathF.Max(TopSpeedSeen, speed);
+        var gear = 0;
+        for (var i = 0; i < s_thresholds.Length - 1; i++) if (speed > s_thresholds[i]) gear++;
+        var torque = Drive && speed < MaxSpeed ? s_torques[gear] : 0f;
+        RearLeft.MotorTorque = RearRight.MotorTorque = torque;
+        foreach (var w in new[] { FrontLeft, FrontRight, RearLeft, RearRight }) w.BrakeTorque = Brake;
+    }
+}
+
+public class WheelVehicleTests
+{
+    private static float Tilt(Transform t) => MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1f, 1f)) * 180f / MathF.PI;
+
+    [Fact]
+    public void At_rest_it_stands_level_and_still_on_four_wheels()
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 100);
+        var bike = TestBike.Build(new Vector3(0, 0.6f, 0));
+        host.RunSeconds(2f);
+        var settled = bike.Transform.Position;
+        host.RunSeconds(8f);
+
+        Assert.True(Vector3.Distance(settled, bike.Transform.Position) < 0.01f, $"it crept from {settled} to {bike.Transform.Position}");
+        Assert.True(Tilt(bike.Transform) < 0.5f, $"tilted {Tilt(bike.Transform)}°");
+        Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.UnitZ) > 0.9999f, "it did not turn");
+        // The suspension settles at its target: half of the 0.2 m travel, so the origin rides 0.45 above the road.
+        Assert.InRange(bike.Transform.Position.Y, 0.42f, 0.48f);
+        foreach (var w in new[] { bike.FrontLeft, bike.FrontRight, bike.RearLeft, bike.RearRight })
+        {
+            Assert.True(w.IsGrounded);
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal("Road", hit.Collider.GameObject.Name);
+            Assert.InRange(hit.Force, 2000f, 2900f);
+            Assert.InRange(hit.Normal.Y, 0.99f, 1.01f);
+        }
+    }
+
+    [Fact]
+    public void Under_the_gear_torques_it_speeds_up_straight_to_about_its_top_speed()
+    {
+        using var host = new HeadlessHost();
+        RoadChunks(80);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        host.RunSeconds(1f);
+        bike.Drive = true;
+        host.RunSeconds(10f);
+        var after10 = bike.SpeedKmh;
+        Assert.InRange(after10, 70f, 150f);
+        Assert.True(bike.RearLeft.Rpm > 500f, $"the driven wheel turns, {bike.RearLeft.Rpm} rpm");
+
+        host.RunSeconds(110f);
+        Assert.InRange(bike.TopSpeedSeen, 210f, 226f);
+        Assert.InRange(bike.SpeedKmh, 205f, 226f);
+        Assert.True(MathF.Abs(bike.Transform.Position.X) < 0.5f, $"it drifted sideways to x {bike.Transform.Position.X}");
+        Assert.True(Tilt(bike.Transform) < 2f, $"tilted {Tilt(bike.Transform)}°");
+        Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.UnitZ) > 0.999f);
+    }
+
+    [Fact]
+    public void Brake_torque_stops_it_and_holds_it()
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 1000);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        host.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 25f);
+        host.RunSeconds(1f);
+        Assert.InRange(bike.SpeedKmh, 80f, 92f);
+        var start = bike.Transform.Position.Z;
+        bike.Brake = 1500f;
+        host.RunSeconds(8f);
+        Assert.True(bike.Body.Velocity.Length() < 0.05f, $"still moving at {bike.Body.Velocity}");
+        // 4 × 1500 / 0.35 N on 1000 kg is about 17 m/s²; with the grip limit about 9.8 m/s²: 32 to 60 m to stop from 25 m/s.
+        Assert.InRange(bike.Transform.Position.Z - start, 15f, 70f);
+        Assert.True(Tilt(bike.Transform) < 1f);
+    }
+
+    [Fact]
+    public void It_rolls_over_the_seam_between_two_road_chunks_without_a_bump()
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Chunk0", -100, 50);
+        RoadMesh("Chunk1", 50, 300);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        host.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 30f);
+        host.RunSeconds(0.5f);
+        float minVy = float.MaxValue, maxVy = float.MinValue;
+        var maxTilt = 0f;
+        var y0 = bike.Transform.Position.Y;
+        var maxDy = 0f;
+        var hitChunk1 = false;
+        for (var i = 0; i < 150; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            minVy = MathF.Min(minVy, bike.Body.Velocity.Y);
+            maxVy = MathF.Max(maxVy, bike.Body.Velocity.Y);
+            maxTilt = MathF.Max(maxTilt, Tilt(bike.Transform));
+            maxDy = MathF.Max(maxDy, MathF.Abs(bike.Transform.Position.Y - y0));
+            hitChunk1 |= bike.FrontLeft.GetGroundHit(out var hit) && hit.Collider.GameObject.Name == "Chunk1";
+        }
+        Assert.True(bike.Transform.Position.Z > 60f && hitChunk1, "it crossed onto the second chunk");
+        Assert.True(maxVy - minVy < 0.02f, $"vertical speed between {minVy} and {maxVy}");
+        Assert.True(maxTilt < 0.3f, $"tilt {maxTilt}°");
+        Assert.True(maxDy < 0.01f, $"height changed by {maxDy}");
+        Assert.All(new[] { bike.FrontLeft, bike.FrontRight, bike.RearLeft, bike.RearRight }, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void Turned_by_its_transform_it_rolls_where_it_points()
+    {
+        using var host = new HeadlessHost();
+        Ground(size: 2000f);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        host.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 20f);
+        host.RunSeconds(0.5f);
+        // The ride turns the bike by its transform a little every step.
+        for (var i = 0; i < 50; i++)
+        {
+            bike.Transform.Rotate(Vector3.UnitY, 0.6f, Space.World);
+            host.RunFrames(1, 0.02f);
+        }
+        host.RunSeconds(1f);
+        var heading = bike.Transform.Forward;
+        var velocity = Vector3.Normalize(bike.Body.Velocity with { Y = 0 });
+        Assert.True(Vector3.Dot(heading, Vector3.UnitX) > 0.4f, "it turned right");
+        Assert.True(Vector3.Dot(heading, velocity) > 0.998f, $"heading {heading}, moving {velocity}");
+        Assert.True(Tilt(bike.Transform) < 2f, $"tilted {Tilt(bike.Transform)}°");
+        Assert.InRange(bike.SpeedKmh, 60f, 73f);
+    }
+
+    [Fact]
+    public void Steered_front_wheels_turn_it_and_a_wheel_without_body_does_nothing()
+    {
+        using var host = new HeadlessHost();
+        Ground(size: 2000f);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        host.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 10f);
+        bike.FrontLeft.SteerAngle = bike.FrontRight.SteerAngle = 15f;
+        host.RunSeconds(1f);
+        Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.UnitX) > 0.2f, $"forward {bike.Transform.Forward}");
+
+        var lone = new GameObject("Lone").AddComponent<WheelCollider>();
+        host.RunFrames(2);
+        Assert.False(lone.IsGrounded);
+        Assert.True(host.Log.Contains("no Rigidbody"));
+    }
+}
