@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Content.UI;
 using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Tests.UI;
@@ -81,8 +82,8 @@ public class ControllerTests
         background.Transform.SetParent(commonGo.Transform);
         var buttons = new GameObject("Buttons") { Layer = UILayers.UI };
         buttons.Transform.SetParent(commonGo.Transform);
-        var back = Content.UI.UIFactory.Button<UIButton>(buttons.Transform, "BackButton", new Material(), 80f, 40f, new Vector3(-400f, 280f, 10f));
-        var header = Content.UI.UIFactory.Label(commonGo.Transform, "Header", "x", 3f, new Vector3(0f, 290f, 10f));
+        var back = UIFactory.Button<UIButton>(buttons.Transform, "BackButton", new Material(), 80f, 40f, new Vector3(-400f, 280f, 10f));
+        var header = UIFactory.Label(commonGo.Transform, "Header", "x", 3f, new Vector3(0f, 290f, 10f));
         common.m_commonBgGO = background;
         common.m_commonSubControllerButtonsParentGO = buttons;
         common.m_headerLabel = header;

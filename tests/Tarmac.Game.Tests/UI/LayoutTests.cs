@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Content.UI;
 using Tarmac.Game.Core;
 using Tarmac.Game.UI;
 
@@ -26,7 +27,7 @@ public class LayoutTests
         using var scene = new UITestScene(layout);
         scene.Camera.Transform.Position = new Vector3(0f, 0f, -10f);
         var named = scene.Button<UIButton>("Named", new Vector3(1f, 2f, 3f));
-        var centre = Content.UI.UIFactory.Label(scene.Root.Transform, "Centre", "c", 2f, new Vector3(5f, 5f, 5f));
+        var centre = UIFactory.Label(scene.Root.Transform, "Centre", "c", 2f, new Vector3(5f, 5f, 5f));
         var unnamed = scene.Button<UIButton>("Unnamed", new Vector3(50f, 60f, 70f));
 
         scene.Enter();
@@ -67,7 +68,7 @@ public class LayoutTests
     {
         using var host = new HeadlessHost();
         var design = UIDesign.SharedInstance();
-        var screen = design.getUIDesignFor(Content.UI.UIShowcaseScene.ScreenName);
+        var screen = design.getUIDesignFor(UIShowcaseScene.ScreenName);
         Assert.NotNull(screen);
         Assert.Equal(25f, screen.GetDictionary("ListPanel")!.GetFloat("zpos"));
         Assert.Equal(80, design.getUIDesignFor(UIUtility.CommonUIName)!.GetDictionary("BackButton")!.GetInt("xpos"));
