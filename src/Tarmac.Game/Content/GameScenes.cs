@@ -1,5 +1,7 @@
 using Tarmac.Engine;
+using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Showcase;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content;
 
@@ -9,10 +11,12 @@ public static class GameScenes
     public const string EngineShowcase = "EngineShowcase";
 
     /// <summary>The scene the executable opens without <c>--scene</c>.</summary>
-    public static string DefaultScene => EngineShowcase;
+    public static string DefaultScene => ChunkTestBedScene.Name;
 
     public static void RegisterAll()
     {
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
+        SceneManager.Register(ChunkTestBedScene.Name, ChunkTestBedScene.Build);
+        UIShowcaseScene.Register();
     }
 }

@@ -23,6 +23,7 @@ public class UIAlertView : Behaviour
     [NotCopied] public Action? m_actionOnPressingOkBtn;
     [NotCopied] public Action? m_actionOnPressingCancelBtn;
 
+    [NotCopied] private readonly List<UIVerticalScrollView> _coveredLists = new();
     [NotCopied] private Action? _okHandler;
     [NotCopied] private Action? _cancelHandler;
 
@@ -61,6 +62,7 @@ public class UIAlertView : Behaviour
         // The first show comes before the alert's first frame; find the dimmer now rather than miss it.
         m_commonUIComponent ??= FindCommon();
         m_commonUIComponent?.useCommonBackground(showCommonBackground);
+        CoverLists();
         var okShown = ShowButton(m_okButtonRef, okText);
         var cancelShown = ShowButton(m_cancelButtonRef, cancelText);
         if (okShown && cancelShown)
@@ -83,7 +85,29 @@ public class UIAlertView : Behaviour
     public void hide()
     {
         m_commonUIComponent?.useCommonBackground(false);
+        UncoverLists();
         GameObject.SetActive(false);
+    }
+
+    // Lists draw their rows with a camera of their own after the UI camera, which would put the
+    // rows over the alert; they are hidden while it is up and shown again when it goes.
+    private void CoverLists()
+    {
+        foreach (var list in GameObject.FindObjectsOfType<UIVerticalScrollView>())
+        {
+            if (list.rowsHidden || _coveredLists.Contains(list)) continue;
+            list.rowsHidden = true;
+            _coveredLists.Add(list);
+        }
+    }
+
+    private void UncoverLists()
+    {
+        foreach (var list in _coveredLists)
+        {
+            if (list.IsAlive) list.rowsHidden = false;
+        }
+        _coveredLists.Clear();
     }
 
     public void callbackForOkButton()

@@ -49,10 +49,25 @@ public class UIVerticalScrollView : Behaviour
     public List<UIScrollViewSubView> m_subViewsList = new();
 
     [NotCopied] private TouchDetectionHandler? _touchHandler;
+    private bool _rowsHidden;
 
     public GameObject? subviewsParentGO => m_subviewsParentGO;
 
     public Vector2 contentSize => m_contentSize;
+
+    /// <summary>
+    /// Hides the rows while something is shown over the list (an alert): the row camera draws
+    /// after the UI camera, so its rows would otherwise cover whatever the UI camera puts in front.
+    /// </summary>
+    public bool rowsHidden
+    {
+        get => _rowsHidden;
+        set
+        {
+            _rowsHidden = value;
+            if (m_scrollerCam is not null) m_scrollerCam.Enabled = IsActiveAndEnabled && !value;
+        }
+    }
 
     /// <summary>The current scroll; setting it clamps y to the content and moves the rows.</summary>
     public Vector2 contentOffset
@@ -106,7 +121,7 @@ public class UIVerticalScrollView : Behaviour
             size.X / UIUtility.LayoutWidth,
             size.Y / UIUtility.LayoutHeight);
         cameraGo.AddComponent<ScrollViewCameraBehaviour>().windowRect = viewport;
-        m_scrollerCam.Enabled = IsActiveAndEnabled;
+        m_scrollerCam.Enabled = IsActiveAndEnabled && !_rowsHidden;
 
         m_desiredPositionOfSubViewsParent = backgroundPosition;
         if (m_subviewsParentGO is not null) m_subviewsParentGO.Transform.Position = m_desiredPositionOfSubViewsParent;
@@ -120,7 +135,7 @@ public class UIVerticalScrollView : Behaviour
     {
         _touchHandler ??= onTouchDetection;
         TouchInputManager.OnTouchDetection += _touchHandler;
-        if (m_scrollerCam is not null) m_scrollerCam.Enabled = true;
+        if (m_scrollerCam is not null) m_scrollerCam.Enabled = !_rowsHidden;
         if (m_subviewsParentGO is not null) contentOffset = Vector2.Zero;
     }
 

@@ -128,3 +128,56 @@ public class LabelTests
         Assert.Equal(new Vector3(0f, 0f, 1f), spin.m_animatableVec);
     }
 }
+
+public class OverlayTests
+{
+    [Theory]
+    [InlineData(TextAnchor.MiddleRight, false)]
+    [InlineData(TextAnchor.MiddleCenter, true)]
+    [InlineData(TextAnchor.MiddleLeft, true)]
+    public void ALabelsPictureGoesAfterItsTextUnlessTheTextIsRightAnchored(TextAnchor anchor, bool followsText)
+    {
+        using var scene = new UITestScene();
+        UILabelWithOverlay? label = null;
+        UIUtility.CreateChild(scene.Root.Transform, "Coins", go =>
+        {
+            label = go.AddComponent<UILabelWithOverlay>();
+            label.m_anchorPoint = anchor;
+            label.m_characterSize = 3f;
+            label.m_overlayOffsetFromCenter = new Vector3(20f, 2f, -1f);
+        });
+        scene.Enter();
+
+        label!.setText("12345");
+        var expectedX = followsText ? label.RenderedHalfWidth + 20f : 20f;
+        Assert.True(label.RenderedHalfWidth > 0f);
+        Assert.Equal(new Vector3(expectedX, 2f, -1f), label.overlayViewRef!.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void AConstrainedOverlayFollowsItsTextAndCanBeHidden()
+    {
+        using var scene = new UITestScene();
+        var button = scene.Button<UILabelledButtonWithContrainedOverlay>("Price", new Vector3(0f, 0f, 10f), 200f, 60f, b =>
+        {
+            b.m_labelText = "250";
+            b.m_defaultLabelsCharacterSize = 3f;
+            b.m_overlayOffsetFromCenter = new Vector3(16f, 0f, -2f);
+        });
+        scene.Enter();
+
+        Assert.Equal(16f + button.labelRef!.RenderedHalfWidth, button.m_OverlayViewRef!.Transform.LocalPosition.X, 3);
+        button.showOverlayView(false);
+        Assert.False(button.m_OverlayViewRef.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void ALabelledButtonsLabelSitsAtItsOffsetFromTheQuadsVisualCentre()
+    {
+        using var scene = new UITestScene();
+        var button = scene.Button<UILabeledButton>("Off", new Vector3(100f, 0f, 10f), 200f, 60f, b => b.m_textOffsetFromCenter = new Vector3(5f, 3f, -1f), new Vector2(0f, 0.5f));
+        scene.Enter();
+        // The quad's pivot is its left edge, so its visual centre is 100 to the right of the object.
+        Assert.Equal(new Vector3(105f, 3f, -1f), button.labelRef!.Transform.LocalPosition);
+    }
+}

@@ -132,6 +132,37 @@ public class TouchRoutingTests
     }
 
     [Fact]
+    public void WithTwoFingersTheFirstThatHitsWinsAndASteeringFingerOnEmptyRoadIsPassedOver()
+    {
+        using var scene = new UITestScene();
+        var button = scene.Button<UIButton>("Pause", new Vector3(400f, 280f, 10f));
+        scene.Enter();
+        var notifications = new List<(string? Object, int Finger, int Count)>();
+        TouchDetectionHandler listener = (go, touches) => notifications.Add((go?.Name, touches[0].fingerId, touches.Length));
+        TouchInputManager.OnTouchDetection += listener;
+        try
+        {
+            scene.Host.Input.SetTouches([
+                new Engine.Touch(1, UITestScene.ToScreen(new Vector2(-300f, -100f)), Vector2.Zero, 0f, 1, TouchPhase.Stationary),
+                new Engine.Touch(2, UITestScene.ToScreen(new Vector2(400f, 280f)), Vector2.Zero, 0f, 1, TouchPhase.Began),
+            ]);
+            scene.Host.RunFrames(1);
+            scene.Host.Input.SetTouches([
+                new Engine.Touch(1, UITestScene.ToScreen(new Vector2(-300f, -100f)), Vector2.Zero, 0f, 1, TouchPhase.Stationary),
+            ]);
+            scene.Host.RunFrames(1);
+        }
+        finally
+        {
+            TouchInputManager.OnTouchDetection -= listener;
+        }
+
+        // The button hears the second finger alone; once it lifts, the steering finger goes out with no object.
+        Assert.Equal([("Pause", 2, 1), ("Pause", 0, 1), (null, 1, 1)], notifications);
+        Assert.False(button.IsHighlighted);
+    }
+
+    [Fact]
     public void ATouchPrintMadeFromAPhaseAloneIsZeroElsewhere()
     {
         var print = new TouchPrint(TouchPhase.Canceled);

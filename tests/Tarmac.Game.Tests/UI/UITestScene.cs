@@ -62,12 +62,17 @@ public sealed class UITestScene : IDisposable
         Host.RunFrames(1);
     }
 
+    /// <summary>The screen pixel a point of UI space shows at, on the default 960 x 640 screen.</summary>
     public static Vector2 ToScreen(Vector2 ui) => new(ui.X + 480f, ui.Y + 320f);
+
+    /// <summary>The same on this host's screen, whatever its size.</summary>
+    public Vector2 ToPixels(Vector2 ui) =>
+        ToScreen(ui) * new Vector2(Host.Context.ScreenWidth / 960f, Host.Context.ScreenHeight / 640f);
 
     /// <summary>Runs one frame with a single finger at <paramref name="ui"/> in <paramref name="phase"/>.</summary>
     public void Finger(Vector2 ui, TouchPhase phase, Vector2 delta = default, float frameSeconds = HeadlessHost.DefaultFrameSeconds)
     {
-        Host.Input.SetTouches([new Engine.Touch(0, ToScreen(ui), delta, frameSeconds, 1, phase)]);
+        Host.Input.SetTouches([new Engine.Touch(0, ToPixels(ui), delta, frameSeconds, 1, phase)]);
         Host.RunFrames(1, frameSeconds);
         Host.Input.ClearTouches();
     }
@@ -80,8 +85,8 @@ public sealed class UITestScene : IDisposable
         Finger(ui, TouchPhase.Ended);
     }
 
-    public T Button<T>(string name, Vector3 position, float width = 100f, float height = 50f, Action<T>? configure = null) where T : Behaviour, new() =>
-        UIFactory.Button(Root.Transform, name, new Material(), width, height, position, configure);
+    public T Button<T>(string name, Vector3 position, float width = 100f, float height = 50f, Action<T>? configure = null, Vector2? pivot = null) where T : Behaviour, new() =>
+        UIFactory.Button(Root.Transform, name, new Material(), width, height, position, configure, pivot);
 
     public void Dispose() => Host.Dispose();
 }

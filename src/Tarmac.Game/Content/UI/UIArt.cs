@@ -227,6 +227,26 @@ public static class UIArt
         return c.ToTexture(filled ? "icon-star" : "icon-star-empty");
     }
 
+    /// <summary>Soft rays of light fanning out from the centre, for a reward or a call to ride to glow on.</summary>
+    public static Texture2D Burst()
+    {
+        var c = new UICanvas(256, 256);
+        var o = c.Centre;
+        const int rays = 12;
+        ShapeDistance fan = p =>
+        {
+            var d = p - o;
+            var angle = MathF.Atan2(d.Y, d.X);
+            var sector = MathF.PI * 2f / rays;
+            var a = angle - MathF.Floor(angle / sector) * sector - sector / 2f;
+            // Distance to the ray's centre line, growing with the radius so rays widen outwards.
+            return MathF.Abs(a) * d.Length() - d.Length() * 0.12f;
+        };
+        c.Fill(Intersect(fan, Circle(o, 122f)), p => Color.Lerp(UIPalette.Gold.WithAlpha(0.55f), UIPalette.NeonPink.WithAlpha(0f), Vector2.Distance(p, o) / 122f));
+        c.Fill(Circle(o, 70f), p => Color.Lerp(UIPalette.NeonPink.WithAlpha(0.45f), UIPalette.NeonPink.WithAlpha(0f), Vector2.Distance(p, o) / 70f));
+        return c.ToTexture("burst");
+    }
+
     public static Texture2D Lock()
     {
         var c = new UICanvas(IconPixels, IconPixels);

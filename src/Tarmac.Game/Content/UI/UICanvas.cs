@@ -39,15 +39,39 @@ public sealed class UICanvas
     {
         var (x0, y0, x1, y1) = Clip(area);
         var edge = MathF.Max(1f, softness);
-        for (var y = y0; y < y1; y++)
+        // Distances change no faster than the point moves, so one sample at a tile's centre tells
+        // whether the whole tile is outside or inside; only tiles on an edge are sampled per pixel.
+        const int tile = 8;
+        var margin = tile * 0.7072f + edge;
+        for (var ty = y0; ty < y1; ty += tile)
         {
-            for (var x = x0; x < x1; x++)
+            var tyEnd = Math.Min(ty + tile, y1);
+            for (var tx = x0; tx < x1; tx += tile)
             {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = shape(p);
-                var coverage = softness > 0f ? Smooth(0.5f - d / edge) : Math.Clamp(0.5f - d, 0f, 1f);
-                if (coverage <= 0f) continue;
-                Blend(x, y, paint(p), coverage * opacity);
+                var txEnd = Math.Min(tx + tile, x1);
+                var centre = new Vector2((tx + txEnd) * 0.5f, (ty + tyEnd) * 0.5f);
+                var dc = shape(centre);
+                if (dc > margin) continue;
+                var inside = dc < -margin;
+                for (var y = ty; y < tyEnd; y++)
+                {
+                    for (var x = tx; x < txEnd; x++)
+                    {
+                        var p = new Vector2(x + 0.5f, y + 0.5f);
+                        float coverage;
+                        if (inside)
+                        {
+                            coverage = 1f;
+                        }
+                        else
+                        {
+                            var d = shape(p);
+                            coverage = softness > 0f ? Smooth(0.5f - d / edge) : Math.Clamp(0.5f - d, 0f, 1f);
+                            if (coverage <= 0f) continue;
+                        }
+                        Blend(x, y, paint(p), coverage * opacity);
+                    }
+                }
             }
         }
     }

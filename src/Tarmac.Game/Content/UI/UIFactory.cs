@@ -16,6 +16,9 @@ public static class UIFactory
     public const float ButtonTextSize = 3.4f;
     public const float TitleSize = 5f;
 
+    /// <summary>The bold face of the game's font, for button captions and titles.</summary>
+    public const string BoldFont = "DejaVuSans-Bold";
+
     /// <summary>A picture: a quad with a material, and a <see cref="UIImageView"/> that keeps them.</summary>
     public static UIImageView Image(Transform parent, string name, Material material, float width, float height, Vector3 localPosition, Vector2? pivot = null)
     {
@@ -56,13 +59,14 @@ public static class UIFactory
         Button<T>(parent, name, UISkin.SharedInstance().Button(width, height, style), width, height, localPosition, b =>
         {
             b.m_labelText = text;
+            b.m_fontToUse = BoldFont;
             b.m_defaultLabelsCharacterSize = ButtonTextSize;
             // The quad's visual centre sits a little above its middle: the drop shadow takes the bottom.
             b.m_textOffsetFromCenter = new Vector3(0f, height * 0.04f, -1f);
             configure?.Invoke(b);
         });
 
-    public static UILabel Label(Transform parent, string name, string text, float size, Vector3 localPosition, TextAnchor anchor = TextAnchor.MiddleCenter, Color? color = null)
+    public static UILabel Label(Transform parent, string name, string text, float size, Vector3 localPosition, TextAnchor anchor = TextAnchor.MiddleCenter, Color? color = null, bool bold = false)
     {
         UILabel? label = null;
         UIUtility.CreateChild(parent, name, go =>
@@ -80,6 +84,7 @@ public static class UIFactory
                 _ => TextAlignment.Center,
             };
             label.m_fontColor = color ?? Color.White;
+            if (bold) label.m_fontToBeUsed = BoldFont;
         });
         return label!;
     }

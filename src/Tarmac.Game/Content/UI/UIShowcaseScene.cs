@@ -11,25 +11,31 @@ namespace Tarmac.Game.Content.UI;
 /// Builds "UIShowcase": one screen with every widget of the toolkit (buttons with and without
 /// overlays, a store buy button, alerts, sliders, tabs, toggles, selection buttons, stars, a
 /// blinking label over a spinning decoration, the power-up badges and a scroll view of 40 rows
-/// with replaced rows). "UIShowcaseAlert" is the same screen with the two-button alert open.
+/// with replaced rows). "UIShowcaseAlert" is the same screen with the two-button alert open, and
+/// "UIShowcasePressed" shows one button held down.
 /// </summary>
 public static class UIShowcaseScene
 {
     public const string SceneName = "UIShowcase";
     public const string AlertSceneName = "UIShowcaseAlert";
+    public const string PressedSceneName = "UIShowcasePressed";
     public const string ScreenName = "UIShowcaseScreen";
 
     public static void Register()
     {
         SceneManager.Register(SceneName, _ => Build(showAlert: false));
         SceneManager.Register(AlertSceneName, _ => Build(showAlert: true));
+        SceneManager.Register(PressedSceneName, _ => Build(holdButton: "AlertTwoButton"));
     }
 
     /// <summary>Builds the scene into the current world and returns its processor.</summary>
-    public static UIShowcaseProcessor Build(bool showAlert = false)
+    public static UIShowcaseProcessor Build(bool showAlert = false, string? holdButton = null)
     {
         var skin = UISkin.SharedInstance();
         var uiLayer = UILayers.UI;
+        // A fresh install has no volumes yet; the game's first start writes them, the showcase does it here.
+        if (!PlayerPrefs.HasKey(SliderButton.MusicVolumeKey)) PlayerPrefs.SetFloat(SliderButton.MusicVolumeKey, 0.8f);
+        if (!PlayerPrefs.HasKey(SliderButton.SfxVolumeKey)) PlayerPrefs.SetFloat(SliderButton.SfxVolumeKey, 0.55f);
 
         var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = uiLayer };
         var camera = cameraGo.AddComponent<Camera>();
@@ -53,6 +59,7 @@ public static class UIShowcaseScene
         processorGo.SetActive(false);
         var processor = processorGo.AddComponent<UIShowcaseProcessor>();
         processor.m_showAlertAtStart = showAlert;
+        processor.m_holdButtonAtStart = holdButton;
 
         // The night city behind everything.
         var backdropRoot = new GameObject("Backdrop") { Layer = uiLayer };
@@ -77,7 +84,7 @@ public static class UIShowcaseScene
         common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 190))), 960f, 640f, new Vector3(0f, 0f, 8f)).GameObject;
         var header = UIFactory.Group(root.Transform, "Header", new Vector3(0f, 290f, 12f));
         UIFactory.Image(header.Transform, "HeaderPlate", skin.Panel(420f, 56f, UIPalette.NeonPink), 420f, 56f, Vector3.Zero);
-        common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold);
+        common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold, bold: true);
         var subButtons = UIFactory.Group(root.Transform, "SubControllerButtons", new Vector3(0f, 0f, 10f));
         UIFactory.LabeledButton<UILabeledButton>(subButtons.Transform, "BackButton", "BACK", UIButtonStyle.Quiet, 120f, 48f, new Vector3(-400f, 290f, 0f));
         common.m_commonSubControllerButtonsParentGO = subButtons;
@@ -102,7 +109,7 @@ public static class UIShowcaseScene
 
         // Left panel: buttons.
         UIFactory.Image(t, "ButtonsPanel", skin.Panel(290f, 500f, UIPalette.Neon), 290f, 500f, new Vector3(-315f, -20f, z + 5f));
-        UIFactory.Label(t, "ButtonsTitle", "BUTTONS", UIFactory.TextSize, new Vector3(-315f, 205f, z - 1f), color: UIPalette.Neon);
+        UIFactory.Label(t, "ButtonsTitle", "BUTTONS", UIFactory.TextSize, new Vector3(-315f, 205f, z - 1f), color: UIPalette.Neon, bold: true);
         var coin = skin.Coin();
         var quad36 = skin.Quad(36f, 36f);
         UIFactory.LabeledButton<UILabeledButtonWithOverlay>(t, "RideButton", "RIDE  250", UIButtonStyle.Ride, 240f, 68f, new Vector3(-315f, 150f, z), b =>
@@ -112,12 +119,13 @@ public static class UIShowcaseScene
             b.m_overlaysMat = coin;
             b.m_overlayOffsetFromCenter = new Vector3(78f, 3f, -1.5f);
         });
-        UIFactory.LabeledButton<StoreBuyButton>(t, "BuyButton", "1500", UIButtonStyle.Buy, 200f, 60f, new Vector3(-315f, 70f, z), b =>
+        processor.m_buyButton = UIFactory.LabeledButton<StoreBuyButton>(t, "BuyButton", "1500", UIButtonStyle.Buy, 200f, 60f, new Vector3(-315f, 70f, z), b =>
         {
-            b.m_textOffsetFromCenter = new Vector3(-14f, 2f, -1f);
+            // The coin's centre goes this far past the end of the price: half a coin and a gap.
+            b.m_textOffsetFromCenter = new Vector3(-20f, 2f, -1f);
             b.m_overlayMesh = skin.Quad(30f, 30f);
             b.m_overlaysMat = coin;
-            b.m_overlayOffsetFromCenter = new Vector3(6f, 2f, -1.5f);
+            b.m_overlayOffsetFromCenter = new Vector3(22f, 2f, -1.5f);
         });
         UIFactory.LabeledButton<UILabeledButton>(t, "AlertOneButton", "ALERT: OK", UIButtonStyle.Neon, 220f, 56f, new Vector3(-315f, -5f, z));
         UIFactory.LabeledButton<UILabeledButton>(t, "AlertTwoButton", "ALERT: YES / NO", UIButtonStyle.Cool, 220f, 56f, new Vector3(-315f, -72f, z));
@@ -138,7 +146,7 @@ public static class UIShowcaseScene
 
         // Middle panel: choices and sliders.
         UIFactory.Image(t, "ControlsPanel", skin.Panel(330f, 500f, UIPalette.NeonPink), 330f, 500f, new Vector3(-5f, -20f, z + 5f));
-        UIFactory.Label(t, "ControlsTitle", "SETTINGS", UIFactory.TextSize, new Vector3(-5f, 205f, z - 1f), color: UIPalette.NeonPink);
+        UIFactory.Label(t, "ControlsTitle", "SETTINGS", UIFactory.TextSize, new Vector3(-5f, 205f, z - 1f), color: UIPalette.NeonPink, bold: true);
         string[] tabNames = ["BIKES", "RIDERS", "BOOSTS"];
         for (var i = 0; i < tabNames.Length; i++)
         {
@@ -147,6 +155,7 @@ public static class UIShowcaseScene
                 b.m_selectedStateMaterial = skin.Tab(96f, 44f, selected: true);
                 b.m_unSelectedStateMaterial = skin.Tab(96f, 44f, selected: false);
                 b.m_labelText = tabNames[i];
+                b.m_fontToUse = UIFactory.BoldFont;
                 b.m_defaultLabelsCharacterSize = 2.5f;
                 b.m_textOffsetFromCenter = new Vector3(0f, 1f, -1f);
             });
@@ -165,20 +174,20 @@ public static class UIShowcaseScene
                 b.m_SelectedColor = Color.White;
                 b.m_DeselectedColor = new Color(0.45f, 0.45f, 0.6f, 1f);
             });
-            UIFactory.Label(mode.Transform, "Label", modes[i], UIFactory.ButtonTextSize, new Vector3(0f, 2f, -1f));
+            UIFactory.Label(mode.Transform, "Label", modes[i], UIFactory.ButtonTextSize, new Vector3(0f, 2f, -1f), bold: true);
             processor.m_modeButtons.Add(mode);
         }
-        var glow = UIFactory.Image(t, "SpinningBurst", skin.Star(filled: true), 120f, 120f, new Vector3(-5f, -175f, z + 1f));
+        var glow = UIFactory.Image(t, "SpinningBurst", skin.Burst(), 230f, 230f, new Vector3(-5f, -175f, z + 1f));
         var spin = glow.GameObject.AddComponent<AnimateUIItem>();
-        spin.m_animateSpeed = 45f;
+        spin.m_animateSpeed = 30f;
         spin.m_animateInZAxis = true;
-        var blink = UIFactory.Label(t, "TapToRide", "TAP TO RIDE", 4.2f, new Vector3(-5f, -175f, z - 1f), color: Color.White);
+        var blink = UIFactory.Label(t, "TapToRide", "TAP TO RIDE", 4.2f, new Vector3(-5f, -175f, z - 1f), color: Color.White, bold: true);
         blink.GameObject.AddComponent<BlinkUILabel>().m_Delay = 0.6f;
         processor.m_statusLabel = UIFactory.Label(t, "StatusLabel", "Touch anything", 2.4f, new Vector3(-5f, -245f, z - 1f), color: UIPalette.Neon);
 
         // Right panel: the list.
         UIFactory.Image(t, "ListPanel", skin.Panel(300f, 500f, UIPalette.Gold), 300f, 500f, new Vector3(325f, -20f, z + 5f));
-        UIFactory.Label(t, "ListTitle", "OBJECTIVES", UIFactory.TextSize, new Vector3(325f, 205f, z - 1f), color: UIPalette.Gold);
+        UIFactory.Label(t, "ListTitle", "OBJECTIVES", UIFactory.TextSize, new Vector3(325f, 205f, z - 1f), color: UIPalette.Gold, bold: true);
         processor.m_list = BuildList(t, skin, new Vector3(185f, 185f, z));
 
         // The badges of the nine power-ups along the bottom.
@@ -255,7 +264,7 @@ public static class UIShowcaseScene
         var row = root.AddComponent<UIShowcaseRow>();
         UIFactory.Image(root.Transform, "RowPlate", skin.Panel(width, height, UIPalette.Neon), width, height, new Vector3(0f, 0f, 2f));
         row.m_iconRef = UIFactory.Image(root.Transform, "Icon", skin.Powerup(Powerup.MegaCoins), 40f, 40f, new Vector3(-width / 2f + 28f, 0f, 1f));
-        row.m_titleLabelRef = UIFactory.Label(root.Transform, "Title", "title", 2.3f, new Vector3(-width / 2f + 56f, 9f, 0f), TextAnchor.MiddleLeft);
+        row.m_titleLabelRef = UIFactory.Label(root.Transform, "Title", "title", 2.3f, new Vector3(-width / 2f + 56f, 9f, 0f), TextAnchor.MiddleLeft, bold: true);
         row.m_detailLabelRef = UIFactory.Label(root.Transform, "Detail", "detail", 1.9f, new Vector3(-width / 2f + 56f, -11f, 0f), TextAnchor.MiddleLeft, UIPalette.Neon);
         row.m_rightMarkRef = UIFactory.Image(root.Transform, "Tick", skin.Tick(), 28f, 28f, new Vector3(width / 2f - 22f, 0f, 0f));
         var icons = new Material[(int)Powerup.NearMiss + 1];
@@ -271,7 +280,7 @@ public static class UIShowcaseScene
         var alert = root.AddComponent<UIAlertView>();
         var t = root.Transform;
         UIFactory.Image(t, "AlertPanel", skin.Panel(460f, 260f, UIPalette.NeonPink), 460f, 260f, new Vector3(0f, 0f, 1f));
-        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 80f, -1f), color: UIPalette.Gold);
+        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 80f, -1f), color: UIPalette.Gold, bold: true);
         alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", UIFactory.TextSize, new Vector3(0f, 20f, -1f));
         alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 160f, 56f, new Vector3(0f, -70f, -2f));
         alert.m_cancelButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertCancel", "CANCEL", UIButtonStyle.Quiet, 160f, 56f, new Vector3(0f, -70f, -2f));

@@ -30,6 +30,8 @@ public sealed class UISkin
 
     public Material Star(bool filled) => MaterialFor(filled ? "star" : "star-empty", () => UIArt.StarIcon(filled));
 
+    public Material Burst() => MaterialFor("burst", UIArt.Burst);
+
     public Material Lock() => MaterialFor("lock", UIArt.Lock);
 
     public Material Tick() => MaterialFor("tick", UIArt.Tick);

@@ -16,6 +16,7 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
     public UIStars? m_stars;
     public UILabeledButton? m_lockedButton;
     public UILabel? m_statusLabel;
+    public StoreBuyButton? m_buyButton;
     public List<UITabButton> m_tabs = new();
     public List<ButtonWithSelectedState> m_modeButtons = new();
     public int m_rowCount = 40;
@@ -23,12 +24,17 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
     /// <summary>Open the two-button alert as soon as the screen is up (for a picture of it).</summary>
     public bool m_showAlertAtStart;
 
+    /// <summary>Show this button as if a finger rested on it (for a picture of the highlighted look).</summary>
+    public string? m_holdButtonAtStart;
+
     public string LastAction { get; private set; } = string.Empty;
 
     protected override void Start()
     {
         m_showcaseController?.onEnter();
         m_lockedButton?.ChangeButtonState(false, true);
+        // A store screen sets the price when it fills in; the coin then moves to the price's end.
+        m_buyButton?.setText("1500");
         if (m_stars is not null)
         {
             m_stars.SetStars(5);
@@ -42,6 +48,8 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
             m_list.ReplaceSubviewAtIndex(1, Row("NEW: Nitro x3", "Fresh objective slid in", (int)Powerup.Nitro, done: false));
             m_list.ReplaceSubviewAtIndexWithBlinking(3, Row("NEW: Ride 5 km", "Replaced after a blink", (int)Powerup.Headstart, done: false), null);
         }
+        if (m_holdButtonAtStart is not null && GameObject.Find(m_holdButtonAtStart)?.GetComponent<UIButton>() is { } held)
+            held.onHighlightedState(new Ride.TouchPrint(TouchPhase.Stationary));
         if (m_showAlertAtStart) ShowTwoButtonAlert();
     }
 
@@ -51,7 +59,7 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         switch (button.Name)
         {
             case "AlertOneButton":
-                m_alertView?.show("NICE RIDE!", "You beat your best distance.", "OK", () => Status("Alert: OK"), true);
+                m_alertView?.show("NICE RIDE!", "You beat your best distance.", "OK", () => AlertAnswered("Alert: OK"), true);
                 break;
             case "AlertTwoButton":
                 ShowTwoButtonAlert();
@@ -83,8 +91,12 @@ public class UIShowcaseProcessor : Behaviour, IUICentralisedProcessor
         LastAction = slider.GameObject.Name;
     }
 
-    private void ShowTwoButtonAlert() =>
-        m_alertView?.show("LEAVE THE RIDE?", "Your coins from this ride are kept.", "YES", "NO", () => Status("Alert: yes"), () => Status("Alert: no"), true);
+    private void ShowTwoButtonAlert()
+    {
+        m_alertView?.show("LEAVE THE RIDE?", "Your coins from this ride are kept.", "YES", "NO", () => AlertAnswered("Alert: yes"), () => AlertAnswered("Alert: no"), true);
+    }
+
+    private void AlertAnswered(string status) => Status(status);
 
     private void SelectTab(string? name)
     {

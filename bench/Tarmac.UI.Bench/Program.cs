@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Engine.Raylib;
+using Tarmac.Game.Content.UI;
+
+// Measures what steady frames of the UI showcase allocate: the screen is built, left to settle
+// (rows replaced, first blinks done), then frames are counted while nothing but the blinking
+// label and the spinning decoration changes, and again while a finger rests on a button.
+// Prints bytes per frame; the goal is zero. "--window" runs the same in a real window (under
+// Xvfb: xvfb-run -a -s "-screen 0 1280x800x24"), drawing included.
+var window = args.Contains("--window");
+var frames = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } n ? int.Parse(n) : 1000;
+
+if (window)
+{
+    if (!DesktopHost.DisplayAvailable)
+    {
+        Console.Error.WriteLine("no display: run under xvfb-run");
+        return 2;
+    }
+    var options = DesktopOptions.Parse(["--fps", "0", "--no-vsync", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "tarmac-ui-bench")], out _)!;
+    using var desktop = new DesktopHost(options);
+    desktop.Open();
+    // "--empty" measures the window with nothing in it, to tell the toolkit's share from the host's.
+    if (args.Contains("--empty")) new GameObject("Camera").AddComponent<Camera>();
+    else UIShowcaseScene.Build();
+    Measure("window", () => desktop.Step(), desktop.Context.Input);
+    return 0;
+}
+
+using var host = new HeadlessHost();
+var paintStart = Stopwatch.GetTimestamp();
+UIShowcaseScene.Build();
+Console.WriteLine($"building the showcase (pictures painted): {Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds:F0} ms");
+Measure("headless", () => host.RunFrames(1), host.Input);
+return 0;
+
+void Measure(string where, Action frame, InputState input)
+{
+    for (var i = 0; i < 600; i++) frame();
+    Report(where + ", idle", frame);
+    var finger = new Vector2(-315f + 480f, -5f + 320f);
+    input.SetTouches([new Touch(0, finger, Vector2.Zero, 0f, 1, TouchPhase.Began)]);
+    frame();
+    input.SetTouches([new Touch(0, finger, Vector2.Zero, 1f / 60f, 1, TouchPhase.Stationary)]);
+    Report(where + ", finger resting on a button", frame);
+}
+
+void Report(string what, Action frame)
+{
+    for (var i = 0; i < 60; i++) frame();
+    var before = GC.GetAllocatedBytesForCurrentThread();
+    var start = Stopwatch.GetTimestamp();
+    for (var i = 0; i < frames; i++) frame();
+    var elapsed = Stopwatch.GetElapsedTime(start);
+    var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    Console.WriteLine($"{what}: {frames} frames, {bytes} bytes allocated ({(double)bytes / frames:F1} per frame), {elapsed.TotalMilliseconds * 1000.0 / frames:F1} us per frame");
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Audio;
+using Tarmac.Game.Content.Track;
+using Tarmac.Game.Core;
+using Tarmac.Game.Ride;
+using Tarmac.Game.Track;
+
+namespace Tarmac.Game.Content.Ride;
+
+/// <summary>
+/// The ride scene "ChunkTestBed": the road, the bike and rider, the ride camera, sun, sky and fog,
+/// the scene's music and effects, the stand-ins for the patrol, the helicopter and the HUD, and
+/// the level reset. The order matters: everything that follows the bike listens before the game
+/// controller loads it.
+/// </summary>
+public static class ChunkTestBedScene
+{
+    public const string Name = "ChunkTestBed";
+    public const int UiLayer = 5;
+
+    public static readonly Color Sky = Color.FromHex("#9FC3E6");
+    public static readonly Color Haze = Color.FromHex("#B9CFE3");
+
+    /// <summary>Set by the executable's <c>--autopilot</c> before the scene loads.</summary>
+    public static bool WithAutopilot
+    {
+        get => EngineContext.Current.Shared.Peek<AutopilotFlag>() is not null;
+        set => EngineContext.Current.Shared.Set(value ? new AutopilotFlag() : null);
+    }
+
+    public static void Register()
+    {
+        var sounds = RideSounds.Shared;
+        foreach (var look in BikeCatalogue.All) Templates.Register("Bikes/Prefabs/" + look.Name, () => BikeBuilder.Build(look, sounds));
+        RiderBuilder.RegisterCostumes();
+    }
+
+    public static void Build(Scene scene)
+    {
+        Register();
+        var sounds = RideSounds.Shared;
+        Time.TimeScale = 1f;
+        Physics.IgnoreLayerCollision(GameLayers.Invincible, GameLayers.Vehicle);
+
+        RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Haze;
+        RenderSettings.FogStart = 70f;
+        RenderSettings.FogEnd = 330f;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.Rotation = Mathf.Euler(48f, 150f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.95f, 0.86f);
+
+        var audio = new GameObject("AudioManager");
+        var manager = audio.AddComponent<AudioManager>();
+        manager.m_CurrentScene = AudioManager.eScene.Invalid;
+        Sound(audio, AudioLibrary.c_Bg_InitialBgMusic, sounds.Music(AudioLibrary.c_Bg_InitialBgMusic), Audiotype.Music, 0.7f, loop: false);
+        Sound(audio, AudioLibrary.c_Bg_Music_High, sounds.Music(AudioLibrary.c_Bg_Music_High), Audiotype.Music, 0.7f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_Crash, sounds.Music(AudioLibrary.c_Bg_Crash), Audiotype.Music, 0.7f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_ResultBgMusic, sounds.Music(AudioLibrary.c_Bg_ResultBgMusic), Audiotype.Music, 0.7f, loop: true);
+        Sound(audio, AudioLibrary.c_Button_Sfx, sounds.Button, Audiotype.Sfx, 0.8f, loop: false);
+        Sound(audio, AudioLibrary.c_PowerUp_Sfx, sounds.Powerup, Audiotype.Sfx, 0.8f, loop: false);
+
+        var road = TrackContent.CreateRoad();
+
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Sky;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 420f;
+        camera.CullingMask = ~(1 << UiLayer);
+        var follower = cameraObject.AddComponent<BikeFollower>();
+        follower.m_LookAtOffset = 0.76f;
+        follower.m_MinDistanceAwayFromTargetBy = 4.6f;
+        follower.m_MaxDistanceAwayFromTargetBy = 6.2f;
+        follower.m_FollowerIsAboveFromTargetBy = 1.5f;
+        follower.m_XRotation = 9f;
+        follower.m_extraDistanceOnUsingNitro = 1.6f;
+        follower.m_extraHeightOffsetOnJumping = 1f;
+        follower.m_extraDistanceOffsetOnJumping = 1f;
+        follower.m_minDeductHeightOnLanding = 0.3f;
+        follower.m_maxDeductHeightOnLanding = 0.6f;
+        follower.m_MinFOV = 56f;
+        follower.m_MaxFOV = 74f;
+        follower.m_RotationDampValue = 5f;
+        follower.m_PositionDampValue = 4f;
+
+        var patrol = BuildPatrol();
+        var helicopter = new GameObject("HelicopterAttack").AddComponent<HelicopterAttack>();
+        var overlay = RideOverlayBuilder.Build(UiLayer);
+
+        if (WithAutopilot) new GameObject("Autopilot").AddComponent<RideAutopilot>();
+        var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
+        touch.mainCamera = overlay.UiCamera;
+        touch.layersAllowedToTouch = 1 << UiLayer;
+
+        var suitParts = new List<MeshRenderer>();
+        var rider = RiderBuilder.Build(suitParts);
+        var controllerObject = new GameObject("GameController") { Tag = Tags.tGameController };
+        controllerObject.SetActive(false);
+        controllerObject.AddComponent<HashIDs>();
+        var oneShots = controllerObject.AddComponent<AudioSource>();
+        oneShots.PlayOnAwake = false;
+        oneShots.Volume = 1f;
+        var gameController = controllerObject.AddComponent<GameController>();
+        gameController.m_RidersTranformRef = rider.Transform;
+        gameController.m_RidersMeshRendererRef = suitParts.ToArray();
+        gameController.m_coinAudioClip = sounds.Coin;
+        controllerObject.SetActive(true);
+
+        var reset = new GameObject("ResetLevel").AddComponent<ResetLevel>();
+        reset.m_audioManager = manager;
+        reset.m_chunkManager = road;
+        reset.m_gameController = gameController;
+        reset.m_helicopterAttack = helicopter;
+        reset.m_bikeFollower = follower;
+        reset.m_policePatrol = patrol;
+        overlay.Overlay.m_resetLevel = reset;
+
+        // A wide ground under the city, carried along with the bike, so the fog has something to fall on.
+        var bike = gameController.m_CurrentActiveBike?.m_TransformRef;
+        var ground = BikeBuilder.Visual(new GameObject("Ground"), "Plane", Shapes.Ground(new Vector2(1400f, 1400f), Color.FromHex("#59656B")),
+            new Material(Color.White) { Name = "ground" }, new Vector3(0f, -0.35f, 0f));
+        var carry = ground.Transform.Parent!.GameObject.AddComponent<CameraFollow>();
+        carry.target = bike;
+    }
+
+    private static void Sound(GameObject parent, string name, AudioClip clip, Audiotype type, float volume, bool loop)
+    {
+        var go = BikeBuilder.Child(parent, name);
+        var source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Clip = clip;
+        source.Volume = volume;
+        var component = go.AddComponent<AudioSourceComponent>();
+        component.m_SourceType = type;
+        component.m_Loop = loop;
+        component.m_SourceName = name;
+    }
+
+    private static PolicePatrol BuildPatrol()
+    {
+        var root = new GameObject("PolicePatrol");
+        var car = new MeshBuilder();
+        car.WithColor(Color.FromHex("#F5F5F5")).Box(new Vector3(1.9f, 0.7f, 4.4f), new Vector3(0f, 0.65f, 0f));
+        car.WithColor(Color.FromHex("#1A237E")).Box(new Vector3(1.92f, 0.3f, 2.2f), new Vector3(0f, 0.7f, 0.2f));
+        car.WithColor(Color.FromHex("#263238")).Box(new Vector3(1.7f, 0.55f, 2.2f), new Vector3(0f, 1.25f, -0.2f));
+        car.WithColor(Color.FromHex("#111111")).Box(new Vector3(2.0f, 0.6f, 0.6f), new Vector3(0f, 0.35f, 1.4f));
+        car.WithColor(Color.FromHex("#111111")).Box(new Vector3(2.0f, 0.6f, 0.6f), new Vector3(0f, 0.35f, -1.4f));
+        BikeBuilder.Visual(root, "Car", car.ToMesh("patrol-car"), new Material(Color.White) { Name = "patrol" });
+        var bar = new MeshBuilder();
+        bar.WithColor(Color.FromHex("#FF1744")).Box(new Vector3(0.5f, 0.14f, 0.3f), new Vector3(-0.3f, 1.6f, -0.2f));
+        bar.WithColor(Color.FromHex("#2979FF")).Box(new Vector3(0.5f, 0.14f, 0.3f), new Vector3(0.3f, 1.6f, -0.2f));
+        BikeBuilder.Visual(root, "LightBar", bar.ToMesh("patrol-lights"), new Material(Color.White) { Name = "patrol-lights", Unlit = true });
+        foreach (var (name, x) in new[] { ("Dorn", -0.45f), ("Vesk", 0.45f) })
+        {
+            var officer = BikeBuilder.Child(root, name, new Vector3(x, 0.9f, -0.3f));
+            BikeBuilder.Visual(officer, "Cap", new MeshBuilder().WithColor(Color.FromHex("#0D1B2A")).Sphere(0.14f, 10, 6).ToMesh("officer"), new Material(Color.White) { Name = "officer" }, new Vector3(0f, 0.35f, 0f));
+            officer.AddComponent<PatrolVehicle>();
+        }
+        return root.AddComponent<PolicePatrol>();
+    }
+
+    private sealed class AutopilotFlag;
+}
