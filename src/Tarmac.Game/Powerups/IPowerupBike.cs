@@ -20,6 +20,12 @@ public interface IPowerupBike
 
     bool IsPlayerCrashed();
 
+    /// <summary>The object of the current crash, if the trigger catcher recorded one.</summary>
+    GameObject? LastHitObject { get; }
+
+    /// <summary>Whether the bike's head-on probe sees a surface square ahead right now.</summary>
+    bool IsFacingObstacle();
+
     void StartUsingNitro();
 
     void AboutToFinishUsingNitro();

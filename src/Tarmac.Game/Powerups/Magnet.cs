@@ -23,6 +23,7 @@ public sealed class Magnet : Behaviour
         _started = true;
         m_bikeTransform ??= PowerupAttachment.FindBike(Transform);
         if (m_bikeTransform is null) return;
+        Movebytransfrom.m_targetTransform ??= m_bikeTransform;
         Transform.Position = m_bikeTransform.Position + m_bikeTransform.Forward * Reach;
         Transform.Rotation = m_bikeTransform.Rotation;
     }
@@ -31,7 +32,12 @@ public sealed class Magnet : Behaviour
     {
         if (!other.GameObject.CompareTag(tChildCoin)) return;
         var coin = other.GameObject.GetComponent<Movebytransfrom>();
-        if (coin is null) return;
+        if (coin is null)
+        {
+            // A pullable coin laid without its mover gets one now; it has not moved from its place in the group yet.
+            coin = other.GameObject.AddComponent<Movebytransfrom>();
+            coin.m_applyMagnetEffect = true;
+        }
         coin.m_speed = BikeSpeedMetresPerSecond() * PullFactor;
     }
 

@@ -32,7 +32,12 @@ public sealed class SaveMe : Behaviour
     /// <summary>Whether a rewarded video is ready to pay for a rescue; the advert service plugs in here.</summary>
     public Func<bool> m_isRewardedVideoReady = () => false;
 
+    /// <summary>Set by a caller that knows what the coming crash is (the helicopter's rocket).</summary>
+    public CrashCause? m_nextCrashCause;
+
     private bool _started;
+    private bool _crashPending;
+    private bool _crashFaceFirst;
 
     protected override void Start()
     {
@@ -50,6 +55,9 @@ public sealed class SaveMe : Behaviour
         if (bike is null) return;
         m_hitChunk = bike.CurrentChunk;
         m_lastSpeed = bike.CurrentSpeed;
+        // The trigger catcher records the hit object right after asking: the cause is read after this frame.
+        _crashPending = true;
+        _crashFaceFirst = bike.IsFacingObstacle();
         var items = m_controlSystem?.getCountOfAvailableOneTimeUsePowerup(cSaveMe) ?? 0;
         if (items <= 0 && !m_isRewardedVideoReady())
         {
@@ -66,6 +74,17 @@ public sealed class SaveMe : Behaviour
             return;
         }
         m_inGameUIController.gotoSaveMe();
+    }
+
+    protected override void LateUpdate() => RecordPendingCrash();
+
+    private void RecordPendingCrash()
+    {
+        if (!_crashPending) return;
+        _crashPending = false;
+        var cause = m_nextCrashCause ?? CrashLog.Classify(m_bikeController?.LastHitObject, _crashFaceFirst);
+        m_nextCrashCause = null;
+        CrashLog.Current.Record(cause);
     }
 
     public void PauseTimer(bool pause)

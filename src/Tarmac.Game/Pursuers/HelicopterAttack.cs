@@ -24,7 +24,20 @@ public sealed class HelicopterAttack : Behaviour
 
     private bool _created;
 
-    protected override void Awake() => Created();
+    protected override void Awake()
+    {
+        Created();
+        Tarmac.Game.Ride.GameController.OnNewBikeSelected += OnNewBikeSelected;
+    }
+
+    protected override void OnDestroy() => Tarmac.Game.Ride.GameController.OnNewBikeSelected -= OnNewBikeSelected;
+
+    private void OnNewBikeSelected(Tarmac.Game.Ride.BikeEssentialComponents bike) => SetBike(RideBikeLink.For(bike.m_BikeObjectRef));
+
+    protected override void Start()
+    {
+        if (m_bikeController is null && Tarmac.Game.Ride.GameController.SharedInstance()?.m_CurrentActiveBike is { } current) SetBike(RideBikeLink.For(current.m_BikeObjectRef));
+    }
 
     private void Created()
     {

@@ -12,9 +12,10 @@ namespace Tarmac.Game.Pursuers;
 public sealed class PolicePatrol : Behaviour
 {
     public const string ObjectName = "PolicePatrol";
+    public const float DefaultStumbleSeconds = 3f;
 
     public List<Transform> m_patrolVehicles = new();
-    public float m_stumbleLastsForSeconds = 3f;
+    public float m_stumbleLastsForSeconds = DefaultStumbleSeconds;
     public float m_timeToNormalState = 1f;
     public float m_normalMinDistanceAway = 1.2f;
     public float m_normalMaxDistanceAway = 3f;
@@ -57,8 +58,15 @@ public sealed class PolicePatrol : Behaviour
         if (_started) defaultComponentProperties();
     }
 
+    protected override void Awake() => Tarmac.Game.Ride.GameController.OnNewBikeSelected += OnNewBikeSelected;
+
+    protected override void OnDestroy() => Tarmac.Game.Ride.GameController.OnNewBikeSelected -= OnNewBikeSelected;
+
+    private void OnNewBikeSelected(Tarmac.Game.Ride.BikeEssentialComponents bike) => SetBike(RideBikeLink.For(bike.m_BikeObjectRef));
+
     protected override void Start()
     {
+        if (m_bikeController is null && Tarmac.Game.Ride.GameController.SharedInstance()?.m_CurrentActiveBike is { } current) SetBike(RideBikeLink.For(current.m_BikeObjectRef));
         if (_started) return;
         _started = true;
         m_patrolVehiclesComponentList = GameObject.GetComponentsInChildren<PatrolVehicle>(includeInactive: true).ToList();

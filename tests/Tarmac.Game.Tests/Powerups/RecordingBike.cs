@@ -16,6 +16,8 @@ internal sealed class RecordingBike : Behaviour, IPowerupBike
     public float SpeedFactor { get; private set; } = 1f;
 
     public bool IsPlayerCrashed() => Crashed;
+    public GameObject? LastHitObject { get; set; }
+    public bool IsFacingObstacle() => false;
     public void StartUsingNitro() => Calls.Add(nameof(StartUsingNitro));
     public void AboutToFinishUsingNitro() => Calls.Add(nameof(AboutToFinishUsingNitro));
     public void StopUsingNitro() => Calls.Add(nameof(StopUsingNitro));
