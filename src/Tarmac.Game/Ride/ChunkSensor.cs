@@ -51,7 +51,9 @@ public class ChunkSensor : Behaviour
         m_currentChunk?.ActivateChunkElements();
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => TriggerEntered(other);
+
+    internal void TriggerEntered(Collider other)
     {
         var tag = other.GameObject.Tag;
         switch (tag)

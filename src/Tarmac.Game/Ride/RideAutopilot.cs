@@ -26,6 +26,10 @@ public class RideAutopilot : Behaviour
     private float _rideOverSince = -1f;
     private readonly float[] _free = new float[CChunk.LaneCount];
     private readonly float[] _laneOffset = new float[CChunk.LaneCount];
+    private readonly bool[] _beside = new bool[CChunk.LaneCount];
+
+    /// <summary>Where a soak test may listen to the driver's reasoning.</summary>
+    public static Action<string>? Trace;
 
     /// <summary>Restarts pressed so far.</summary>
     public int Restarts { get; private set; }
@@ -78,9 +82,12 @@ public class RideAutopilot : Behaviour
         {
             var here = chunk.GetPointAtDistance(d, (CChunk.eLaneType)lane);
             _laneOffset[lane] = here == Vector3.Zero ? float.NaN : Vector3.Dot(here - middle, right);
-            _free[lane] = here == Vector3.Zero ? 0f : FreeDistance(chunk, d, (CChunk.eLaneType)lane, look);
+            _free[lane] = here == Vector3.Zero ? 0f : FreeDistance(chunk, d, (CChunk.eLaneType)lane, -1f, look);
+            // A car running alongside: the lane cannot be crossed into just now.
+            _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
         }
-        ChooseLane(bikeOffset, look);
+        ChooseLane(bikeOffset, 4f + speed * 0.25f);
+        if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} lanes {string.Join(",", _laneOffset.Select(f => f.ToString("F1")))}");
 
         // Steer towards the lane: a heading that closes the gap, turned into a steering value to reach.
         var error = float.IsNaN(_laneOffset[_targetLane]) ? -bikeOffset : _laneOffset[_targetLane] - bikeOffset;
@@ -97,24 +104,24 @@ public class RideAutopilot : Behaviour
     }
 
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>
-    private float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float look)
+    private static float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look)
     {
         const int mask = (1 << GameLayers.Vehicle) | (1 << GameLayers.Enviroment);
         var up = new Vector3(0f, 0.7f, 0f);
-        var from = chunk.GetPointAtDistance(d - 1f, lane);
+        var from = chunk.GetPointAtDistance(d + start, lane);
         if (from == Vector3.Zero) return 0f;
         var travelled = 0f;
         const int segments = 3;
         for (var i = 1; i <= segments; i++)
         {
-            var to = chunk.GetPointAtDistance(d - 1f + look * i / segments, lane);
+            var to = chunk.GetPointAtDistance(d + start + (look - start) * i / segments, lane);
             if (to == Vector3.Zero) return travelled + look / segments;
             var span = to - from;
             var length = span.Length();
             if (length < 1e-3f) break;
             if (Physics.Raycast(from + up, span / length, out var hit, length, mask) && IsObstacle(hit.Collider.GameObject))
             {
-                return travelled + hit.Distance;
+                return MathF.Max(0f, travelled + hit.Distance + start);
             }
             travelled += length;
             from = to;
@@ -140,20 +147,23 @@ public class RideAutopilot : Behaviour
         return false;
     }
 
-    private void ChooseLane(float bikeOffset, float look)
+    private void ChooseLane(float bikeOffset, float nearNeed)
     {
         var current = _targetLane;
+        var here = NearestLane(bikeOffset);
         var best = current;
         var bestScore = float.NegativeInfinity;
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             if (float.IsNaN(_laneOffset[lane])) continue;
-            // Reaching a lane means crossing the ones between: it is only as clear as they are near by.
-            var reach = _free[lane];
-            var from = Math.Min(lane, NearestLane(bikeOffset));
-            var to = Math.Max(lane, NearestLane(bikeOffset));
-            for (var between = from; between <= to; between++) reach = MathF.Min(reach, MathF.Max(_free[between], 0f) + (between == lane ? 0f : 18f));
-            var score = reach - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
+            // Reaching a lane means crossing the ones between: each must be clear close by.
+            var reachable = true;
+            for (var between = Math.Min(lane, here); between <= Math.Max(lane, here); between++)
+            {
+                if (between != here && (_beside[between] || _free[between] < nearNeed)) reachable = false;
+            }
+            if (!reachable && lane != current) continue;
+            var score = _free[lane] - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
             if (score > bestScore)
             {
                 bestScore = score;

@@ -59,7 +59,13 @@ public partial class TriggerCatcher : Behaviour
 
     private ControlSystem? Hub => m_controlSystem ??= ControlSystem.GlobalReference;
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => TriggerEntered(other);
+
+    protected override void OnTriggerExit(Collider other) => TriggerLeft(other);
+
+    protected override void OnCollisionEnter(Collision collision) => CollisionEntered(collision.GameObject);
+
+    internal void TriggerEntered(Collider other)
     {
         var go = other.GameObject;
         var tag = go.Tag;
@@ -88,7 +94,7 @@ public partial class TriggerCatcher : Behaviour
         }
     }
 
-    protected override void OnTriggerExit(Collider other)
+    internal void TriggerLeft(Collider other)
     {
         if (m_lastHitObject is not null || other.GameObject.Tag != Tags.tNearMiss) return;
         var grandparent = other.Transform.Parent?.Parent;
@@ -99,9 +105,8 @@ public partial class TriggerCatcher : Behaviour
         Hub?.onNearMiss(m_vehicleLayer, tag);
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    internal void CollisionEntered(GameObject go)
     {
-        var go = collision.GameObject;
         switch (go.Tag)
         {
             case Tags.tBomb:
@@ -170,6 +175,7 @@ public partial class TriggerCatcher : Behaviour
         if (hitObject != m_lastHitObject || hitObject is null)
         {
             Crashes++;
+            Debug.Log($"TriggerCatcher : crashed into {(hitObject is null ? "nothing" : hitObject.Name)} at {Transform.Position}");
             (m_saveme ??= GetComponent<SaveMe>())?.ShowSaveMeController();
             m_lastHitObject = hitObject;
         }

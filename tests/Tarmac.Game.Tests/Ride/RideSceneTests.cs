@@ -52,3 +52,35 @@ public class RideProbe(ITestOutputHelper output)
         output.WriteLine($"bike {bike.Transform.Position} fwd {bike.Transform.Forward} layer {bike.GameObject.Layer}");
     }
 }
+
+public class AutopilotProbe(ITestOutputHelper output)
+{
+    [Fact]
+    public void Probe()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        for (var s = 0; s < 30; s++)
+        {
+            host.RunSeconds(10f);
+            var c = bike.m_triggerCatcher;
+            output.WriteLine($"t={s * 10 + 10} pos {bike.Transform.Position} v {bike.m_currentSpeed:F0} top {bike.m_maxSpeed} dist {bike.m_distanceCovered:F0} steer {bike.m_lastSteeringAngle:F2} crashes {c?.Crashes} nm {c?.NearMisses} st {c?.Stumbles} falls {bike.FallRecoveries}");
+        }
+        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash")).Take(20)) output.WriteLine(line.ToString());
+    }
+}
+
+public class AutopilotTrace(ITestOutputHelper output)
+{
+    [Fact]
+    public void Trace()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        var frame = 0;
+        RideAutopilot.Trace = line => { if (frame % 6 == 0 && bike.m_distanceCovered > 230f && bike.m_distanceCovered < 345f) output.WriteLine(line); };
+        for (frame = 0; frame < 60 * 30 && (bike.m_triggerCatcher?.Crashes ?? 0) == 0; frame++) host.RunFrames(1);
+        RideAutopilot.Trace = null;
+        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash"))) output.WriteLine(line.ToString());
+    }
+}

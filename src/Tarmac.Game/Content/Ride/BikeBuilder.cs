@@ -26,7 +26,7 @@ public static class BikeBuilder
         var root = new GameObject(look.Name) { Tag = Tags.tPlayer, Layer = GameLayers.Bike };
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1000f;
-        body.Drag = 0.05f;
+        body.Drag = 0.005f;
         body.AngularDrag = 2f;
         body.CenterOfMass = new Vector3(0f, -0.6f, 0f);
 
@@ -137,6 +137,7 @@ public static class BikeBuilder
         bike.m_collectEffect = collectEffect;
         bike.m_bikesound = sound;
         bike.m_chunkLayer = 1 << GameLayers.Enviroment;
+        bike.m_gearBoostFactor = look.GearBoost;
         sound.m_BikeController = bike;
         wallSensor.bc = bike;
         collectEffect.m_bikeTransform = root.Transform;
