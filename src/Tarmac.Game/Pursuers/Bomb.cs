@@ -29,7 +29,11 @@ public sealed class Bomb : Behaviour
         m_explosion?.SetActive(false);
     }
 
-    public void Drop() => m_hasHitTheGround = false;
+    public void Drop()
+    {
+        m_hasHitTheGround = false;
+        Exploded = false;
+    }
 
     protected override void OnCollisionEnter(Collision collision)
     {
@@ -39,9 +43,13 @@ public sealed class Bomb : Behaviour
         Invoke(nameof(RemoveBomb), 5f);
     }
 
+    /// <summary>Whether it has gone off since it was last dropped (for tests and soak reports).</summary>
+    public bool Exploded { get; private set; }
+
     public void Explode()
     {
         if (!GameObject.ActiveSelf) return;
+        Exploded = true;
         if (m_explosion is not null)
         {
             m_explosion.SetActive(true);

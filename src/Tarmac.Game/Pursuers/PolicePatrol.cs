@@ -74,8 +74,12 @@ public sealed class PolicePatrol : Behaviour
     }
 
     /// <summary>A barricade was knocked over: the first one starts the stumble window, a second one inside it ends the chase.</summary>
+    /// <summary>Stumbles heard since the last reset (for tests and soak reports).</summary>
+    public int StumblesHeard { get; private set; }
+
     public void OnStumbling()
     {
+        StumblesHeard++;
         if (m_isAlreadyStumbled)
         {
             m_canTerminate = true;
@@ -94,6 +98,7 @@ public sealed class PolicePatrol : Behaviour
     public void defaultComponentProperties()
     {
         Enabled = true;
+        StumblesHeard = 0;
         m_isAlreadyStumbled = false;
         m_canTerminate = false;
         m_lastFrameMinDistanceUsed = m_normalMinDistanceAway;

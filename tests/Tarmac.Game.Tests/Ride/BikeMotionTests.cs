@@ -122,7 +122,8 @@ public class BikeMotionTests
         var bike = RideSceneTests.Bike();
         var overlay = GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!;
         bike.m_triggerCatcher!.OnAccident(null);
-        host.RunSeconds(1f);
+        // The new player's one save-me item is offered first; the offer runs out unanswered.
+        host.RunSeconds(SaveMeOffer.OfferSeconds + 3f);
         Assert.True(overlay.IsRideOver);
         overlay.Restart();
         host.RunFrames(2);
