@@ -79,6 +79,11 @@ public sealed class CHeli : Behaviour
 
     private bool _started;
 
+    /// <summary>Rockets fired and bombs dropped since the scene started (for soak reports).</summary>
+    public int RocketsFired { get; private set; }
+
+    public int BombsDropped { get; private set; }
+
     public void SetBike(IPursuedBike bike) => m_bikeController = bike;
 
     protected override void Start()
@@ -328,12 +333,14 @@ public sealed class CHeli : Behaviour
         if (m_attackType == eAttackType.AT_ROCKET)
         {
             m_rocketFired = true;
+            RocketsFired++;
             if (m_rocket is not null && m_rocketTarget is not null) m_rocket.Transform.SetParent(m_rocketTarget.Transform, worldPositionStays: true);
             m_rocketFire?.SetActive(true);
             return;
         }
         var bomb = m_bomb;
         if (bomb is null) return;
+        BombsDropped++;
         bomb.Drop();
         var body = bomb.Body;
         bomb.Transform.SetParent(null, worldPositionStays: true);

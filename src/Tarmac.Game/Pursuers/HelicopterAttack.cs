@@ -24,6 +24,9 @@ public sealed class HelicopterAttack : Behaviour
 
     private bool _created;
 
+    /// <summary>Helicopters shown since the scene started (for soak reports).</summary>
+    public int Spawns { get; private set; }
+
     protected override void Awake()
     {
         Created();
@@ -70,6 +73,7 @@ public sealed class HelicopterAttack : Behaviour
         if (bike is not null && m_heli is not null && m_helicopter is not null && !bike.IsInTunnel && !bike.HeadStartActive && !bike.IsPlayerCrashed())
         {
             m_helicopter.SetActive(true);
+            Spawns++;
             m_heli.Init((CHeli.eAttackType)GameRandom.Range(0, 1), this);
         }
         m_triggerTime = m_spawnTimeDelaySinceLastSpawn;
