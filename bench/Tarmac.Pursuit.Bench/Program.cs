@@ -26,6 +26,10 @@ GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = true;
 host.LoadScene(ChunkTestBedScene.Name);
 
+// For comparison runs: the ride without one of its pursuers.
+if (args.Contains("--no-helicopter")) GameObject.Find(HelicopterAttack.ObjectName)?.SetActive(false);
+if (args.Contains("--no-patrol")) GameObject.Find(PolicePatrol.ObjectName)?.SetActive(false);
+
 var report = AutopilotRun.Run(host, seconds);
 var attack = GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>();
 var offer = GameObject.Find("UICentralisedProcessor")?.GetComponent<SaveMeOffer>();

@@ -18,5 +18,6 @@ public static class GameScenes
         SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
         SceneManager.Register(ChunkTestBedScene.Name, ChunkTestBedScene.Build);
         UIShowcaseScene.Register();
+        Pursuers.PursuitShowcaseScene.Register();
     }
 }

@@ -47,7 +47,8 @@ public sealed class CrashLog
         {
             "AICar" or "PoliceCar" => CrashCause.Traffic,
             "Finish" or "Pole" => CrashCause.Obstacle,
-            _ => CrashCause.Other,
+            // Walls and other road geometry reach a crash only through the bike's head-on probe.
+            _ => CrashCause.HeadOn,
         };
     }
 

@@ -178,7 +178,7 @@ public static class PursuitBuilder
         heli.m_rocketGlow = rocketGlow;
         heli.m_rocketFire = rocketFire;
         heli.m_rocketTarget = BuildTarget(heliObject);
-        heli.m_explosion = Explosion(heliObject, "RocketExplosion", sounds.Explosion, blast: false);
+        heli.m_explosion = Explosion(heliObject, "RocketExplosion", sounds.Explosion);
 
         var attackObject = new GameObject(HelicopterAttack.ObjectName);
         attackObject.SetActive(false);
@@ -211,7 +211,7 @@ public static class PursuitBuilder
         source.MinDistance = 6f;
         var bomb = go.AddComponent<Bomb>();
         bomb.m_helicopter = heli;
-        bomb.m_explosion = Explosion(go, "BombExplosion", null, blast: true);
+        bomb.m_explosion = Explosion(go, "BombExplosion", null);
         return bomb;
     }
 
@@ -269,7 +269,7 @@ public static class PursuitBuilder
         return go;
     }
 
-    private static GameObject Explosion(GameObject parent, string name, AudioClip? clip, bool blast)
+    private static GameObject Explosion(GameObject parent, string name, AudioClip? clip)
     {
         var go = Child(parent, name);
         var fire = go.AddComponent<ParticleEmitter>();
@@ -296,16 +296,6 @@ public static class PursuitBuilder
             source.Volume = 0.9f;
             source.SpatialBlend = 1f;
             source.MinDistance = 6f;
-        }
-        if (blast)
-        {
-            // The blast is what stops an unshielded bike: a short-lived obstacle where the bomb went off.
-            var blastObject = Child(go, CrashLog.BombBlastName);
-            blastObject.Tag = "Finish";
-            blastObject.Layer = GameLayers.Enviroment;
-            var body = blastObject.AddComponent<Rigidbody>();
-            body.IsKinematic = true;
-            blastObject.AddComponent<SphereCollider>().Radius = 1.3f;
         }
         go.SetActive(false);
         return go;
