@@ -16,6 +16,9 @@ public sealed class Magnet : Behaviour
     public Transform? m_bikeTransform;
 
     private bool _started;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private bool _pinned;
 
     protected override void Start()
     {
@@ -26,6 +29,21 @@ public sealed class Magnet : Behaviour
         Movebytransfrom.m_targetTransform ??= m_bikeTransform;
         Transform.Position = m_bikeTransform.Position + m_bikeTransform.Forward * Reach;
         Transform.Rotation = m_bikeTransform.Rotation;
+        Pin();
+    }
+
+    private void Pin()
+    {
+        _localPosition = Transform.LocalPosition;
+        _localRotation = Transform.LocalRotation;
+        _pinned = true;
+    }
+
+    // The volume has a weightless body of its own, and physics keeps a body where it left it:
+    // each step it is put back in its place on the bike, so that it travels with the bike.
+    protected override void FixedUpdate()
+    {
+        if (_pinned) Transform.SetLocalPositionAndRotation(_localPosition, _localRotation);
     }
 
     protected override void OnTriggerEnter(Collider other)

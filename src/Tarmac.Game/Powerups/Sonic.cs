@@ -27,6 +27,9 @@ public sealed class Sonic : Behaviour
     public SonicClear? m_clearObject;
 
     private bool _started;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private bool _pinned;
 
     protected override void Start()
     {
@@ -37,6 +40,16 @@ public sealed class Sonic : Behaviour
         Transform.SetPositionAndRotation(
             m_bikeTransform.Position + m_bikeTransform.Forward * Reach + m_bikeTransform.Up * Lift,
             m_bikeTransform.Rotation);
+        _localPosition = Transform.LocalPosition;
+        _localRotation = Transform.LocalRotation;
+        _pinned = true;
+    }
+
+    // The volume has a weightless body of its own, and physics keeps a body where it left it:
+    // each step it is put back in its place on the bike, so that it travels with the bike.
+    protected override void FixedUpdate()
+    {
+        if (_pinned) Transform.SetLocalPositionAndRotation(_localPosition, _localRotation);
     }
 
     protected override void OnEnable()

@@ -50,22 +50,21 @@ public static class PowerupAttachmentsBuilder
         var go = Volume(bike, "Magnet", new Vector3(16f, 4f, 14f), new Vector3(0f, 1f, 0f));
         go.Tag = Movebytransfrom.tMagnet;
         go.AddComponent<Magnet>();
-        var field = Child(go, "Field", new Vector3(0f, 0.6f, -5f));
+        // Rings the coins fly through towards the bike, and the horseshoe over the rider's head.
+        var field = Child(go, "Field", new Vector3(0f, 0.8f, -Magnet.Reach));
         var material = new Material(Color.White) { Name = "magnet-field", Unlit = true, Transparent = true };
         for (var i = 0; i < 3; i++)
         {
-            var ring = Visual(field, "Ring" + i, Ring(2.6f + i * 0.9f, 0.07f, new Color(0.45f, 0.85f, 1f, 0.55f - i * 0.13f), 40).ToMesh("magnet-ring-" + i), material, new Vector3(0f, 0f, i * 1.2f));
-            ring.Transform.LocalRotation = Mathf.Euler(90f, 0f, 0f);
+            var ring = Visual(field, "Ring" + i, Ring(1.0f + i * 0.35f, 0.16f, new Color(0.35f, 0.9f, 1f, 0.75f - i * 0.15f), 36).ToMesh("magnet-ring-" + i), material, new Vector3(0f, 0f, 1.5f + i * 2.2f));
             var spin = ring.AddComponent<SonicVFX>();
-            spin.m_rotateSpeed = 80f + i * 40f;
+            spin.m_rotateSpeed = 90f + i * 45f;
             spin.m_rotateAxis = Vector3.UnitZ;
             spin.m_scale = false;
         }
         var horseshoe = new MeshBuilder();
         horseshoe.WithColor(Color.FromHex("#E53935")).Box(new Vector3(0.16f, 0.5f, 0.16f), new Vector3(-0.2f, 0f, 0f)).Box(new Vector3(0.16f, 0.5f, 0.16f), new Vector3(0.2f, 0f, 0f)).Box(new Vector3(0.56f, 0.16f, 0.16f), new Vector3(0f, 0.25f, 0f));
         horseshoe.WithColor(Color.FromHex("#ECEFF1")).Box(new Vector3(0.17f, 0.12f, 0.17f), new Vector3(-0.2f, -0.3f, 0f)).Box(new Vector3(0.17f, 0.12f, 0.17f), new Vector3(0.2f, -0.3f, 0f));
-        var icon = Visual(field, "Icon", horseshoe.ToMesh("magnet-icon"), new Material(Color.White) { Name = "magnet-icon", Unlit = true }, new Vector3(0f, 1.9f, 3.5f));
-        icon.Transform.LocalRotation = Mathf.Euler(180f, 0f, 0f);
+        Visual(field, "Icon", horseshoe.ToMesh("magnet-icon"), new Material(Color.White) { Name = "magnet-icon", Unlit = true }, new Vector3(0f, 1.5f, 0f));
         return go;
     }
 
@@ -90,14 +89,14 @@ public static class PowerupAttachmentsBuilder
         var flame = Child(go, "FlameWave", new Vector3(0f, 0.9f, 0f));
         for (var i = 0; i < 3; i++)
         {
-            var ring = Visual(flame, "Wave" + i, Ring(1.1f + i * 0.6f, 0.12f, new Color(1f, 0.55f - i * 0.12f, 0.1f, 0.75f - i * 0.18f), 32).ToMesh("sonic-wave-" + i), flameMaterial, new Vector3(0f, 0f, -i * 0.5f));
+            var ring = Visual(flame, "Wave" + i, Ring(0.45f + i * 0.22f, 0.1f, new Color(1f, 0.55f - i * 0.12f, 0.1f, 0.8f - i * 0.18f), 28).ToMesh("sonic-wave-" + i), flameMaterial, new Vector3(0f, 0f, -i * 0.6f));
             var spin = ring.AddComponent<SonicVFX>();
             spin.m_rotateSpeed = 220f * (i % 2 == 0 ? 1f : -1f);
             spin.m_rotateAxis = Vector3.UnitZ;
             spin.m_scale = i == 0;
         }
         var indicator = Child(go, "ClearIndicator", new Vector3(0f, 0.9f, 0f));
-        var glowRing = Visual(indicator, "Ring", Ring(2.2f, 0.16f, new Color(0.35f, 1f, 0.95f, 0.8f), 40).ToMesh("sonic-indicator"), flameMaterial);
+        var glowRing = Visual(indicator, "Ring", Ring(0.8f, 0.12f, new Color(0.35f, 1f, 0.95f, 0.85f), 32).ToMesh("sonic-indicator"), flameMaterial);
         var pulse = glowRing.AddComponent<SonicVFX>();
         pulse.m_rotateSpeed = 140f;
         pulse.m_rotateAxis = Vector3.UnitZ;

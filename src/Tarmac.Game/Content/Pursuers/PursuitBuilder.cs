@@ -25,7 +25,8 @@ public static class PursuitBuilder
         var paint = new Material(Color.White) { Name = "patrol-paint" };
         var glow = new Material(Color.White) { Name = "patrol-glow", Unlit = true };
 
-        var car = Vehicle(root, "PatrolCar", new Vector3(0f, 0f, -2.7f));
+        // The car keeps to the next lane and further back, so that it never stands between the camera and the rider.
+        var car = Vehicle(root, "PatrolCar", new Vector3(-3.4f, 0f, -5.5f));
         var body = new MeshBuilder();
         body.WithColor(Color.FromHex("#F4F6F8")).Box(new Vector3(1.9f, 0.62f, 4.5f), new Vector3(0f, 0.62f, 0f));
         body.WithColor(Color.FromHex("#111A4A")).Box(new Vector3(1.93f, 0.34f, 2.3f), new Vector3(0f, 0.66f, 0.1f));
@@ -40,10 +41,11 @@ public static class PursuitBuilder
         Visual(car, "Headlamps", lamps.ToMesh("patrol-headlamps"), glow);
         LightBar(car, new Vector3(0f, 1.55f, -0.25f), 1.2f, glow, 0f);
 
-        var officers = new List<Transform> { car.Transform };
-        foreach (var (name, x, phase) in new[] { ("Vesk", 0.95f, 0.13f), ("Dorn", -0.95f, 0.37f) })
+        var officers = new List<Transform>();
+        foreach (var (name, x, phase) in new[] { ("Vesk", 1.0f, 0.13f), ("Dorn", -1.0f, 0.37f) })
         {
-            var officer = Vehicle(root, name, new Vector3(x, 0f, -0.4f));
+            var officer = Vehicle(root, name, new Vector3(x, 0f, -0.6f));
+            officer.Transform.LocalScale = new Vector3(0.82f, 0.82f, 0.82f);
             var bike = new MeshBuilder();
             bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, 0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
             bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, -0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
