@@ -49,7 +49,8 @@ public sealed class SonicClear : Behaviour
         var bike = PowerupAttachment.BikeOf(m_bike);
         var chunk = bike?.CurrentChunk;
         if (chunk is null || m_bike is null) return;
-        var start = Math.Max(0, chunk.GetLanePoint(m_bike.Position));
+        // From the end of the bike's segment: the wave runs ahead of the rider and never sweeps the patrol behind him.
+        var start = Math.Max(0, chunk.GetLanePoint(m_bike.Position) + 1);
         for (; chunk is not null && m_waypointList.Count < m_clearWaypointCount; chunk = chunk.nextChunk, start = 0)
         {
             var points = chunk.GetLanePoints(CChunk.eLaneType.eLaneMiddle);

@@ -31,6 +31,10 @@ public sealed class PatrolVehicle : Behaviour
     public void ResetComponent()
     {
         Start();
+        // A vehicle the sonic pulse threw off the road comes back for the new run.
+        var body = GameObject.GetComponent<Rigidbody>();
+        if (body is not null) EngineObject.Destroy(body);
+        GameObject.SetActive(true);
         Transform.LocalPosition = m_originalLocalPos;
         Enabled = true;
         m_isShaking = true;

@@ -163,6 +163,7 @@ public sealed class AttachmentTests
 
         var far = road[0].GetPointAtDistance(90f, CChunk.eLaneType.eLaneMiddle);
         var barrier = PowerupScene.Obstacle("Stumble", far + new Vector3(0f, 0.5f, 0f));
+        var car = PowerupScene.Vehicle(road[0].GetPointAtDistance(60f, CChunk.eLaneType.eLaneMiddle));
         var first = PowerupScene.Vehicle(sonic.Transform.Position + new Vector3(0f, 0f, 30f));
         host.RunFrames(1);
         first.Transform.Position = sonic.Transform.Position;
@@ -176,7 +177,8 @@ public sealed class AttachmentTests
 
         host.RunSeconds(2f);
         Assert.False(barrier.ActiveSelf);
-        Assert.False(first.GameObject.ActiveSelf);
+        Assert.False(car.GameObject.ActiveSelf);
+        Assert.True(car.m_isUnderSonicEffect);
         Assert.False(clear.GameObject.ActiveSelf);
         Assert.Same(bike.Transform, clear.Transform.Parent);
     }
