@@ -21,6 +21,7 @@ if (!DesktopHost.DisplayAvailable)
     return 2;
 }
 
+const int Blocks = 10;
 var layout = RenderBenchScenes.Layout(boxes);
 using var host = new DesktopHost(new DesktopOptions { TargetFps = 0, VSync = false, Audio = false });
 host.Context.LogSinks.Clear();
@@ -28,31 +29,48 @@ host.Context.LogSinks.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning }
 RenderBenchScenes.Register(layout);
 host.Open();
 
-var bare1 = BareLoop.Run(layout, warmup, frames);
-var (boxesOnly, boxesAllocated, boxesGcs) = Ours("RenderBench.Boxes");
-var (showcase, showcaseAllocated, showcaseGcs) = Ours("RenderBench.Showcase");
-var bare2 = BareLoop.Run(layout, warmup, frames);
-var bare = (bare1 + bare2) / 2.0;
+// The machine's load drifts over a run, so the loops take turns in blocks and each pair of
+// neighbouring blocks gives one ratio; the median of those ratios is the figure.
+var bare = new BareLoop(layout);
+var boxesOnly = Compare("RenderBench.Boxes");
+var showcase = Compare("RenderBench.Showcase");
+bare.Dispose();
 
-Console.WriteLine($"render bench: {boxes} lit boxes, {frames} measured frames after {warmup} warm-up frames, window {RL.Raylib.GetRenderWidth()}x{RL.Raylib.GetRenderHeight()}");
-Console.WriteLine($"  bare raylib loop               {Ms(bare1)} and {Ms(bare2)} ms/frame (mean {Ms(bare)})");
-Console.WriteLine($"  engine, boxes only             {Ms(boxesOnly)} ms/frame  ratio {boxesOnly / bare:0.00}  allocated {boxesAllocated} B over {frames} frames, {boxesGcs} gen-0 collections");
-Console.WriteLine($"  engine, showcase + boxes       {Ms(showcase)} ms/frame  ratio {showcase / bare:0.00}  allocated {showcaseAllocated} B over {frames} frames, {showcaseGcs} gen-0 collections");
+Console.WriteLine($"render bench: {boxes} lit boxes, {frames} measured frames per loop in {Blocks} alternating blocks, after {warmup} warm-up frames; window {RL.Raylib.GetRenderWidth()}x{RL.Raylib.GetRenderHeight()}");
+Report("boxes only      ", boxesOnly);
+Report("showcase + boxes", showcase);
 return 0;
 
-(double MsPerFrame, long Allocated, int Collections) Ours(string scene)
+Result Compare(string scene)
 {
     host.Context.Scenes.LoadSceneNow(scene);
     for (var i = 0; i < warmup; i++) host.Step();
+    bare.Frames(warmup);
+    var perBlock = Math.Max(1, frames / Blocks);
+    var ratios = new List<double>();
+    double bareTotal = 0, oursTotal = 0;
+    long allocated = 0;
     var gcs = GC.CollectionCount(0);
-    var before = GC.GetAllocatedBytesForCurrentThread();
-    var clock = Stopwatch.StartNew();
-    for (var i = 0; i < frames; i++) host.Step();
-    var elapsed = clock.Elapsed.TotalMilliseconds;
-    var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+    for (var b = 0; b < Blocks; b++)
+    {
+        var bareMs = bare.Frames(perBlock);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // Timestamps rather than a stopwatch object, so the count is the engine's alone.
+        var started = Stopwatch.GetTimestamp();
+        for (var i = 0; i < perBlock; i++) host.Step();
+        var oursMs = Stopwatch.GetElapsedTime(started).TotalMilliseconds / perBlock;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        ratios.Add(oursMs / bareMs);
+        bareTotal += bareMs;
+        oursTotal += oursMs;
+    }
     if (shots is not null) host.Step(Path.Combine(shots, scene + ".png"));
-    return (elapsed / frames, allocated, GC.CollectionCount(0) - gcs);
+    ratios.Sort();
+    return new Result(bareTotal / Blocks, oursTotal / Blocks, ratios[ratios.Count / 2], ratios[0], ratios[^1], allocated, perBlock * Blocks, GC.CollectionCount(0) - gcs);
 }
+
+static void Report(string name, Result r) =>
+    Console.WriteLine($"  {name}  bare raylib {Ms(r.BareMs)} ms/frame, engine {Ms(r.OursMs)} ms/frame; ratio median {r.Median:0.00} (blocks {r.Lowest:0.00}..{r.Highest:0.00}); engine allocated {r.Allocated} B over {r.Frames} frames, {r.Collections} gen-0 collections");
 
 static string Ms(double ms) => ms.ToString("0.000", CultureInfo.InvariantCulture);
 
@@ -134,36 +152,52 @@ internal static class RenderBenchScenes
 }
 
 /// <summary>The same boxes drawn straight with raylib: one cube mesh, the same lit shader, one draw per box.</summary>
-internal static unsafe class BareLoop
+internal sealed unsafe class BareLoop : IDisposable
 {
-    public static double Run(BoxLayout layout, int warmup, int frames)
+    private readonly RL.Mesh _cube = RL.Raylib.GenMeshCube(1f, 1f, 1f);
+    private readonly LitShader _shader = new();
+    private readonly RL.Camera3D _camera;
+    private readonly Matrix4x4[] _transforms;
+    private readonly RL.Color[] _colors;
+    private readonly Vector3 _eye;
+
+    public BareLoop(BoxLayout layout)
     {
-        var cube = RL.Raylib.GenMeshCube(1f, 1f, 1f);
-        using var shader = new LitShader();
-        var material = shader.Material;
-        var camera = new RL.Camera3D(layout.CameraPosition, layout.CameraTarget, Vector3.UnitY, layout.FieldOfView, RL.CameraProjection.Perspective);
-        var transforms = layout.World.Select(Matrix4x4.Transpose).ToArray();
-        var colors = layout.Colors.Select(c => { Color32 b = c; return new RL.Color(b.R, b.G, b.B, b.A); }).ToArray();
-        long start = 0;
-        for (var f = 0; f < warmup + frames; f++)
+        _camera = new RL.Camera3D(layout.CameraPosition, layout.CameraTarget, Vector3.UnitY, layout.FieldOfView, RL.CameraProjection.Perspective);
+        _transforms = layout.World.Select(Matrix4x4.Transpose).ToArray();
+        _colors = layout.Colors.Select(c => { Color32 b = c; return new RL.Color(b.R, b.G, b.B, b.A); }).ToArray();
+        _eye = layout.CameraPosition;
+    }
+
+    /// <summary>Draws <paramref name="count"/> frames and returns the mean milliseconds per frame.</summary>
+    public double Frames(int count)
+    {
+        var material = _shader.Material;
+        var start = Stopwatch.GetTimestamp();
+        for (var f = 0; f < count; f++)
         {
-            if (f == warmup) start = Stopwatch.GetTimestamp();
             RL.Raylib.BeginDrawing();
             RL.Raylib.ClearBackground(new RL.Color(143, 184, 222, 255));
-            RL.Raylib.BeginMode3D(camera);
-            shader.SetScene(Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)), Vector3.One, new Vector3(0.38f, 0.4f, 0.46f), false, Vector3.Zero, Vector2.One, layout.CameraPosition);
-            shader.SetSurface(true, new Vector4(0f, 0f, 1f, 1f));
+            RL.Raylib.BeginMode3D(_camera);
+            _shader.SetScene(Vector3.Normalize(new Vector3(0.3f, -0.8f, 0.5f)), Vector3.One, new Vector3(0.38f, 0.4f, 0.46f), false, Vector3.Zero, Vector2.One, _eye);
+            _shader.SetSurface(true, new Vector4(0f, 0f, 1f, 1f));
             material.Maps[0].Texture = new RL.Texture2D { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
-            for (var i = 0; i < transforms.Length; i++)
+            for (var i = 0; i < _transforms.Length; i++)
             {
-                material.Maps[0].Color = colors[i];
-                RL.Raylib.DrawMesh(cube, material, transforms[i]);
+                material.Maps[0].Color = _colors[i];
+                RL.Raylib.DrawMesh(_cube, material, _transforms[i]);
             }
             RL.Raylib.EndMode3D();
             RL.Raylib.EndDrawing();
         }
-        var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        RL.Raylib.UnloadMesh(cube);
-        return elapsed / frames;
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds / count;
+    }
+
+    public void Dispose()
+    {
+        RL.Raylib.UnloadMesh(_cube);
+        _shader.Dispose();
     }
 }
+
+internal sealed record Result(double BareMs, double OursMs, double Median, double Lowest, double Highest, long Allocated, int Frames, int Collections);

@@ -13,13 +13,15 @@ namespace Tarmac.Track.Bench;
 public sealed class ProbeSensor : Behaviour
 {
     public CChunkManager Manager = null!;
-    public float Speed = 300f;
+    public float Speed = 150f;
     public int ChunksExited;
 
     private CChunk? _lastChunk;
     private CChunk? _chunkToRemove;
     private bool _addChunk;
     private float _distance;
+
+    public float Distance => _distance;
 
     protected override void Start() => _distance = 3f;
 

@@ -32,6 +32,8 @@ var clock = Stopwatch.StartNew();
 Console.WriteLine("chunks  live-objects  managed-MB  allocated-MB  seconds");
 var nextReport = 0;
 var frames = 0L;
+var lastExitFrame = 0L;
+var lastExited = 0;
 while (sensor.ChunksExited < chunks)
 {
     host.RunFrames(1, frame);
@@ -44,10 +46,16 @@ while (sensor.ChunksExited < chunks)
         Console.WriteLine($"{sensor.ChunksExited,6}  {live,12}  {heap,10:0.0}  {allocated,12:0.0}  {clock.Elapsed.TotalSeconds,7:0.0}");
         nextReport += 1000;
     }
-    if (frames > (long)chunks * 200)
+    if (frames > lastExitFrame + 2000)
     {
-        Console.WriteLine($"the probe stalled after {sensor.ChunksExited} chunks");
+        var road = string.Join(", ", manager.loadedChunks.Select(c => $"{c.chunkId}#{c.chunkRunningIndex}@{c.distanceTillThisChunk:0}"));
+        Console.WriteLine($"the probe stalled after {sensor.ChunksExited} chunks at road distance {sensor.Distance:0}, position {probe.Transform.Position}; road: {road}");
         return 1;
+    }
+    if (sensor.ChunksExited != lastExited)
+    {
+        lastExited = sensor.ChunksExited;
+        lastExitFrame = frames;
     }
 }
 var streamed = clock.Elapsed.TotalSeconds;
@@ -81,7 +89,29 @@ var cycleBefore = GC.GetAllocatedBytesForCurrentThread();
 var exitedBefore = sensor.ChunksExited;
 while (sensor.ChunksExited < exitedBefore + 1000) host.RunFrames(1, frame);
 Console.WriteLine($"whole streaming cycle (sets, traffic, timed calls, physics): {(GC.GetAllocatedBytesForCurrentThread() - cycleBefore) / 1000.0:0} bytes allocated per chunk");
+
+// The same laying in a fresh road whose templates have their colliders switched off: what the
+// road's own code and the scene graph cost, without the physics shapes a collider builds when enabled.
+using (var quiet = new HeadlessHost())
+{
+    TrackContent.Register();
+    foreach (var chunk in ChunkCatalogue.All)
+    {
+        foreach (var c in Templates.Load(TrackContent.ChunkPath + chunk.Name)!.GetComponentsInChildren<Collider>(includeInactive: true)) c.Enabled = false;
+    }
+    var road = TrackContent.CreateRoad(withTrackElements: false);
+    for (var i = 0; i < 50; i++) LayAndRemoveOn(road);
+    var quietBefore = GC.GetAllocatedBytesForCurrentThread();
+    for (var i = 0; i < laid; i++) LayAndRemoveOn(road);
+    Console.WriteLine($"the same without physics shapes (colliders off): {(GC.GetAllocatedBytesForCurrentThread() - quietBefore) / (double)laid:0.#} bytes allocated per chunk");
+}
 return 0;
+
+static void LayAndRemoveOn(CChunkManager road)
+{
+    road.LoadChunkAfter(road.loadedChunks[^1]);
+    road.RemoveChunk(road.loadedChunks[0], false);
+}
 
 void LayAndRemove()
 {

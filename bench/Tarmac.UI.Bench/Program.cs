@@ -29,12 +29,34 @@ if (window)
     return 0;
 }
 
+if (args.Contains("--paint"))
+{
+    // What each kind of picture costs to paint, to keep the menus' start-up short.
+    Time("background", () => UIArt.Background(1440, 960));
+    Time("panel tile", () => UIArt.Panel(UISkin.PanelTileSize, UISkin.PanelTileSize, UIPalette.Neon));
+    Time("button 240x68", () => UIArt.Button(240f, 68f, UIButtonStyle.Ride));
+    Time("tab 96x44", () => UIArt.Tab(96f, 44f, true));
+    Time("coin", UIArt.Coin);
+    Time("star", () => UIArt.StarIcon(true));
+    Time("power-up badge", () => UIArt.PowerupIcon(Tarmac.Game.Core.Powerup.Nitro));
+    Time("burst", UIArt.Burst);
+    return 0;
+}
+
 using var host = new HeadlessHost();
 var paintStart = Stopwatch.GetTimestamp();
 UIShowcaseScene.Build();
 Console.WriteLine($"building the showcase (pictures painted): {Stopwatch.GetElapsedTime(paintStart).TotalMilliseconds:F0} ms");
 Measure("headless", () => host.RunFrames(1), host.Input);
 return 0;
+
+static void Time(string what, Func<Texture2D> paint)
+{
+    paint();
+    var start = Stopwatch.GetTimestamp();
+    var picture = paint();
+    Console.WriteLine($"{what} ({picture.Width}x{picture.Height}): {Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms");
+}
 
 void Measure(string where, Action frame, InputState input)
 {

@@ -41,6 +41,7 @@ if (options.Headless)
         return 2;
     }
     ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+    if (ride.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
     if (ride.Autopilot && ride.Seconds is { } seconds)
     {

@@ -33,6 +33,8 @@ public sealed class DesktopHost : IDisposable
 
     public RaylibRenderer? Renderer => _renderer;
 
+    public RaylibAudio? Audio => _audio;
+
     public int FramesRun { get; private set; }
 
     /// <summary>True when there is a display to open a window on; raylib crashes the process without one.</summary>
@@ -59,6 +61,7 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetTargetFPS(_options.TargetFps);
         _renderer = new RaylibRenderer();
         Context.FontMetrics = _renderer.FontMetrics;
+        Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
         _windowOpen = true;
         UpdateArea();
@@ -88,6 +91,7 @@ public sealed class DesktopHost : IDisposable
             Step(last ? _options.ScreenshotPath : null);
             if (Context.Application.QuitRequested) break;
         }
+        if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
     }
 
@@ -98,7 +102,7 @@ public sealed class DesktopHost : IDisposable
         var area = UpdateArea();
         HandleDesktopKeys();
         UpdateFocus();
-        _input.Update(Context.Input, area, dt, (float)Context.Clock.RealtimeSinceStartup);
+        _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
         RL.Raylib.BeginDrawing();
         _renderer!.Render(Context, area);

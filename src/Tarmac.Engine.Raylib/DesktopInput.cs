@@ -15,15 +15,13 @@ public sealed class DesktopInput
     public const float KeyTilt = 0.6f;
     public const float TiltRate = 4f;
 
-    private bool _touching;
-    private bool _cancelled;
-    private Vector2 _lastPosition;
+    private readonly MouseTouch _mouse = new();
     private float _keyTilt;
 
-    public void Update(InputState input, GameArea area, float dt, float now)
+    public void Update(InputState input, GameArea area, float dt)
     {
         input.ClearTouches();
-        UpdateTouches(input, area, dt, now);
+        UpdateTouches(input, area, dt);
         UpdateTilt(input, dt);
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
@@ -39,7 +37,7 @@ public sealed class DesktopInput
         input.SetButton("Pause", pause);
     }
 
-    private void UpdateTouches(InputState input, GameArea area, float dt, float now)
+    private void UpdateTouches(InputState input, GameArea area, float dt)
     {
         // Several real touch points: report them as they are; otherwise the mouse is the finger.
         var touchPoints = RL.Raylib.GetTouchPointCount();
@@ -54,50 +52,34 @@ public sealed class DesktopInput
         }
 
         var window = RL.Raylib.GetMousePosition();
-        var position = area.ToGamePixel(window);
-        var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left);
-        var onScreen = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
-
-        if (!down)
-        {
-            if (_touching && !_cancelled) input.AddTouch(new Touch(0, position, position - _lastPosition, dt, 1, TouchPhase.Ended));
-            _touching = false;
-            _cancelled = false;
-            return;
-        }
-        if (_cancelled) return;
-        if (!_touching)
-        {
-            if (!onScreen) return;
-            _touching = true;
-            _lastPosition = position;
-            input.AddTouch(new Touch(0, position, Vector2.Zero, dt, 1, TouchPhase.Began));
-            return;
-        }
-        if (!onScreen)
-        {
-            _cancelled = true;
-            input.AddTouch(new Touch(0, position, position - _lastPosition, dt, 1, TouchPhase.Canceled));
-            return;
-        }
-        var delta = position - _lastPosition;
-        _lastPosition = position;
-        input.AddTouch(new Touch(0, position, delta, dt, 1, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+        var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
+        var touch = _mouse.Update(area.ToGamePixel(window), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), inside, dt);
+        if (touch is { } t) input.AddTouch(t);
     }
 
     private void UpdateTilt(InputState input, float dt)
     {
-        var target = 0f;
-        if (RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A)) target -= KeyTilt;
-        if (RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D)) target += KeyTilt;
-        _keyTilt = Mathf.MoveTowards(_keyTilt, target, TiltRate * dt);
-        var tilt = _keyTilt;
-        if (RL.Raylib.IsGamepadAvailable(0))
-        {
-            var stick = RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX);
-            // A small dead zone: resting sticks rarely sit at exactly zero.
-            if (MathF.Abs(stick) > 0.12f) tilt = Math.Clamp(tilt + stick * KeyTilt, -1f, 1f);
-        }
-        input.Acceleration = new Vector3(tilt, -MathF.Sqrt(MathF.Max(0f, 1f - tilt * tilt)), 0f);
+        bool left = RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A);
+        bool right = RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D);
+        _keyTilt = StepKeyTilt(_keyTilt, left, right, dt);
+        var stick = RL.Raylib.IsGamepadAvailable(0) ? RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX) : 0f;
+        input.Acceleration = Acceleration(_keyTilt, stick);
+    }
+
+    /// <summary>The key tilt after <paramref name="dt"/> seconds: it eases towards full tilt while a key is held and back when let go.</summary>
+    public static float StepKeyTilt(float current, bool left, bool right, float dt)
+    {
+        var target = (right ? KeyTilt : 0f) - (left ? KeyTilt : 0f);
+        return Mathf.MoveTowards(current, target, TiltRate * dt);
+    }
+
+    /// <summary>The gravity a phone would feel, tilted sideways by the keys plus the stick (past a small dead zone).</summary>
+    public static Vector3 Acceleration(float keyTilt, float stick)
+    {
+        var tilt = keyTilt;
+        // Resting sticks rarely sit at exactly zero.
+        if (MathF.Abs(stick) > 0.12f) tilt += stick * KeyTilt;
+        tilt = Math.Clamp(tilt, -1f, 1f);
+        return new Vector3(tilt, -MathF.Sqrt(1f - tilt * tilt), 0f);
     }
 }

@@ -6,7 +6,7 @@ namespace Tarmac.Engine.Raylib;
 public sealed class DesktopOptions
 {
     public const string Usage = """
-        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute]
+        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute] [--window WxH]
           --scene NAME       start in the scene NAME
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG before quitting
@@ -15,6 +15,7 @@ public sealed class DesktopOptions
           --fps N            frame limit (default 60, 0 for none)
           --no-vsync         do not wait for the display's refresh
           --mute             do not open the sound device
+          --window WxH       the window's starting size (default 960x640)
         """;
 
     public string Title { get; set; } = "Tarmac";
@@ -70,6 +71,18 @@ public sealed class DesktopOptions
                 case "--frames":
                     if (!TakeInt(args, ref i, arg, 1, out var frames, out error)) return null;
                     options.Frames = frames;
+                    break;
+                case "--window":
+                    if (!TakeValue(args, ref i, arg, out var size, out error)) return null;
+                    var parts = size.Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) || w < 240 || h < 160 || w > 16384 || h > 16384)
+                    {
+                        error = $"--window needs a size like 1280x720 (at least 240x160), not '{size}'";
+                        return null;
+                    }
+                    options.WindowWidth = w;
+                    options.WindowHeight = h;
                     break;
                 case "--fps":
                     if (!TakeInt(args, ref i, arg, 0, out var fps, out error)) return null;

@@ -2,29 +2,56 @@ using System.Runtime.InteropServices;
 
 namespace Tarmac.Engine.Raylib;
 
-/// <summary>The one OpenGL call raylib does not wrap: clearing depth alone, for cameras drawn over others.</summary>
-internal static partial class NativeGl
+/// <summary>
+/// The OpenGL 1.1 calls raylib does not wrap: clearing depth alone (cameras drawn over others)
+/// and copying screen pixels into a texture (motion blur).
+/// </summary>
+internal static unsafe class NativeGl
 {
     private const uint DepthBufferBit = 0x00000100;
-    private static bool s_unavailable;
+    private const uint Texture2D = 0x0DE1;
+    private static delegate* unmanaged<uint, void> s_glClear;
+    private static delegate* unmanaged<uint, uint, void> s_glBindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_glCopyTexSubImage2D;
+    private static bool s_resolved;
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void GlClear(uint mask);
+    /// <summary>Copies a rectangle of the framebuffer being drawn (origin bottom-left) into the corner of a texture.</summary>
+    public static bool CopyToTexture(uint texture, int x, int y, int width, int height)
+    {
+        if (!s_resolved) Resolve();
+        if (s_glBindTexture is null || s_glCopyTexSubImage2D is null) return false;
+        s_glBindTexture(Texture2D, texture);
+        s_glCopyTexSubImage2D(Texture2D, 0, 0, 0, x, y, width, height);
+        s_glBindTexture(Texture2D, 0);
+        return true;
+    }
 
     /// <summary>Clears the depth buffer within the current scissor; false when it could not.</summary>
     public static bool ClearDepth()
     {
-        if (s_unavailable) return false;
-        try
+        if (!s_resolved) Resolve();
+        if (s_glClear is null) return false;
+        s_glClear(DepthBufferBit);
+        return true;
+    }
+
+    private static void Resolve()
+    {
+        s_resolved = true;
+        var library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out var handle))
         {
-            GlClear(DepthBufferBit);
-            return true;
+            Debug.LogWarning($"Renderer : {library} not found; cameras drawn over others share the depth buffer and motion blur is off");
+            return;
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        if (NativeLibrary.TryGetExport(handle, "glClear", out var clear)) s_glClear = (delegate* unmanaged<uint, void>)clear;
+        else Debug.LogWarning($"Renderer : glClear not found in {library}; cameras drawn over others will share the depth buffer");
+        if (NativeLibrary.TryGetExport(handle, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(handle, "glCopyTexSubImage2D", out var copy))
         {
-            s_unavailable = true;
-            Debug.LogWarning($"Renderer : cannot clear depth on its own ({e.Message}); cameras over others will share depth");
-            return false;
+            s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+            s_glCopyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
         }
     }
 }

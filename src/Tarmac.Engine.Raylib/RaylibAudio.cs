@@ -29,9 +29,15 @@ public sealed unsafe class RaylibAudio : IDisposable
             return;
         }
         RL.Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
+        Debug.Log("Audio : sound device ready");
     }
 
     public bool Ready { get; }
+
+    /// <summary>Stream buffers handed to the device so far, and one-shots started: what a test can check playback by.</summary>
+    public long BuffersQueued { get; private set; }
+
+    public long OneShotsStarted { get; private set; }
 
     public void Update(EngineContext context)
     {
@@ -46,7 +52,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             var source = sources[i];
             if (!_voices.TryGetValue(source, out var voice))
             {
-                voice = new SourceVoice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), OneShots = source.OneShotCount };
+                voice = new SourceVoice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), SeekCount = source.SeekCount, OneShots = source.OneShotCount };
                 _voices[source] = voice;
             }
             voice.LastSeen = _frame;
@@ -87,17 +93,20 @@ public sealed unsafe class RaylibAudio : IDisposable
             voice.Cursor = 0;
             voice.Playing = false;
         }
-        if (voice.PlayCount != source.PlayCount)
+        if (voice.PlayCount != source.PlayCount || voice.SeekCount != source.SeekCount)
         {
             voice.PlayCount = source.PlayCount;
-            voice.Cursor = 0;
+            voice.SeekCount = source.SeekCount;
+            var frame = Math.Clamp((int)(source.Time * clip.Frequency), 0, clip.Samples);
+            voice.Cursor = frame * clip.Channels;
             voice.Finished = false;
             if (voice.Playing) RL.Raylib.StopAudioStream(voice.Stream);
             voice.Playing = false;
         }
         RL.Raylib.SetAudioStreamVolume(voice.Stream, volume);
         RL.Raylib.SetAudioStreamPitch(voice.Stream, source.Pitch);
-        while (RL.Raylib.IsAudioStreamProcessed(voice.Stream)) Feed(source, voice, clip);
+        // The stream holds two buffers; a device that drains instantly must not keep us here.
+        for (var refills = 0; refills < 2 && RL.Raylib.IsAudioStreamProcessed(voice.Stream); refills++) Feed(source, voice, clip);
         if (!voice.Playing)
         {
             RL.Raylib.PlayAudioStream(voice.Stream);
@@ -142,6 +151,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         }
         _scratch.AsSpan(written, need - written).Clear();
         fixed (float* p = _scratch) RL.Raylib.UpdateAudioStream(voice.Stream, p, StreamFrames);
+        BuffersQueued++;
     }
 
     private void PlayOneShots(AudioSource source, SourceVoice voice, float volume)
@@ -156,6 +166,7 @@ public sealed unsafe class RaylibAudio : IDisposable
             RL.Raylib.SetSoundVolume(sound, volume * shot.VolumeScale);
             RL.Raylib.SetSoundPitch(sound, source.Pitch);
             RL.Raylib.PlaySound(sound);
+            OneShotsStarted++;
         }
     }
 
@@ -196,6 +207,7 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool Paused;
         public bool Finished;
         public int PlayCount;
+        public int SeekCount;
         public int OneShots;
         public int LastSeen;
 

@@ -16,6 +16,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly LitShader _shader;
     private readonly FontLibrary _fonts;
     private readonly RL.Texture2D _particleTexture;
+    private readonly MotionBlurPass _blur = new();
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
@@ -26,6 +27,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _cache = new GpuCache();
         _shader = new LitShader();
+        if (!_shader.IsValid) Debug.LogWarning("Renderer : the lit shader did not compile; meshes are drawn unlit by raylib's own shader");
         _fonts = new FontLibrary();
         var image = RL.Raylib.GenImageGradientRadial(32, 32, 0f, new RL.Color(255, 255, 255, 255), new RL.Color(255, 255, 255, 0));
         _particleTexture = RL.Raylib.LoadTextureFromImage(image);
@@ -97,6 +99,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Color32 bg = camera.BackgroundColor;
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 RL.Rlgl.ClearScreenBuffers();
+                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, area);
                 break;
             case CameraClearFlags.Depth:
                 NativeGl.ClearDepth();
@@ -123,7 +126,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         var mask = camera.CullingMask;
         _blendedCount = 0;
-        var far = camera.FarClipPlane;
+        Span<Plane> frustum = stackalloc Plane[6];
+        camera.GetFrustumPlanes(frustum);
 
         var renderers = context.Rendering.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
@@ -135,9 +139,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null) continue;
             var material = r.Material;
             var bounds = r.Bounds;
+            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
             var depth = Vector3.Transform(bounds.Center, view).Z;
-            var radius = bounds.Extents.Length();
-            if (depth + radius < 0f || depth - radius > far) continue;
             if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
             else DrawMeshRenderer(r, mesh, material);
         }
@@ -182,7 +185,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         DrawText(texts[item.Index]);
                         break;
                     case DrawKind.Particles:
-                        DrawParticles(emitters[item.Index], camera);
+                        DrawParticles(emitters[item.Index], camera, context.Quality.Level == 0 ? 2 : 1);
                         break;
                     case DrawKind.Trail:
                         DrawTrail(trails[item.Index], cameraPosition);
@@ -195,7 +198,42 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
+        if (context.Quality.Level >= 2 && camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
+        else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The sky: the background colour overhead fading to the horizon's haze (the fog colour when
+    /// there is fog). Drawn flat across the viewport, before and behind everything else.
+    /// </summary>
+    private static void DrawSky(EngineContext context, Camera camera, GameArea area)
+    {
+        var settings = context.RenderSettings;
+        var top = camera.BackgroundColor * 0.8f;
+        var horizon = settings.Fog && !camera.Orthographic ? settings.FogColor : Tarmac.Engine.Color.Lerp(camera.BackgroundColor, Tarmac.Engine.Color.White, 0.35f);
+        Color32 a = top.WithAlpha(1f);
+        Color32 b = horizon.WithAlpha(1f);
+        // BeginDrawing's projection spans the whole window; with the viewport narrowed to this
+        // camera, window-sized coordinates exactly fill the camera's rectangle.
+        var w = area.WindowWidth;
+        var h = area.WindowHeight;
+        var horizonY = h;
+        if (!camera.Orthographic)
+        {
+            var t = camera.Transform;
+            var flat = Mathf.NormalizedOrZero(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+            if (flat != Vector3.Zero)
+            {
+                var v = camera.WorldToViewportPoint(t.Position + flat * camera.FarClipPlane * 0.9f);
+                horizonY = Math.Clamp((int)((1f - v.Y) * h), 0, h);
+            }
+        }
+        var topColor = new RL.Color(a.R, a.G, a.B, (byte)255);
+        var hazeColor = new RL.Color(b.R, b.G, b.B, (byte)255);
+        if (horizonY > 0) RL.Raylib.DrawRectangleGradientV(0, 0, w, horizonY, topColor, hazeColor);
+        if (horizonY < h) RL.Raylib.DrawRectangle(0, horizonY, w, h - horizonY, hazeColor);
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     private void AddBlended(DrawKind kind, int index, float depth, int queue)
@@ -286,14 +324,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(ParticleEmitter emitter, Camera camera)
+    private void DrawParticles(ParticleEmitter emitter, Camera camera, int stride)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
         if (emitter.Additive) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (ref readonly var p in emitter.Particles)
+        var particles = emitter.Particles;
+        for (var i = 0; i < particles.Length; i += stride)
         {
+            ref readonly var p = ref particles[i];
             var (color, size) = emitter.Appearance(p);
             Color32 c = color;
             var r = right * (size * 0.5f);
@@ -358,6 +398,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _blur.Dispose();
         RL.Raylib.UnloadTexture(_particleTexture);
         _fonts.Dispose();
         _shader.Dispose();

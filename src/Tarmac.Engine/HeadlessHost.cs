@@ -76,6 +76,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Context.ReleasePhysics();
         EngineContext.ClearCurrent();
         if (_tempFolder is null) return;
         try

@@ -7,7 +7,7 @@ public class DesktopOptionsTests
     [Fact]
     public void EveryFlagIsRead()
     {
-        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute"], out var error);
+        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute", "--window", "1280x720"], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("UIShowcase", options!.Scene);
@@ -18,6 +18,7 @@ public class DesktopOptionsTests
         Assert.Equal(0, options.TargetFps);
         Assert.False(options.VSync);
         Assert.False(options.Audio);
+        Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
     }
 
     [Fact]
@@ -35,6 +36,8 @@ public class DesktopOptionsTests
     [InlineData("--scene --headless", "--scene needs a value")]
     [InlineData("--fps -1", "--fps needs a whole number of at least 0, not '-1'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
+    [InlineData("--window 100x100", "--window needs a size like 1280x720 (at least 240x160), not '100x100'")]
+    [InlineData("--window wide", "--window needs a size like 1280x720 (at least 240x160), not 'wide'")]
     public void MistakesAreRefusedWithAReason(string commandLine, string expected)
     {
         Assert.Null(DesktopOptions.Parse(commandLine.Split(' '), out var error));

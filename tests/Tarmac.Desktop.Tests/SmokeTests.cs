@@ -19,30 +19,38 @@ public class SmokeTests
         return path;
     }
 
-    private static (int ExitCode, string Output) Run(string workFolder, params string[] args)
+    private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWithHome(workFolder, null, args);
+
+    private static async Task<(int ExitCode, string Output)> RunWithHome(string workFolder, string? home, params string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
+        if (home is not null) start.Environment["HOME"] = home;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly() }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
             Assert.Fail("the executable did not finish within two minutes");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        return (process.ExitCode, await stdout + await stderr);
     }
 
     [XvfbFact]
-    public void ShowcaseDrawsTheWorldAndTheUiText()
+    public async Task ShowcaseDrawsTheWorldAndTheUiText()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
         {
             var shot = Path.Combine(folder, "shots", "showcase.png");
-            var (exit, output) = Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
             // Our log's errors start their line; the sound library's own complaints do not.
@@ -84,12 +92,60 @@ public class SmokeTests
     }
 
     [XvfbFact]
-    public void UnknownSceneFailsWithAClearMessage()
+    public async Task AWiderWindowKeepsTheGameAtThreeToTwoBetweenBars()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
         {
-            var (exit, output) = Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
+            var shot = Path.Combine(folder, "wide.png");
+            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "30", "--screenshot", shot, "--data-dir", folder, "--mute", "--window", "1200x640");
+            Assert.True(exit == 0, output);
+            var image = PngImage.Read(shot);
+            Assert.Equal((1200, 640), (image.Width, image.Height));
+            // 960 x 640 in the middle, 120-pixel black bars on either side.
+            foreach (var (x, y) in new[] { (5, 320), (115, 50), (1085, 600), (1195, 320) })
+                Assert.Equal((byte)0, Math.Max(image[x, y].R, Math.Max(image[x, y].G, image[x, y].B)));
+            var sky = image[600, 120];
+            Assert.True(sky.B > 150, $"sky is {sky}");
+            // The title starts 20 layout pixels into the game area, not into the window.
+            var titleRow = Enumerable.Range(120, 300).Count(x => image[x, 30].R > 235 && image[x, 30].G > 235);
+            Assert.True(titleRow > 10, $"{titleRow} title pixels on row 30");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task SoundPlaysThroughANullSoundCard()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            // ALSA reads the user's configuration from HOME: a null card accepts sound and throws it away.
+            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+            var (exit, output) = await RunWithHome(folder, folder, "--scene", "EngineShowcase", "--frames", "150", "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.Contains("Audio : sound device ready", output);
+            var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
+            Assert.True(report.Success, output);
+            Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
+            Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task UnknownSceneFailsWithAClearMessage()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var (exit, output) = await Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
             Assert.Equal(2, exit);
             Assert.Contains("NoSuchScene", output);
         }
@@ -100,7 +156,7 @@ public class SmokeTests
     }
 
     [Fact]
-    public void WithoutADisplayItRunsHeadlessInsteadOfCrashing()
+    public async Task WithoutADisplayItRunsHeadlessInsteadOfCrashing()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
         try
@@ -111,9 +167,10 @@ public class SmokeTests
             start.Environment.Remove("WAYLAND_DISPLAY");
             using var process = Process.Start(start)!;
             var output = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(1)));
+            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+            await process.WaitForExitAsync(timeout.Token);
             Assert.Equal(0, process.ExitCode);
-            Assert.Contains("running headless instead", output.Result);
+            Assert.Contains("running headless instead", await output);
         }
         finally
         {

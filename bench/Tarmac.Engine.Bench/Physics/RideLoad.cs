@@ -33,7 +33,7 @@ internal sealed class RideLoad : IDisposable
             statics++;
             foreach (var side in new[] { -7f, 7f })
             {
-                var wall = new GameObject("Wall") { Layer = Layers.Road, Tag = "Wall" };
+                var wall = new GameObject("Wall") { Layer = Layers.Enviroment, Tag = "Wall" };
                 wall.Transform.Position = new Vector3(side, 1f, z0 + ChunkLength / 2);
                 wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, ChunkLength);
                 statics++;

@@ -55,8 +55,21 @@ public sealed class AudioSource : Behaviour, IRegistered
 
     public bool IsPaused => _paused;
 
-    /// <summary>Seconds into the clip.</summary>
-    public float Time { get; set; }
+    private float _time;
+
+    /// <summary>Seconds into the clip; setting it seeks.</summary>
+    public float Time
+    {
+        get => _time;
+        set
+        {
+            _time = MathF.Max(0f, value);
+            SeekCount++;
+        }
+    }
+
+    /// <summary>Bumped whenever game code sets <see cref="Time"/>, so a device can jump there too.</summary>
+    public int SeekCount { get; private set; }
 
     /// <summary>Bumped by every <see cref="Play"/>, so a device knows to restart even a playing sound.</summary>
     public int PlayCount { get; private set; }
@@ -67,7 +80,7 @@ public sealed class AudioSource : Behaviour, IRegistered
     public void Play()
     {
         if (Clip is null) return;
-        Time = 0f;
+        _time = 0f;
         _paused = false;
         IsPlaying = true;
         PlayCount++;
@@ -77,7 +90,7 @@ public sealed class AudioSource : Behaviour, IRegistered
     {
         IsPlaying = false;
         _paused = false;
-        Time = 0f;
+        _time = 0f;
     }
 
     public void Pause()
@@ -138,10 +151,10 @@ public sealed class AudioSource : Behaviour, IRegistered
     internal void Advance(float dt)
     {
         if (!IsAudible || Clip is null) return;
-        Time += dt * _pitch;
+        _time += dt * _pitch;
         var length = Clip.Length;
-        if (Time < length) return;
-        if (Loop && length > 0f) Time %= length;
+        if (_time < length) return;
+        if (Loop && length > 0f) _time %= length;
         else Stop();
     }
 
@@ -164,7 +177,8 @@ public sealed class AudioSource : Behaviour, IRegistered
         _slot = -1;
         IsPlaying = false;
         _paused = false;
-        Time = 0f;
+        _time = 0f;
+        SeekCount = 0;
         PlayCount = 0;
         OneShotCount = 0;
     }

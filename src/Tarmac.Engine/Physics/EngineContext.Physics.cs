@@ -17,4 +17,13 @@ public sealed partial class EngineContext
             return _physicsWorld;
         }
     }
+
+    /// <summary>Frees the physics world's memory now, for a host that is finished with this context.</summary>
+    internal void ReleasePhysics()
+    {
+        if (_physicsWorld is null) return;
+        if (ReferenceEquals(Physics, _physicsWorld)) Physics = null;
+        _physicsWorld.Dispose();
+        _physicsWorld = null;
+    }
 }

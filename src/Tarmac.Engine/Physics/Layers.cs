@@ -1,7 +1,8 @@
 namespace Tarmac.Engine;
 
 /// <summary>
-/// The game's collision and camera layers by number. Objects carry one in <see cref="GameObject.Layer"/>;
+/// The game's collision and camera layers by number (the numbers the game's own layer table in
+/// Core uses too, so either may be asked). Objects carry one in <see cref="GameObject.Layer"/>;
 /// ray casts and cameras take masks of them (<see cref="LayerMask.GetMask"/>).
 /// </summary>
 public static class Layers
@@ -15,23 +16,29 @@ public static class Layers
     /// <summary>The player's bike while riding normally.</summary>
     public const int Bike = 8;
 
-    /// <summary>The bike while protected: passes through traffic and obstacles but still rides the road and crosses trigger volumes.</summary>
+    /// <summary>The bike while protected: passes through traffic and road furniture but still rides the road and crosses trigger volumes.</summary>
     public const int Invincible = 9;
 
     public const int Powerups = 10;
     public const int Collectables = 11;
 
-    /// <summary>Road furniture; the spelling is the one the game looks up.</summary>
-    public const int Enviroment = 12;
-
-    /// <summary>Road surfaces and the side walls of the chunks; the crash camera's wall probe asks for this layer by number.</summary>
-    public const int Road = 13;
-
     /// <summary>Traffic and police cars.</summary>
-    public const int Vehicle = 14;
+    public const int Vehicle = 12;
+
+    /// <summary>
+    /// Road furniture, and the side walls of the chunks: the crash camera's wall probe asks for
+    /// layer 13 by number. The spelling is the one the game looks up.
+    /// </summary>
+    public const int Enviroment = 13;
+
+    /// <summary>The garage's bikes and costumes.</summary>
+    public const int StoreItems = 14;
+
+    /// <summary>Road surfaces and ramps: what the bike rides on, also while protected.</summary>
+    public const int Road = 15;
 
     /// <summary>Rows of scrolling lists, drawn by their own camera.</summary>
-    public const int Subview = 15;
+    public const int Subview = 16;
 
     internal static readonly string[] Names = CreateNames();
 
@@ -48,9 +55,10 @@ public static class Layers
         names[Invincible] = "Invincible";
         names[Powerups] = "Powerups";
         names[Collectables] = "Collectables";
-        names[Enviroment] = "Enviroment";
-        names[Road] = "Road";
         names[Vehicle] = "Vehicle";
+        names[Enviroment] = "Enviroment";
+        names[StoreItems] = "StoreItems";
+        names[Road] = "Road";
         names[Subview] = "Subview";
         return names;
     }

@@ -105,6 +105,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Notes that two colliders touch in this step; false keeps Jitter from pushing (a trigger).</summary>
     private bool Touch(Collider a, Collider b, RigidBodyShape shapeA, RigidBodyShape shapeB, in JVector pointA, in JVector pointB, in JVector normal, float penetration)
     {
+        // A contact foreseen by the sweep before the shapes meet: a solid one is kept (it stops the
+        // body in time), a trigger only counts once the volumes really overlap.
+        if (penetration < 0f && (a.IsTrigger || b.IsTrigger)) return false;
         var key = KeyOf(a, b);
         if (!_pairs.TryGetValue(key, out var pair))
         {
@@ -174,7 +177,9 @@ public sealed partial class PhysicsWorld
             {
                 if (!pair.Announced) _events.Add(new PairEvent(pair, pair.Generation, true));
             }
-            else _removals.Add(pair);
+            // A solid contact may be missed for one step (a swept body stops just short of what it
+            // hits, then settles onto it): it ends only when unseen for two.
+            else if (pair.IsTrigger || pair.LastStep < _step - 1) _removals.Add(pair);
         }
         foreach (var pair in _removals)
         {

@@ -90,10 +90,13 @@ public sealed partial class PhysicsWorld
             var spring = wheel.SuspensionSpring;
             var rest = Math.Clamp(spring.TargetPosition, 0f, 1f) * travel;
             // The spring carries its share of the body at the rest point, so the body settles there whatever the stiffness.
-            var force = sprung * gravity * Vector3.Dot(up, Vector3.UnitY) + spring.Spring * (compression - rest) + spring.Damper * closing;
-            force = MathF.Max(0f, force);
-            var impulse = force * dt;
+            var support = rb.UseGravity ? sprung * gravity * MathF.Max(0f, Vector3.Dot(up, Vector3.UnitY)) * dt : 0f;
+            var impulse = MathF.Max(0f, support + (spring.Spring * (compression - rest) + spring.Damper * closing) * dt);
             var k = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
+            // A spring too stiff for a light body would overshoot within one step and fling it; never
+            // push harder than it takes to stop the wheel closing and ease it a fifth of the way back to rest.
+            var settle = support + MathF.Max(0f, closing + 0.2f * MathF.Max(0f, compression - rest) / dt) / k;
+            impulse = MathF.Min(impulse, settle);
             if (length < 0f && closing > 0f)
             {
                 // Bottomed out: the wheel cannot sink further into the road.

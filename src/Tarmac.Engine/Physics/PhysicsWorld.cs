@@ -50,6 +50,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             AllowDeactivation = true,
             SubstepCount = 2,
+            // Slower than this a body moves less than 0.2 m a step, which plain overlap tests catch.
+            CcdVelocityThreshold = 10f,
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
@@ -131,11 +133,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (!(deltaTime > 0f) || _disposed) return;
         _lastDt = deltaTime;
         _step++;
-        SyncTransforms();
-        PrepareBodies(deltaTime);
-        PrepareMovers(deltaTime);
-        _world.Step(deltaTime, multiThread: false);
-        WriteBack();
+        try
+        {
+            SyncTransforms();
+            PrepareBodies(deltaTime);
+            PrepareMovers(deltaTime);
+            _world.Step(deltaTime, multiThread: false);
+            WriteBack();
+        }
+        catch (Exception e)
+        {
+            // A broken body must not stop the game's clock; this step's motion is lost, the next one tries again.
+            Debug.LogError($"PhysicsWorld : step {_step} failed: {e}");
+        }
         DispatchPairs();
     }
 
@@ -170,6 +180,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var rotation = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rotation);
+            if (!IsFinitePose(target, rotation, rb.GameObject)) continue;
             if (rb.IsKinematic)
             {
                 MoveDriven(entry, body, target, rotation, sweep: true);
@@ -189,6 +200,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
             var target = t.Position;
+            if (!IsFinitePose(target, t.Rotation, entry.StaticOwner!.GameObject)) continue;
             var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
             if (sweep && body.MotionType == MotionType.Static)
             {
@@ -206,6 +218,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             foreach (var c in _remeshed) RebuildCollider(c);
             _remeshed.Clear();
         }
+    }
+
+    private static bool IsFinitePose(Vector3 position, Quaternion rotation, GameObject owner)
+    {
+        if (JitterMath.IsFinite(position) && float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return true;
+        Debug.LogWarning($"PhysicsWorld : {owner.Name} was moved to an impossible place ({position}); its body stays where it was");
+        return false;
     }
 
     private static void MoveDriven(BodyEntry entry, RigidBody body, Vector3 target, Quaternion rotation, bool sweep)
@@ -289,6 +308,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var body = entry.Body;
             if (body is null) continue;
             var rb = entry.Owner!;
+            rb.ClearSleepRequest();
             if (rb.IsKinematic) continue;
             if (!body.IsActive)
             {
@@ -318,7 +338,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var moving = new List<Collider>();
         foreach (var collider in rb.GameObject.GetComponentsInChildren<Collider>())
         {
-            if (collider.Entry is not null && collider.Entry != entry && FindRigidbody(collider, null) == rb) moving.Add(collider);
+            if (collider.Entry == entry || FindRigidbody(collider, null) != rb) continue;
+            // Static colliders, and wheels that were waiting for a body.
+            if (collider.Entry is not null || (collider is WheelCollider && collider.EnabledCalled)) moving.Add(collider);
         }
         foreach (var collider in moving)
         {
@@ -350,7 +372,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (collider.Entry is not null || collider.GameObject.IsTemplate || _disposed) return;
         if (collider.PhysicsId == 0) collider.PhysicsId = _nextColliderId++;
-        AttachCollider(collider, FindEntry(collider, null));
+        try
+        {
+            AttachCollider(collider, FindEntry(collider, null));
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Debug.LogError($"PhysicsWorld : the collider on {collider.GameObject.Name} could not be added: {e.Message}");
+            DetachShapes(collider);
+        }
     }
 
     internal void RemoveCollider(Collider collider)
@@ -400,7 +430,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             if (entry is null)
             {
-                Debug.LogWarning($"WheelCollider on {collider.GameObject.Name} has no Rigidbody to carry; it does nothing");
+                Debug.LogWarning($"WheelCollider on {collider.GameObject.Name} has no Rigidbody to carry; it does nothing until one is added");
                 return;
             }
             wheel.Entry = entry;
@@ -587,6 +617,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (entry.Body is not { } body || entry.Owner is not { } rb) return;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // At a ride's speeds a body covers more than a pole's width in one step: sweep it, or it passes through.
+        body.EnableCcd = !rb.IsKinematic;
         entry.Sweeping = false;
         entry.HasTarget = false;
         UpdateSettings(entry);

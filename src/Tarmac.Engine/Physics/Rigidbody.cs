@@ -76,9 +76,18 @@ public class Rigidbody : Component
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(_centerOfMass, Transform.Rotation);
 
-    public Vector3 Position => Transform.Position;
+    /// <summary>Where the object is; setting it places the body there at once, keeping its speed.</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
 
-    public Quaternion Rotation => Transform.Rotation;
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
 
     /// <summary>The velocity of the centre of mass, m/s.</summary>
     public Vector3 Velocity
@@ -91,7 +100,11 @@ public class Rigidbody : Component
             if (Entry?.Body is { } b && !_isKinematic)
             {
                 b.Velocity = value.ToJ();
-                if (value != Vector3.Zero) b.SetActivationState(true);
+                if (value != Vector3.Zero)
+                {
+                    b.SetActivationState(true);
+                    _sleepAsked = false;
+                }
             }
         }
     }
@@ -107,7 +120,11 @@ public class Rigidbody : Component
             if (Entry?.Body is { } b && !_isKinematic)
             {
                 b.AngularVelocity = value.ToJ();
-                if (value != Vector3.Zero) b.SetActivationState(true);
+                if (value != Vector3.Zero)
+                {
+                    b.SetActivationState(true);
+                    _sleepAsked = false;
+                }
             }
         }
     }
@@ -150,7 +167,11 @@ public class Rigidbody : Component
         set => Constraints = value ? _constraints | RigidbodyConstraints.FreezeRotation : _constraints & ~RigidbodyConstraints.FreezeRotation;
     }
 
-    public bool IsSleeping => Entry?.Body is { } b ? !b.IsActive : false;
+    /// <summary>True while the body rests; from a <see cref="Sleep"/> call on, although Jitter lays it down at the next step.</summary>
+    public bool IsSleeping => Entry?.Body is { } b && (!b.IsActive || _sleepAsked);
+
+    // Sleep() takes effect at the next step; until then the body already counts as asleep.
+    [NotCopied] private bool _sleepAsked;
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
@@ -170,7 +191,7 @@ public class Rigidbody : Component
                 Velocity += force;
                 break;
         }
-        Entry?.Body?.SetActivationState(true);
+        WakeUp();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -204,7 +225,7 @@ public class Rigidbody : Component
                 AngularVelocity += torque;
                 break;
         }
-        Entry?.Body?.SetActivationState(true);
+        WakeUp();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Transform.TransformDirection(torque), mode);
@@ -223,9 +244,16 @@ public class Rigidbody : Component
         b.Velocity = default;
         b.AngularVelocity = default;
         b.SetActivationState(false);
+        _sleepAsked = true;
     }
 
-    public void WakeUp() => Entry?.Body?.SetActivationState(true);
+    public void WakeUp()
+    {
+        _sleepAsked = false;
+        Entry?.Body?.SetActivationState(true);
+    }
+
+    internal void ClearSleepRequest() => _sleepAsked = false;
 
     internal Vector3 StoredVelocity => _velocity;
 

@@ -127,6 +127,39 @@ public sealed class Camera : Behaviour, IRegistered
 
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
+    /// <summary>
+    /// The six planes bounding what the camera sees (left, right, bottom, top, near, far), each
+    /// with its normal pointing inwards, for culling.
+    /// </summary>
+    public void GetFrustumPlanes(Span<Plane> planes)
+    {
+        if (planes.Length < 6) throw new ArgumentException("room for six planes is needed", nameof(planes));
+        var m = ViewProjectionMatrix;
+        // Row vectors: clip = v * M, so each clip coordinate is v dotted with a column of M.
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Normalized(w + x);
+        planes[1] = Normalized(w - x);
+        planes[2] = Normalized(w + y);
+        planes[3] = Normalized(w - y);
+        planes[4] = Normalized(w + z);
+        planes[5] = Normalized(w - z);
+
+        static Plane Normalized(Vector4 p) => Plane.Normalize(new Plane(p.X, p.Y, p.Z, p.W));
+    }
+
+    /// <summary>True when a sphere is at least partly inside the given frustum planes.</summary>
+    public static bool SphereVisible(ReadOnlySpan<Plane> planes, Vector3 center, float radius)
+    {
+        foreach (var plane in planes)
+        {
+            if (Plane.DotCoordinate(plane, center) < -radius) return false;
+        }
+        return true;
+    }
+
     /// <summary>A screen pixel (x, y) and its depth z in world units in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {

@@ -14,6 +14,13 @@ public sealed partial class EngineContext
 
     public AudioState Audio { get; } = new();
 
+    public QualityState Quality { get; } = new();
+
+    /// <summary>Set by the backend that opens the graphics device.</summary>
+    public string GraphicsDeviceName { get; set; } = string.Empty;
+
+    public int GraphicsMemorySize { get; set; }
+
     /// <summary>The running tweens, driven by a hidden object made on first use.</summary>
     public TweenRunner Tweens => _tweens ??= TweenRunner.Create(this);
 }

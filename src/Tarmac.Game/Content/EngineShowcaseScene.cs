@@ -9,13 +9,15 @@ namespace Tarmac.Game.Content;
 /// The "EngineShowcase" scene: lit shapes from the mesh kit on a foggy ground under a moving
 /// camera, a particle burst, a trail, a looping synthesised motor, and UI text with shadows in
 /// an orthographic UI camera drawn over the world. It exercises every part of the render and
-/// sound data at once (with an animation clip and a tween), and is what the window smoke test photographs.
+/// sound data at once (with an animation clip, a tween and motion blur), and is what the window
+/// smoke test photographs.
 /// </summary>
 public static class EngineShowcaseScene
 {
     public const int UiLayer = 5;
     private static readonly EngineColor Sky = EngineColor.FromHex("#8FB8DE");
 
+    [GameScene(GameScenes.EngineShowcase)]
     public static void Build(Scene scene)
     {
         RenderSettings.AmbientLight = new EngineColor(0.38f, 0.4f, 0.46f);
@@ -27,10 +29,11 @@ public static class EngineShowcaseScene
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 55f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        camera.ClearFlags = CameraClearFlags.Skybox;
+        camera.BackgroundColor = EngineColor.FromHex("#5C8FD0");
         camera.CullingMask = ~(1 << UiLayer);
         camera.FarClipPlane = 200f;
+        cameraObject.AddComponent<MotionBlur>().BlurAmount = 0.5f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
         orbit.Target = new Vector3(0f, 0f, 2f);
 

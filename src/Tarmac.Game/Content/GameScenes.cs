@@ -1,23 +1,48 @@
+using System.Reflection;
 using Tarmac.Engine;
-using Tarmac.Game.Content.Ride;
-using Tarmac.Game.Content.Showcase;
-using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content;
 
-/// <summary>Registers every scene the game can start in; the executable calls it once at start-up.</summary>
+/// <summary>
+/// Registers every scene the game can start in: each static method of this assembly marked
+/// <see cref="GameSceneAttribute"/> that takes a <see cref="Scene"/>. The executable calls
+/// <see cref="RegisterAll"/> once at start-up; tests call it on their headless host.
+/// </summary>
 public static class GameScenes
 {
     public const string EngineShowcase = "EngineShowcase";
 
     /// <summary>The scene the executable opens without <c>--scene</c>.</summary>
-    public static string DefaultScene => ChunkTestBedScene.Name;
+    public static string DefaultScene => Ride.ChunkTestBedScene.Name;
+
+    /// <summary>The scene names found, sorted.</summary>
+    public static IReadOnlyList<string> Names => Builders.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();
 
     public static void RegisterAll()
     {
-        SceneManager.Register(EngineShowcase, EngineShowcaseScene.Build);
-        SceneManager.Register(ChunkTestBedScene.Name, ChunkTestBedScene.Build);
-        UIShowcaseScene.Register();
-        Pursuers.PursuitShowcaseScene.Register();
+        foreach (var (name, build) in Builders) SceneManager.Register(name, build);
+    }
+
+    private static IEnumerable<(string Name, Action<Scene> Build)> Builders
+    {
+        get
+        {
+            foreach (var type in typeof(GameScenes).Assembly.GetTypes())
+            {
+                foreach (var method in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    foreach (var attribute in method.GetCustomAttributes<GameSceneAttribute>())
+                    {
+                        var parameters = method.GetParameters();
+                        if (method.ReturnType != typeof(void) || parameters.Length != 1 || parameters[0].ParameterType != typeof(Scene))
+                        {
+                            Debug.LogError($"GameScenes : {type.Name}.{method.Name} is marked as scene '{attribute.Name}' but is not a static void method taking a Scene");
+                            continue;
+                        }
+                        yield return (attribute.Name, method.CreateDelegate<Action<Scene>>());
+                    }
+                }
+            }
+        }
     }
 }

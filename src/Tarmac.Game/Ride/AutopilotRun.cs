@@ -15,6 +15,9 @@ public sealed class RideFlags
 
     public string? ReportPath { get; private set; }
 
+    /// <summary>Seeds the game's random draws, so that a ride can be ridden again exactly.</summary>
+    public int? Seed { get; private set; }
+
     /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
     public string? ShotsDirectory { get; private set; }
 
@@ -48,6 +51,16 @@ public sealed class RideFlags
                         return null;
                     }
                     flags.ReportPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--seed":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        rest = [];
+                        return null;
+                    }
+                    flags.Seed = seed;
+                    i++;
                     break;
                 case "--shots":
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)

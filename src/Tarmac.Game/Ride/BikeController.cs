@@ -49,7 +49,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public RelaxationEffect? m_relaxEffect;
     public CollectEffect? m_collectEffect;
     public BikeSoundController? m_bikesound;
-    public int m_chunkLayer = 1 << GameLayers.Enviroment;
+    public int m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
 
     // ---- tuning ----
     public float m_maxSpeed = 220f;
@@ -350,6 +350,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
         var t = Transform;
         var forward = t.Forward;
         if (!Physics.Raycast(t.Position, forward, out var hit, m_forwardDistance, m_chunkLayer)) return;
+        // Knock-over obstacles keep their own rule (one is forgiven), so the probe leaves them to it.
+        if (hit.Collider.GameObject.Tag == Tags.tStumble) return;
         var cos = Math.Clamp(Vector3.Dot(forward, hit.Normal), -1f, 1f);
         var angle = MathF.Acos(cos) * Mathf.Rad2Deg;
         if (angle > m_headOnCollisionAngle) m_triggerCatcher?.OnAccident(hit.Collider.GameObject);
@@ -496,7 +498,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void SetInvincibility(bool invincible)
     {
-        var layer = invincible ? GameLayers.Invincible : GameLayers.Bike;
+        var layer = invincible ? Layers.Invincible : Layers.Bike;
         SetLayer(GameObject, layer);
     }
 

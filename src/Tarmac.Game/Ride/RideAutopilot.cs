@@ -16,7 +16,7 @@ public class RideAutopilot : Behaviour
 {
     public const float RestartDelaySeconds = 1.5f;
 
-    public float m_lookAhead = 55f;
+    public float m_lookAhead = 110f;
     public float m_laneSwitchMargin = 12f;
 
     [NotCopied] private BikeController? _bike;
@@ -77,12 +77,12 @@ public class RideAutopilot : Behaviour
         if (middle == Vector3.Zero) return;
         var bikeOffset = Vector3.Dot(position - middle, right);
         var speed = bike.m_currentSpeed / 3.6f;
-        var look = MathF.Max(25f, MathF.Min(m_lookAhead, speed * 1.6f + 12f));
+        var look = MathF.Max(30f, MathF.Min(m_lookAhead, speed * 2.2f + 15f));
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             var here = chunk.GetPointAtDistance(d, (CChunk.eLaneType)lane);
             _laneOffset[lane] = here == Vector3.Zero ? float.NaN : Vector3.Dot(here - middle, right);
-            _free[lane] = here == Vector3.Zero ? 0f : FreeDistance(chunk, d, (CChunk.eLaneType)lane, -1f, look);
+            _free[lane] = here == Vector3.Zero ? 0f : FreeDistance(chunk, d, (CChunk.eLaneType)lane, -1f, look, rampsAreClear: true);
             // A car running alongside: the lane cannot be crossed into just now.
             _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
         }
@@ -104,14 +104,14 @@ public class RideAutopilot : Behaviour
     }
 
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>
-    private static float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look)
+    private static float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look, bool rampsAreClear = false)
     {
-        const int mask = (1 << GameLayers.Vehicle) | (1 << GameLayers.Enviroment);
+        const int mask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment) | (1 << Layers.Road);
         var up = new Vector3(0f, 0.7f, 0f);
         var from = chunk.GetPointAtDistance(d + start, lane);
         if (from == Vector3.Zero) return 0f;
         var travelled = 0f;
-        const int segments = 3;
+        const int segments = 5;
         for (var i = 1; i <= segments; i++)
         {
             var to = chunk.GetPointAtDistance(d + start + (look - start) * i / segments, lane);
@@ -119,9 +119,17 @@ public class RideAutopilot : Behaviour
             var span = to - from;
             var length = span.Length();
             if (length < 1e-3f) break;
-            if (Physics.Raycast(from + up, span / length, out var hit, length, mask) && IsObstacle(hit.Collider.GameObject))
+            // Ramps and the like are ridden over: look on past them for what stands behind.
+            var origin = from + up;
+            var direction = span / length;
+            var left = length;
+            for (var tries = 0; tries < 4 && left > 0.05f; tries++)
             {
-                return MathF.Max(0f, travelled + hit.Distance + start);
+                if (!Physics.Raycast(origin, direction, out var hit, left, mask)) break;
+                var along = length - left + hit.Distance;
+                if (IsObstacle(hit.Collider.GameObject, rampsAreClear)) return MathF.Max(0f, travelled + along + start);
+                origin = hit.Point + direction * 0.3f;
+                left -= hit.Distance + 0.3f;
             }
             travelled += length;
             from = to;
@@ -129,8 +137,10 @@ public class RideAutopilot : Behaviour
         return look;
     }
 
-    private static bool IsObstacle(GameObject go)
+    private static bool IsObstacle(GameObject go, bool rampsAreClear)
     {
+        // A ramp is a fine ride straight on, and a fall taken across its edge.
+        if (go.Name == "Ramp") return !rampsAreClear;
         for (var t = go.Transform; t is not null; t = t.Parent)
         {
             switch (t.GameObject.Tag)

@@ -37,12 +37,12 @@ public sealed class RideShots
         var crashed = bike.m_triggerCatcher?.IsPlayerCrashed() ?? false;
         if (crashed && _crashSince < 0f) _crashSince = now;
         if (!crashed) _crashSince = -1f;
-        if (_crashSince >= 0f && now - _crashSince > 1.3f) return Take("crash");
+        if (_crashSince >= 0f && now - _crashSince > 1.1f) return Take("crash");
         if (crashed) return null;
         _tunnelSince = bike.m_isInTunnel ? (_tunnelSince < 0f ? now : _tunnelSince) : -1f;
         if (_tunnelSince >= 0f && now - _tunnelSince > 1.2f) return Take("tunnel");
         _airSince = bike.m_isJumpedToAir ? (_airSince < 0f ? now : _airSince) : -1f;
-        if (_airSince >= 0f && now - _airSince > 0.2f) return Take("air");
+        if (_airSince >= 0f && now - _airSince > 0.45f) return Take("air");
         if (bike.m_currentSpeed > 140f && (bike.m_triggerCatcher?.NearMisses ?? 0) > 0 && _frames % 240 == 0) return Take("traffic");
         return null;
     }

@@ -23,7 +23,7 @@ public class UIAlertView : Behaviour
     [NotCopied] public Action? m_actionOnPressingOkBtn;
     [NotCopied] public Action? m_actionOnPressingCancelBtn;
 
-    [NotCopied] private readonly List<UIVerticalScrollView> _coveredLists = new();
+    private readonly List<UIVerticalScrollView> _coveredLists = new();
     [NotCopied] private Action? _okHandler;
     [NotCopied] private Action? _cancelHandler;
 

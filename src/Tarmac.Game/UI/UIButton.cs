@@ -20,6 +20,7 @@ public class UIButton : UITouchableElement
     [NotCopied] public MeshRenderer? m_buttonMeshRenderer;
 
     [NotCopied] private TouchDetectionHandler? _touchHandler;
+    [NotCopied] private bool _ownsMaterial;
     private bool _highlighted;
 
     public IUICentralisedProcessor? centralisedProcessor => m_centralisedProcessor;
@@ -108,6 +109,4 @@ public class UIButton : UITouchableElement
         }
         return renderer.Material;
     }
-
-    [NotCopied] private bool _ownsMaterial;
 }

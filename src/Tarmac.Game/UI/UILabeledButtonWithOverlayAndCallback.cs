@@ -1,3 +1,4 @@
+using Tarmac.Engine;
 using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.UI;
@@ -5,6 +6,7 @@ namespace Tarmac.Game.UI;
 /// <summary>An overlaid labelled button that also tells its own listeners when it is pressed.</summary>
 public class UILabeledButtonWithOverlayAndCallback : UILabeledButtonWithOverlay
 {
+    [field: NotCopied]
     public event Action? callBackOnButtonPressed;
 
     public override void onPressed(TouchPrint touch)

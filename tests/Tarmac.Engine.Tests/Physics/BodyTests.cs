@@ -81,6 +81,26 @@ public class BodyTests
         Assert.True(Quaternion.Dot(before, box.Transform.Rotation) > 0.9999f, "a frozen body does not turn");
     }
 
+    [Theory]
+    [InlineData(30.6f)]
+    [InlineData(31.1f)] // between two steps' positions: a plain overlap test never sees it
+    [InlineData(31.4f)]
+    public void At_a_rides_top_speed_a_body_hits_a_thin_pole_instead_of_passing_through(float poleZ)
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var pole = new GameObject("Pole") { Tag = "Pole" };
+        pole.Transform.Position = new Vector3(0, 0, poleZ);
+        pole.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 3f, 0.3f);
+        var bike = Box("Bike", Vector3.Zero, new Vector3(0.8f, 0.6f, 0.6f), 1000f);
+        var log = bike.GameObject.AddComponent<ContactLog>();
+        bike.Velocity = new Vector3(0, 0, 61f);
+        host.RunSeconds(1.5f);
+        Assert.Equal(1, log.Count("CollisionEnter:Pole"));
+        Assert.True(bike.Transform.Position.Z < poleZ, $"it stopped at the pole, z {bike.Transform.Position.Z}");
+        Assert.True(log.Collisions[0].RelativeVelocity.Z > 50f, "it hit at full speed");
+    }
+
     [Fact]
     public void A_sleeping_body_wakes_when_given_a_velocity_and_sleeps_when_told()
     {
@@ -95,6 +115,7 @@ public class BodyTests
         Assert.True(box.Transform.Position.Z > 0.5f, $"it slid to {box.Transform.Position}");
 
         box.Sleep();
+        Assert.True(box.IsSleeping);
         host.RunFrames(5);
         Assert.True(box.IsSleeping);
         var where = box.Transform.Position;
@@ -121,6 +142,27 @@ public class BodyTests
         go.SetActive(true);
         host.RunFrames(1, 0.02f);
         Assert.InRange(rb.Velocity.X, 1.95f, 2.05f);
+    }
+
+    [Fact]
+    public void An_impossible_position_is_logged_and_ignored()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var box = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var wall = new GameObject("Wall");
+        wall.Transform.Position = new Vector3(5, 0.5f, 0);
+        wall.AddComponent<BoxCollider>();
+        host.RunFrames(3);
+        box.Transform.Position = new Vector3(float.NaN, 0, 0);
+        wall.Transform.Position = new Vector3(0, float.PositiveInfinity, 0);
+        host.RunFrames(3);
+        Assert.True(host.Log.Contains("impossible place"));
+        box.Transform.Position = new Vector3(0, 2, 0);
+        host.RunSeconds(2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal("Wall", hit.GameObject.Name);
     }
 
     [Fact]

@@ -12,7 +12,11 @@ public class LayerAndQueryTests
         Assert.Equal(0, LayerMask.NameToLayer("Default"));
         Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
         Assert.Equal(5, LayerMask.NameToLayer("UI"));
-        Assert.Equal(13, LayerMask.NameToLayer("Road"));
+        Assert.Equal(13, LayerMask.NameToLayer("Enviroment"));
+        Assert.Equal(12, LayerMask.NameToLayer("Vehicle"));
+        Assert.Equal(15, LayerMask.NameToLayer("Road"));
+        // The crash camera finds the side walls with the mask of layer 13 alone.
+        Assert.Equal(8192, LayerMask.GetMask("Enviroment"));
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
         Assert.Equal("Enviroment", LayerMask.LayerToName(Layers.Enviroment));
         Assert.Equal(string.Empty, LayerMask.LayerToName(40));
@@ -123,6 +127,13 @@ public class LayerAndQueryTests
         Physics.QueriesHitTriggers = false;
         Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit));
         Assert.Equal("Ground", hit.GameObject.Name);
+
+        // A volume on "Ignore Raycast" is skipped unless a mask asks for its layer.
+        Physics.QueriesHitTriggers = true;
+        zone.Layer = Layers.IgnoreRaycast;
+        Assert.Equal("Ground", Physics.RaycastAll(new Vector3(0, 20, 0), -Vector3.UnitY).Single().GameObject.Name);
+        Assert.True(Physics.Raycast(new Vector3(0, 20, 0), -Vector3.UnitY, out hit, 100f, Physics.AllLayers));
+        Assert.Equal("Zone", hit.GameObject.Name);
     }
 
     [Fact]

@@ -38,6 +38,27 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_fast_body_with_a_sensor_volume_is_not_held_up_by_the_triggers_it_sweeps_through()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var gate = Gate("Gate", new Vector3(0, 0, 20), new Vector3(10, 10, 0.3f));
+        var coin = Gate("Coin", new Vector3(1.2f, 0, 35), new Vector3(0.5f, 0.5f, 0.5f));
+        var bike = Box("Bike", Vector3.Zero, new Vector3(0.8f, 0.6f, 2f), 1000f);
+        var sensor = bike.GameObject.AddComponent<BoxCollider>();
+        sensor.IsTrigger = true;
+        sensor.Size = new Vector3(3, 2, 4);
+        var log = bike.GameObject.AddComponent<ContactLog>();
+        bike.Velocity = new Vector3(0, 0, 61f);
+        host.RunSeconds(1.5f);
+        Assert.InRange(bike.Velocity.Z, 60.9f, 61.1f);
+        Assert.Equal(2, log.Count("TriggerEnter:Gate"));
+        Assert.Equal(2, log.Count("TriggerExit:Gate"));
+        Assert.Equal(1, log.Count("TriggerEnter:Coin")); // only the sensor reaches the coin beside the bike
+        Assert.Equal(1, log.Count("TriggerExit:Coin"));
+    }
+
+    [Fact]
     public void A_collider_resting_inside_a_trigger_enters_once_and_exits_when_disabled_or_destroyed()
     {
         using var host = new HeadlessHost();

@@ -199,8 +199,13 @@ public class WheelVehicleTests
         Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.UnitX) > 0.2f, $"forward {bike.Transform.Forward}");
 
         var lone = new GameObject("Lone").AddComponent<WheelCollider>();
+        lone.Transform.Position = new Vector3(50, 0.4f, 0);
         host.RunFrames(2);
         Assert.False(lone.IsGrounded);
         Assert.True(host.Log.Contains("no Rigidbody"));
+        // Given a body later, the waiting wheel carries it.
+        lone.GameObject.AddComponent<Rigidbody>();
+        host.RunFrames(5);
+        Assert.True(lone.IsGrounded);
     }
 }

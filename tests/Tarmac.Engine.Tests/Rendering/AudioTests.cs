@@ -63,6 +63,14 @@ public class AudioTests
         source.UnPause();
         host.RunSeconds(0.5f);
         Assert.True(source.Time > at + 0.4f);
+
+        // Seeking is told to the device; playing from the start is not a seek.
+        var seeks = source.SeekCount;
+        source.Time = 4f;
+        Assert.Equal(seeks + 1, source.SeekCount);
+        source.Play();
+        Assert.Equal(0f, source.Time);
+        Assert.Equal(seeks + 1, source.SeekCount);
     }
 
     [Fact]

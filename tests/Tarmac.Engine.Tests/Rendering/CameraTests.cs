@@ -112,4 +112,23 @@ public class CameraTests
         main.Enabled = false;
         Assert.Null(Camera.Main);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.5f, true)]
+    [InlineData(0f, 0f, -10f, 0.5f, false)]
+    [InlineData(0f, 0f, 0.1f, 0.1f, false)]
+    [InlineData(0f, 0f, 0.1f, 0.5f, true)]
+    [InlineData(30f, 0f, 10f, 1f, false)]
+    [InlineData(30f, 0f, 10f, 25f, true)]
+    [InlineData(0f, 0f, 120f, 5f, false)]
+    [InlineData(0f, 0f, 103f, 5f, true)]
+    public void FrustumCullsSpheresOutsideTheView(float x, float y, float z, float radius, bool visible)
+    {
+        using var host = new HeadlessHost();
+        var camera = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        camera.FarClipPlane = 100f;
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.GetFrustumPlanes(planes);
+        Assert.Equal(visible, Camera.SphereVisible(planes, new Vector3(x, y, z), radius));
+    }
 }

@@ -70,4 +70,35 @@ public class MaterialAndTextureTests
         Assert.Equal(2f * MathF.Sqrt(2f), bounds.Size.X, 3);
         Assert.Equal(2f, bounds.Size.Y, 3);
     }
+
+    [Fact]
+    public void MotionBlurIsActiveOnlyWhenEnabledWithAnAmount()
+    {
+        using var host = new HeadlessHost();
+        var blur = new GameObject("cam").AddComponent<MotionBlur>();
+        Assert.True(blur.IsActive);
+        blur.BlurAmount = 3f;
+        Assert.Equal(0.95f, blur.BlurAmount);
+        blur.BlurAmount = 0f;
+        Assert.False(blur.IsActive);
+        blur.BlurAmount = 0.5f;
+        blur.Enabled = false;
+        Assert.False(blur.IsActive);
+    }
+
+    [Theory]
+    [InlineData(-3, 0)]
+    [InlineData(0, 0)]
+    [InlineData(3, 3)]
+    [InlineData(9, 3)]
+    public void QualityLevelStaysAmongThePresets(int asked, int kept)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(2, QualitySettings.GetQualityLevel());
+        QualitySettings.SetQualityLevel(asked);
+        Assert.Equal(kept, QualitySettings.GetQualityLevel());
+        Assert.Equal(4, QualitySettings.Names.Count);
+        Assert.True(SystemInfo.SystemMemorySize > 0);
+        Assert.Equal(string.Empty, SystemInfo.GraphicsDeviceName);
+    }
 }

@@ -71,9 +71,9 @@ public class BikeMotionTests
         });
         Assert.True(bike.m_lastSteeringAngle > 0.1f);
         Assert.Equal(0f, bike.m_currentSteerAngle);
-        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
         bike.StopHeadStart();
-        Assert.Equal(GameLayers.Bike, bike.GameObject.Layer);
+        Assert.Equal(Layers.Bike, bike.GameObject.Layer);
     }
 
     [Fact]
@@ -89,10 +89,10 @@ public class BikeMotionTests
         var expected = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 2f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
         Assert.InRange(Vector3.Distance(bike.Transform.Position with { Y = 0f }, expected with { Y = 0f }), 0f, 1f);
         Assert.Equal(1, bike.FallRecoveries);
-        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
         Assert.True(bike.m_shield!.ActiveSelf);
         host.RunSeconds(2.1f);
-        Assert.Equal(GameLayers.Bike, bike.GameObject.Layer);
+        Assert.Equal(Layers.Bike, bike.GameObject.Layer);
         Assert.False(bike.m_shield.ActiveSelf);
     }
 

@@ -37,50 +37,40 @@ public class RideSceneTests(ITestOutputHelper output)
     }
 }
 
-public class RideProbe(ITestOutputHelper output)
+public class AutopilotTests
 {
-    [Fact]
-    public void Probe()
+    private static (float X, float Z, long Score, int Crashes) Ride(int seed, float seconds)
     {
-        using var host = RideSceneTests.Ride();
-        host.RunFrames(1);
-        var hit = Physics.Raycast(new Vector3(-7.44f, 5f, -26.29f), -Vector3.UnitY, out var h, 50f, Physics.AllLayers);
-        output.WriteLine($"hit {hit} {h.Point} {(hit ? h.Collider.GameObject.Name + " layer " + h.Collider.GameObject.Layer : "")}");
-        var manager = Tarmac.Game.Track.CChunkManager.Instance!;
-        foreach (var c in manager.loadedChunks) output.WriteLine($"chunk {c.Name} at {c.Transform.Position} active {c.GameObject.ActiveInHierarchy} colliders {c.GameObject.GetComponentsInChildren<Collider>().Length}");
+        using var host = new HeadlessHost();
+        GameRandom.InitState(seed);
+        GameScenes.RegisterAll();
+        ChunkTestBedScene.WithAutopilot = true;
+        host.LoadScene(ChunkTestBedScene.Name);
+        var report = AutopilotRun.Run(host, seconds, warmupSeconds: 5f);
         var bike = RideSceneTests.Bike();
-        output.WriteLine($"bike {bike.Transform.Position} fwd {bike.Transform.Forward} layer {bike.GameObject.Layer}");
+        return (MathF.Round(bike.Transform.Position.X, 2), MathF.Round(bike.Transform.Position.Z, 2), report.Score, report.Crashes);
     }
-}
 
-public class AutopilotProbe(ITestOutputHelper output)
-{
     [Fact]
-    public void Probe()
+    public void TheSameSeedRidesTheSameRide()
     {
-        using var host = RideSceneTests.Ride(autopilot: true);
-        var bike = RideSceneTests.Bike();
-        for (var s = 0; s < 30; s++)
-        {
-            host.RunSeconds(10f);
-            var c = bike.m_triggerCatcher;
-            output.WriteLine($"t={s * 10 + 10} pos {bike.Transform.Position} v {bike.m_currentSpeed:F0} top {bike.m_maxSpeed} dist {bike.m_distanceCovered:F0} steer {bike.m_lastSteeringAngle:F2} crashes {c?.Crashes} nm {c?.NearMisses} st {c?.Stumbles} falls {bike.FallRecoveries}");
-        }
-        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash")).Take(20)) output.WriteLine(line.ToString());
+        var first = Ride(11, 40f);
+        var second = Ride(11, 40f);
+        Assert.Equal(first, second);
     }
-}
 
-public class AutopilotTrace(ITestOutputHelper output)
-{
     [Fact]
-    public void Trace()
+    public void TheAutopilotRidesTheRoadThroughItsTrafficAndRestartsAfterACrash()
     {
-        using var host = RideSceneTests.Ride(autopilot: true);
-        var bike = RideSceneTests.Bike();
-        var frame = 0;
-        RideAutopilot.Trace = line => { if (frame % 6 == 0 && bike.m_distanceCovered > 230f && bike.m_distanceCovered < 345f) output.WriteLine(line); };
-        for (frame = 0; frame < 60 * 30 && (bike.m_triggerCatcher?.Crashes ?? 0) == 0; frame++) host.RunFrames(1);
-        RideAutopilot.Trace = null;
-        foreach (var line in host.Log.Lines.Where(l => l.Message.Contains("crash"))) output.WriteLine(line.ToString());
+        using var host = new HeadlessHost();
+        GameRandom.InitState(3);
+        GameScenes.RegisterAll();
+        ChunkTestBedScene.WithAutopilot = true;
+        host.LoadScene(ChunkTestBedScene.Name);
+        var report = AutopilotRun.Run(host, 90f, warmupSeconds: 10f);
+        Assert.True(report.Distance > 1500f, $"rode {report.Distance} m");
+        Assert.True(report.NearMisses > 0);
+        Assert.Equal(report.Crashes + 1, report.Rides);
+        Assert.Equal(4500, report.PhysicsSteps);
     }
 }

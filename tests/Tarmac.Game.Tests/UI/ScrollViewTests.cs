@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Content.UI;
 using Tarmac.Game.Core;
 using Tarmac.Game.UI;
+using Tarmac.Game.UI.Showcase;
 
 namespace Tarmac.Game.Tests.UI;
 
@@ -137,6 +138,23 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void OnAPausedGameTheListStillDragsAndCoasts()
+    {
+        using var scene = new UITestScene();
+        var list = List(scene, rows: 40);
+        scene.Host.Context.Clock.TimeScale = 0f;
+        var at = Vector2.Zero;
+        scene.Finger(at, TouchPhase.Began);
+        scene.Finger(at, TouchPhase.Moved, new Vector2(0f, 12f));
+        scene.Finger(at, TouchPhase.Ended);
+        var released = list.contentOffset.Y;
+        Assert.True(released >= 12f);
+        Assert.True(list.m_scrollVelocity > 0f && float.IsFinite(list.m_scrollVelocity));
+        scene.Host.RunFrames(30);
+        Assert.True(list.contentOffset.Y > released);
+    }
+
+    [Fact]
     public void ASlantedListShiftsEachRowSidewaysAndScrollsDiagonally()
     {
         using var scene = new UITestScene();
@@ -189,6 +207,34 @@ public class ScrollViewTests
         Assert.True(fresh.Transform.LocalPosition.X < start);
         scene.Host.RunSeconds(3f);
         Assert.True(done);
+    }
+
+    [Fact]
+    public void RefillingReplacesTheRowsAndAHighlightShowsTheRowsTick()
+    {
+        using var scene = new UITestScene();
+        var list = List(scene, rows: 3);
+        var first = list.m_subViewsList.ToArray();
+        list.m_subviewGO = Templates.Build(() =>
+        {
+            var row = new GameObject("TickRow");
+            var view = row.AddComponent<UIShowcaseRow>();
+            var tick = new GameObject("Tick");
+            tick.Transform.SetParent(row.Transform);
+            view.m_rightMarkRef = tick.AddComponent<UIImageView>();
+            return row;
+        });
+
+        list.addSubviews([Item(0), Item(1)], removeExisting: true);
+        scene.Host.RunFrames(1);
+        Assert.All(first, r => Assert.False(r.IsAlive));
+        Assert.Equal(2, list.m_subViewsList.Count);
+        var tickOf = (int i) => ((UIShowcaseRow)list.m_subViewsList[i]).m_rightMarkRef!.GameObject;
+        Assert.False(tickOf(1).ActiveSelf);
+
+        list.HighlightSubviewAtIndex(1);
+        Assert.True(tickOf(1).ActiveSelf);
+        Assert.False(tickOf(0).ActiveSelf);
     }
 
     [Fact]

@@ -79,6 +79,32 @@ public class TouchRoutingTests
     }
 
     [Fact]
+    public void ACopyOfAButtonHasItsOwnQuadAndListenersAndAnswersTouchesItself()
+    {
+        using var scene = new UITestScene();
+        var original = scene.Button<UILabeledButtonWithCallback>("Original", new Vector3(-200f, 0f, 10f), configure: b => b.m_labelText = "A");
+        scene.Enter();
+        var heard = new List<string>();
+        original.callBackOnButtonPressed += () => heard.Add("original");
+
+        var copyGo = EngineObject.Instantiate(original.GameObject, new Vector3(200f, 0f, 10f), Quaternion.Identity, scene.Root.Transform);
+        copyGo.Name = "Copy";
+        var copy = copyGo.GetComponent<UILabeledButtonWithCallback>()!;
+        copy.callBackOnButtonPressed += () => heard.Add("copy");
+        scene.Host.RunFrames(1);
+
+        Assert.NotSame(original.m_buttonMeshRef, copy.m_buttonMeshRef);
+        Assert.NotSame(original.labelRef, copy.labelRef);
+        scene.Finger(new Vector2(200f, 0f), TouchPhase.Began);
+        Assert.True(copy.IsHighlighted);
+        Assert.False(original.IsHighlighted);
+        scene.Finger(new Vector2(200f, 0f), TouchPhase.Ended);
+
+        Assert.Equal(["copy"], heard);
+        Assert.Equal(["Copy"], scene.Processor.Presses.Select(p => p.Button));
+    }
+
+    [Fact]
     public void DispatchSendsOneNotificationPerFrameAndRepeatsTheCancelToTheLastHitObject()
     {
         using var scene = new UITestScene();

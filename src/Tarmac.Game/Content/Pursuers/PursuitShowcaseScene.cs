@@ -17,17 +17,26 @@ public static class PursuitShowcaseScene
 {
     public static readonly string[] Moments = ["PursuitStumble", "PursuitRocket", "PursuitShield", "PursuitSonic", "PursuitMagnet"];
 
-    public static void Register()
+    [GameScene("PursuitStumble")]
+    public static void Stumble(Scene scene) => Build(scene, "PursuitStumble");
+
+    [GameScene("PursuitRocket")]
+    public static void Rocket(Scene scene) => Build(scene, "PursuitRocket");
+
+    [GameScene("PursuitShield")]
+    public static void Shield(Scene scene) => Build(scene, "PursuitShield");
+
+    [GameScene("PursuitSonic")]
+    public static void Sonic(Scene scene) => Build(scene, "PursuitSonic");
+
+    [GameScene("PursuitMagnet")]
+    public static void Magnet(Scene scene) => Build(scene, "PursuitMagnet");
+
+    private static void Build(Scene scene, string moment)
     {
-        foreach (var moment in Moments)
-        {
-            SceneManager.Register(moment, scene =>
-            {
-                ChunkTestBedScene.WithAutopilot = true;
-                ChunkTestBedScene.Build(scene);
-                new GameObject("PursuitDirector").AddComponent<PursuitDirector>().m_moment = moment;
-            });
-        }
+        ChunkTestBedScene.WithAutopilot = true;
+        ChunkTestBedScene.Build(scene);
+        new GameObject("PursuitDirector").AddComponent<PursuitDirector>().m_moment = moment;
     }
 }
 

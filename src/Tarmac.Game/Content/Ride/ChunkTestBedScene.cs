@@ -36,24 +36,36 @@ public static class ChunkTestBedScene
         RiderBuilder.RegisterCostumes();
     }
 
+    [GameScene(Name)]
     public static void Build(Scene scene)
     {
         Register();
         var sounds = RideSounds.Shared;
         Time.TimeScale = 1f;
-        Physics.IgnoreLayerCollision(GameLayers.Invincible, GameLayers.Vehicle);
+        // Protected, the bike passes through traffic; the road furniture shares layer 13 with the walls,
+        // so obstacles are let through by the trigger catcher instead (it ignores their hits).
+        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
 
         RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Haze;
-        RenderSettings.FogStart = 70f;
-        RenderSettings.FogEnd = 330f;
+        RenderSettings.FogStart = 60f;
+        RenderSettings.FogEnd = 290f;
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Mathf.Euler(48f, 150f, 0f);
         var light = sun.AddComponent<Light>();
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.95f, 0.86f);
+
+        // Until the splash and menu scenes exist, a first start lands here directly; give it the
+        // full volumes the menu's first launch would have set, or the ride would start silent.
+        if (PlayerPrefs.GetInt(AudioLibrary.kPreference_FirstLaunch) == 0 && !PlayerPrefs.HasKey(AudioLibrary.kPreference_Musicvolume))
+        {
+            PlayerPrefs.SetFloat(AudioLibrary.kPreference_Musicvolume, 1f);
+            PlayerPrefs.SetFloat(AudioLibrary.kPreference_Sfxvolume, 1f);
+            PlayerPrefs.SetInt(AudioLibrary.kPreference_FirstLaunch, 1);
+        }
 
         var audio = new GameObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
@@ -72,7 +84,7 @@ public static class ChunkTestBedScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
         camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 420f;
+        camera.FarClipPlane = 300f;
         camera.CullingMask = ~(1 << UiLayer);
         var follower = cameraObject.AddComponent<BikeFollower>();
         follower.m_LookAtOffset = 0.76f;

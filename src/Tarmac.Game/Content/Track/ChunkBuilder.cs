@@ -16,6 +16,7 @@ public static class ChunkBuilder
     public const float WallThickness = 0.6f;
     public const float TriggerDepth = 3f;
     public const float PowerUpDistance = 20f;
+    public const float RoadSlab = 0.5f;
 
     public const string tChunkEnterTrigger = "ChunkEnterTrigger";
     public const string tChunkExitTrigger = "ChunkExitTrigger";
@@ -75,7 +76,8 @@ public static class ChunkBuilder
         var path = TrackKit.Path(shape, 0f, shape.Length, 5f);
         var road = TrackKit.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
         road.Layer = Layers.Road;
-        TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Strip(b, path, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, 0f)));
+        // A half-metre slab rather than a flat sheet, so a fast wheel cannot pass through a surface of no thickness.
+        TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Wall(b, path, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, -RoadSlab, 0f)));
         chunk.m_collider = road.GetComponent<Collider>();
         TrackKit.Visual(root, "Markings", kit.Mesh("markings-" + def.Name, b => Markings(b, shape, def)), kit.Painted);
         TrackKit.Visual(root, "Verge", kit.Mesh("verge-" + def.Name, b => Verge(b, path)), kit.Painted);
@@ -87,7 +89,7 @@ public static class ChunkBuilder
             var outer = side * (RoadShape.HalfWidth + WallThickness);
             var wall = TrackKit.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
-            wall.Layer = Layers.Road;
+            wall.Layer = Layers.Enviroment;
             TrackPhysics.MeshShape(wall, wall.GetComponent<MeshFilter>()!.Mesh!);
         }
 
@@ -135,8 +137,8 @@ public static class ChunkBuilder
         TrackKit.Strip(b, path, -RoadShape.HalfWidth - 14f, -RoadShape.HalfWidth - WallThickness, -0.02f);
         TrackKit.Strip(b, path, RoadShape.HalfWidth + WallThickness, RoadShape.HalfWidth + 14f, -0.02f);
         b.WithColor(Color.FromHex("#4F7A3A"));
-        TrackKit.Strip(b, path, -RoadShape.HalfWidth - 60f, -RoadShape.HalfWidth - 14f, -0.04f);
-        TrackKit.Strip(b, path, RoadShape.HalfWidth + 14f, RoadShape.HalfWidth + 60f, -0.04f);
+        TrackKit.Strip(b, path, -RoadShape.HalfWidth - 150f, -RoadShape.HalfWidth - 14f, -0.04f);
+        TrackKit.Strip(b, path, RoadShape.HalfWidth + 14f, RoadShape.HalfWidth + 150f, -0.04f);
         return b;
     }
 

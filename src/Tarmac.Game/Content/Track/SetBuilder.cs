@@ -47,16 +47,16 @@ public static class SetBuilder
                     vehicle.m_delay = spec.Delay;
                     break;
                 case SetItemKind.Barricade:
-                    Furniture(obstacles, BarricadeName, tStumble, pose, item.Lane, kit.Mesh("barricade", Barricade), new Vector3(2.6f, 1.2f, 0.5f));
+                    Furniture(obstacles, BarricadeName, tStumble, pose, item.Lane, kit.Mesh("barricade", Barricade), new Vector3(2.6f, 1.2f, 0.5f), TrackSounds.Shared.Wood);
                     break;
                 case SetItemKind.Cone:
-                    Furniture(obstacles, "TrafficCones", tStumble, pose, item.Lane, kit.Mesh("cones", Cones), new Vector3(2.6f, 0.9f, 0.6f));
+                    Furniture(obstacles, "TrafficCones", tStumble, pose, item.Lane, kit.Mesh("cones", Cones), new Vector3(2.6f, 0.9f, 0.6f), TrackSounds.Shared.Plastic);
                     break;
                 case SetItemKind.Pole:
-                    Furniture(obstacles, "Pole", tPole, pose, item.Lane, kit.Mesh("pole", Pole), new Vector3(0.4f, 4f, 0.4f));
+                    Furniture(obstacles, "Pole", tPole, pose, item.Lane, kit.Mesh("pole", Pole), new Vector3(0.4f, 4f, 0.4f), TrackSounds.Shared.Metal);
                     break;
                 case SetItemKind.FinishBlock:
-                    Furniture(obstacles, "ConcreteBlock", ChunkBuilder.tFinish, pose, item.Lane, kit.Mesh("concrete-block", Block), new Vector3(2.8f, 1.1f, 1.4f));
+                    Furniture(obstacles, "ConcreteBlock", ChunkBuilder.tFinish, pose, item.Lane, kit.Mesh("concrete-block", Block), new Vector3(2.8f, 1.1f, 1.4f), TrackSounds.Shared.Concrete);
                     break;
                 case SetItemKind.CoinLine:
                     var line = TrackKit.Child(collectables, "CoinLine");
@@ -75,13 +75,13 @@ public static class SetBuilder
         return root;
     }
 
-    private static void Furniture(GameObject parent, string name, string tag, RoadPose pose, int lane, Mesh mesh, Vector3 size)
+    private static void Furniture(GameObject parent, string name, string tag, RoadPose pose, int lane, Mesh mesh, Vector3 size, AudioClip sound)
     {
         var go = TrackKit.Visual(parent, name, mesh, TrackKit.Shared.Painted, pose.LanePoint(lane), pose.Rotation);
         go.Tag = tag;
         go.Layer = Layers.Enviroment;
         TrackPhysics.Box(go, new Vector3(0f, size.Y / 2f, 0f), size);
-        go.AddComponent<CTrackElement>();
+        go.AddComponent<CTrackElement>().m_CollionSoundClip = sound;
     }
 
     private static void Coin(GameObject parent, string tag, Vector3 position)

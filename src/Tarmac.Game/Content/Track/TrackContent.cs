@@ -25,11 +25,14 @@ public static class TrackContent
     /// <summary>Registers every template of the road with the current context (cheap: each is built on first load).</summary>
     public static void Register()
     {
-        foreach (var chunk in ChunkCatalogue.All) Templates.Register(ChunkPath + chunk.Name, () => ChunkBuilder.Build(chunk));
-        foreach (var props in PropSetBuilder.All) Templates.Register(PropSetPath + props.Name, () => PropSetBuilder.Build(props));
-        foreach (var set in SetCatalogue.All) Templates.Register(SetPath + set.Name, () => SetBuilder.Build(set));
-        foreach (var look in VehicleCatalogue.All) Templates.Register(VehiclePath + look.Name, () => VehicleBuilder.Build(look));
-        foreach (var (type, tag) in PowerUpBuilder.All) Templates.Register(PowerUpPath + tag, () => PowerUpBuilder.Build(type, tag));
+        // Registering again would throw away templates already built: a second road reuses them.
+        var registry = EngineContext.Current.Templates;
+        if (registry.IsRegistered(ChunkPath + ChunkCatalogue.All[0].Name)) return;
+        foreach (var chunk in ChunkCatalogue.All) registry.Register(ChunkPath + chunk.Name, () => ChunkBuilder.Build(chunk));
+        foreach (var props in PropSetBuilder.All) registry.Register(PropSetPath + props.Name, () => PropSetBuilder.Build(props));
+        foreach (var set in SetCatalogue.All) registry.Register(SetPath + set.Name, () => SetBuilder.Build(set));
+        foreach (var look in VehicleCatalogue.All) registry.Register(VehiclePath + look.Name, () => VehicleBuilder.Build(look));
+        foreach (var (type, tag) in PowerUpBuilder.All) registry.Register(PowerUpPath + tag, () => PowerUpBuilder.Build(type, tag));
     }
 
     private static List<GameObject> Load(string path, IEnumerable<string> names)
@@ -47,7 +50,7 @@ public static class TrackContent
     /// The road of a ride scene: the chunk manager, configured before it wakes (it lays the first
     /// four chunks when it does), and its power-up placer.
     /// </summary>
-    public static CChunkManager CreateRoad(bool withTrackElements = true, bool withProps = true, bool withPowerUps = true)
+    public static CChunkManager CreateRoad(bool withTrackElements = true, bool withProps = true, bool withPowerUps = true, float powerUpInterval = 30f)
     {
         Register();
         var go = new GameObject("ChunkManager");
@@ -55,6 +58,7 @@ public static class TrackContent
         go.SetActive(false);
         var powerUps = go.AddComponent<CPowerUpsManager>();
         powerUps.m_maxPowerupCopies = PowerUpCopies;
+        powerUps.m_timeDelaySinceLastSpawn = powerUpInterval;
         if (withPowerUps) powerUps.m_powerupTemplates = Load(PowerUpPath, PowerUpBuilder.All.Select(p => p.Tag));
         var manager = go.AddComponent<CChunkManager>();
         manager.m_chunkTemplates = Load(ChunkPath, ChunkCatalogue.All.Select(c => c.Name));

@@ -33,6 +33,21 @@ public static class UIFactory
         return view!;
     }
 
+    /// <summary>A panel with a neon edge, of any size, from the one shared panel tile.</summary>
+    public static UIImageView Panel(Transform parent, string name, Color neon, float width, float height, Vector3 localPosition)
+    {
+        var skin = UISkin.SharedInstance();
+        UIImageView? view = null;
+        UIUtility.CreateChild(parent, name, go =>
+        {
+            go.Transform.LocalPosition = localPosition;
+            view = go.AddComponent<UIImageView>();
+            view.m_useMesh = skin.PanelMesh(width, height);
+            view.m_materialUsed = skin.Panel(neon);
+        });
+        return view!;
+    }
+
     /// <summary>A touchable quad carrying the button component <typeparamref name="T"/>; <paramref name="configure"/> sets it up before it wakes.</summary>
     public static T Button<T>(Transform parent, string name, Material material, float width, float height, Vector3 localPosition, Action<T>? configure = null, Vector2? pivot = null)
         where T : Behaviour, new()
@@ -48,6 +63,10 @@ public static class UIFactory
             box.Size = new Vector3(width, height, 1f);
             box.Center = new Vector3((0.5f - quadPivot.X) * width, (0.5f - quadPivot.Y) * height, 0f);
             button = go.AddComponent<T>();
+            // A designer sets each button's screen; here it is the screen the button is built under.
+            var screen = parent.GameObject.GetComponentInParent<UIController>();
+            if (button is UIButton b) b.m_parentUIController = screen;
+            else if (button is UITabButton tab) tab.m_parentUIController = screen;
             configure?.Invoke(button);
         });
         return button!;

@@ -21,12 +21,14 @@ public static class UIShowcaseScene
     public const string PressedSceneName = "UIShowcasePressed";
     public const string ScreenName = "UIShowcaseScreen";
 
-    public static void Register()
-    {
-        SceneManager.Register(SceneName, _ => Build(showAlert: false));
-        SceneManager.Register(AlertSceneName, _ => Build(showAlert: true));
-        SceneManager.Register(PressedSceneName, _ => Build(holdButton: "AlertTwoButton"));
-    }
+    [GameScene(SceneName)]
+    public static void Build(Scene scene) => Build(showAlert: false);
+
+    [GameScene(AlertSceneName)]
+    public static void BuildWithAlert(Scene scene) => Build(showAlert: true);
+
+    [GameScene(PressedSceneName)]
+    public static void BuildWithButtonHeld(Scene scene) => Build(holdButton: "AlertTwoButton");
 
     /// <summary>Builds the scene into the current world and returns its processor.</summary>
     public static UIShowcaseProcessor Build(bool showAlert = false, string? holdButton = null)
@@ -83,7 +85,7 @@ public static class UIShowcaseScene
         // The common background doubles as the alerts' dimmer, so it is a dark veil over the screen.
         common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 190))), 960f, 640f, new Vector3(0f, 0f, 8f)).GameObject;
         var header = UIFactory.Group(root.Transform, "Header", new Vector3(0f, 290f, 12f));
-        UIFactory.Image(header.Transform, "HeaderPlate", skin.Panel(420f, 56f, UIPalette.NeonPink), 420f, 56f, Vector3.Zero);
+        UIFactory.Panel(header.Transform, "HeaderPlate", UIPalette.NeonPink, 420f, 56f, Vector3.Zero);
         common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold, bold: true);
         var subButtons = UIFactory.Group(root.Transform, "SubControllerButtons", new Vector3(0f, 0f, 10f));
         UIFactory.LabeledButton<UILabeledButton>(subButtons.Transform, "BackButton", "BACK", UIButtonStyle.Quiet, 120f, 48f, new Vector3(-400f, 290f, 0f));
@@ -108,7 +110,7 @@ public static class UIShowcaseScene
         const float z = 20f;
 
         // Left panel: buttons.
-        UIFactory.Image(t, "ButtonsPanel", skin.Panel(290f, 500f, UIPalette.Neon), 290f, 500f, new Vector3(-315f, -20f, z + 5f));
+        UIFactory.Panel(t, "ButtonsPanel", UIPalette.Neon, 290f, 500f, new Vector3(-315f, -20f, z + 5f));
         UIFactory.Label(t, "ButtonsTitle", "BUTTONS", UIFactory.TextSize, new Vector3(-315f, 205f, z - 1f), color: UIPalette.Neon, bold: true);
         var coin = skin.Coin();
         var quad36 = skin.Quad(36f, 36f);
@@ -145,7 +147,7 @@ public static class UIShowcaseScene
         processor.m_stars = stars;
 
         // Middle panel: choices and sliders.
-        UIFactory.Image(t, "ControlsPanel", skin.Panel(330f, 500f, UIPalette.NeonPink), 330f, 500f, new Vector3(-5f, -20f, z + 5f));
+        UIFactory.Panel(t, "ControlsPanel", UIPalette.NeonPink, 330f, 500f, new Vector3(-5f, -20f, z + 5f));
         UIFactory.Label(t, "ControlsTitle", "SETTINGS", UIFactory.TextSize, new Vector3(-5f, 205f, z - 1f), color: UIPalette.NeonPink, bold: true);
         string[] tabNames = ["BIKES", "RIDERS", "BOOSTS"];
         for (var i = 0; i < tabNames.Length; i++)
@@ -186,14 +188,14 @@ public static class UIShowcaseScene
         processor.m_statusLabel = UIFactory.Label(t, "StatusLabel", "Touch anything", 2.4f, new Vector3(-5f, -245f, z - 1f), color: UIPalette.Neon);
 
         // Right panel: the list.
-        UIFactory.Image(t, "ListPanel", skin.Panel(300f, 500f, UIPalette.Gold), 300f, 500f, new Vector3(325f, -20f, z + 5f));
+        UIFactory.Panel(t, "ListPanel", UIPalette.Gold, 300f, 500f, new Vector3(325f, -20f, z + 5f));
         UIFactory.Label(t, "ListTitle", "OBJECTIVES", UIFactory.TextSize, new Vector3(325f, 205f, z - 1f), color: UIPalette.Gold, bold: true);
         processor.m_list = BuildList(t, skin, new Vector3(185f, 185f, z));
 
         // The badges of the nine power-ups along the bottom.
-        var badges = UIFactory.Group(t, "PowerupBadges", new Vector3(0f, -300f, z));
+        var badges = UIFactory.Group(t, "PowerupBadges", new Vector3(0f, -296f, z));
         for (var i = 0; i <= (int)Powerup.NearMiss; i++)
-            UIFactory.Image(badges.Transform, "Badge" + (Powerup)i, skin.Powerup((Powerup)i), 34f, 34f, new Vector3(-160f + i * 40f, 0f, 0f));
+            UIFactory.Image(badges.Transform, "Badge" + (Powerup)i, skin.Powerup((Powerup)i), 40f, 40f, new Vector3(-184f + i * 46f, 0f, 0f));
         return controller;
     }
 
@@ -262,7 +264,7 @@ public static class UIShowcaseScene
     {
         var root = new GameObject("ObjectiveRow") { Layer = UILayers.Subview };
         var row = root.AddComponent<UIShowcaseRow>();
-        UIFactory.Image(root.Transform, "RowPlate", skin.Panel(width, height, UIPalette.Neon), width, height, new Vector3(0f, 0f, 2f));
+        UIFactory.Panel(root.Transform, "RowPlate", UIPalette.Neon, width, height, new Vector3(0f, 0f, 2f));
         row.m_iconRef = UIFactory.Image(root.Transform, "Icon", skin.Powerup(Powerup.MegaCoins), 40f, 40f, new Vector3(-width / 2f + 28f, 0f, 1f));
         row.m_titleLabelRef = UIFactory.Label(root.Transform, "Title", "title", 2.3f, new Vector3(-width / 2f + 56f, 9f, 0f), TextAnchor.MiddleLeft, bold: true);
         row.m_detailLabelRef = UIFactory.Label(root.Transform, "Detail", "detail", 1.9f, new Vector3(-width / 2f + 56f, -11f, 0f), TextAnchor.MiddleLeft, UIPalette.Neon);
@@ -279,7 +281,7 @@ public static class UIShowcaseScene
         root.SetActive(false);
         var alert = root.AddComponent<UIAlertView>();
         var t = root.Transform;
-        UIFactory.Image(t, "AlertPanel", skin.Panel(460f, 260f, UIPalette.NeonPink), 460f, 260f, new Vector3(0f, 0f, 1f));
+        UIFactory.Panel(t, "AlertPanel", UIPalette.NeonPink, 460f, 260f, new Vector3(0f, 0f, 1f));
         alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 80f, -1f), color: UIPalette.Gold, bold: true);
         alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", UIFactory.TextSize, new Vector3(0f, 20f, -1f));
         alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 160f, 56f, new Vector3(0f, -70f, -2f));

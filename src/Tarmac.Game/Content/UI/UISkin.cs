@@ -19,8 +19,50 @@ public sealed class UISkin
     public Material Button(float width, float height, UIButtonStyle style) =>
         MaterialFor($"button/{style}/{width}x{height}", () => UIArt.Button(width, height, style));
 
-    public Material Panel(float width, float height, Color neon) =>
-        MaterialFor($"panel/{width}x{height}/{neon}", () => UIArt.Panel(width, height, neon));
+    /// <summary>
+    /// The panel picture with a neon edge: one small tile per colour, stretched over any size by
+    /// <see cref="PanelMesh"/> so its corners and edges stay sharp.
+    /// </summary>
+    public Material Panel(Color neon) =>
+        MaterialFor($"panel/{neon}", () => UIArt.Panel(PanelTileSize, PanelTileSize, neon));
+
+    /// <summary>Layout pixels of the panel tile; its corners take <see cref="PanelCorner"/> of them on each side.</summary>
+    public const float PanelTileSize = 64f;
+    public const float PanelCorner = 28f;
+
+    /// <summary>
+    /// A nine-part quad of the given size for the panel tile: the corners keep their size, the edges
+    /// stretch one way and the middle both. Its vertex colours shade it a little darker downwards.
+    /// </summary>
+    public Mesh PanelMesh(float width, float height)
+    {
+        var key = $"panel-mesh/{width}x{height}";
+        if (_meshes.TryGetValue(key, out var mesh)) return mesh;
+        var corner = MathF.Min(PanelCorner, MathF.Min(width, height) / 2f);
+        var cornerUv = corner / PanelTileSize;
+        float[] xs = [-width / 2f, -width / 2f + corner, width / 2f - corner, width / 2f];
+        float[] ys = [-height / 2f, -height / 2f + corner, height / 2f - corner, height / 2f];
+        float[] uvs = [0f, cornerUv, 1f - cornerUv, 1f];
+        var builder = new MeshBuilder();
+        var index = new int[4, 4];
+        var bottomShade = new Color(0.78f, 0.78f, 0.86f);
+        for (var j = 0; j < 4; j++)
+        {
+            builder.Color = Color.Lerp(bottomShade, Color.White, (ys[j] + height / 2f) / MathF.Max(height, 1e-3f));
+            for (var i = 0; i < 4; i++) index[i, j] = builder.AddVertex(new Vector3(xs[i], ys[j], 0f), -Vector3.UnitZ, new Vector2(uvs[i], uvs[j]));
+        }
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                builder.AddTriangle(index[i, j], index[i, j + 1], index[i + 1, j + 1]);
+                builder.AddTriangle(index[i, j], index[i + 1, j + 1], index[i + 1, j]);
+            }
+        }
+        mesh = builder.ToMesh("ui-panel");
+        _meshes[key] = mesh;
+        return mesh;
+    }
 
     public Material Background() => MaterialFor("background", () => UIArt.Background(1440, 960));
 

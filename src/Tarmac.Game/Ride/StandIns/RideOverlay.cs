@@ -16,6 +16,9 @@ public class RideOverlay : Behaviour, IRideHud
     public const float RefreshSeconds = 0.1f;
     public const float BannerSeconds = 1.6f;
 
+    /// <summary>Real seconds of the crash scene the player sees before the restart panel covers it.</summary>
+    public const float PanelDelaySeconds = 2.2f;
+
     public TextMesh? m_scoreText;
     public TextMesh? m_coinsText;
     public TextMesh? m_speedText;
@@ -30,6 +33,7 @@ public class RideOverlay : Behaviour, IRideHud
     private float _bannerUntil;
     private bool _rideOver;
     private bool _sessionRunning;
+    private float _panelAt = float.PositiveInfinity;
     private int _shownSpeed = -1;
     private int _shownCoins = -1;
     private int _shownDistance = -1;
@@ -89,7 +93,7 @@ public class RideOverlay : Behaviour, IRideHud
         if (_sessionRunning) ControlSystem.GlobalReference?.onSessionFinished();
         _sessionRunning = false;
         Refresh(force: true);
-        m_crashPanel?.SetActive(true);
+        _panelAt = Time.UnscaledTime + PanelDelaySeconds;
     }
 
     /// <summary>What the restart button does: a fresh session on a reset road, in the same scene.</summary>
@@ -99,6 +103,7 @@ public class RideOverlay : Behaviour, IRideHud
         Time.TimeScale = 1f;
         ControlSystem.GlobalReference?.resetAfterSession();
         m_crashPanel?.SetActive(false);
+        _panelAt = float.PositiveInfinity;
         if (m_resetLevel is not null) m_resetLevel.Reset();
         StartSession();
         _shownScore = -1;
@@ -113,6 +118,7 @@ public class RideOverlay : Behaviour, IRideHud
 
     protected override void Update()
     {
+        if (_rideOver && Time.UnscaledTime >= _panelAt && m_crashPanel is { ActiveSelf: false }) m_crashPanel.SetActive(true);
         if (_rideOver && Input.GetButtonDown("Jump")) Restart();
         if (m_bannerText is not null && m_bannerText.GameObject.ActiveSelf && Time.UnscaledTime > _bannerUntil) m_bannerText.GameObject.SetActive(false);
         if (Time.UnscaledTime < _nextRefresh) return;

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Tarmac.Engine;
+using static Tarmac.Engine.Tests.PhysicsTestKit;
+
+namespace Tarmac.Engine.Tests;
+
+public class PhysicsLifecycleTests
+{
+    [Fact]
+    public void A_scene_switch_drops_the_old_scene_and_keeps_bodies_that_survive_it()
+    {
+        using var host = new HeadlessHost();
+        Rigidbody? keeper = null;
+        host.Context.Scenes.Register("Ride", _ =>
+        {
+            Ground();
+            Box("Crate", new Vector3(3, 0.5f, 0), Vector3.One);
+        });
+        host.Context.Scenes.Register("Menu", _ => new GameObject("Floor").AddComponent<BoxCollider>().Size = new Vector3(50, 1, 50));
+        host.LoadScene("Ride");
+        keeper = Box("Keeper", new Vector3(0, 3, 0), Vector3.One);
+        EngineObject.DontDestroyOnLoad(keeper);
+        host.RunSeconds(2f);
+        Assert.InRange(keeper.Transform.Position.Y, 0.45f, 0.55f);
+
+        host.LoadScene("Menu");
+        Assert.False(Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var hit) && hit.GameObject.Name == "Crate");
+        keeper.Transform.Position = new Vector3(0, 3, 0);
+        host.RunSeconds(2f);
+        // The menu's floor (its top at 0.5) now carries the survivor.
+        Assert.InRange(keeper.Transform.Position.Y, 0.95f, 1.05f);
+        var bodies = 0;
+        foreach (var body in host.Context.PhysicsWorld.Jitter.RigidBodies) if (body.Tag is not null) bodies++;
+        Assert.Equal(2, bodies);
+    }
+
+    [Fact]
+    public void A_deactivated_body_stops_and_comes_back_at_rest_where_its_object_is()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var box = Box("Crate", Vector3.Zero, Vector3.One);
+        box.Velocity = new Vector3(5, 0, 0);
+        host.RunSeconds(0.5f);
+        box.GameObject.SetActive(false);
+        host.RunSeconds(0.5f);
+        var x = box.Transform.Position.X;
+        Assert.InRange(x, 2f, 3f);
+        box.Transform.Position = new Vector3(10, 0, 0);
+        box.GameObject.SetActive(true);
+        host.RunSeconds(0.5f);
+        Assert.InRange(box.Transform.Position.X, 9.99f, 10.01f);
+        Assert.True(box.Velocity.Length() < 1e-3f);
+    }
+
+    [Fact]
+    public void A_trigger_handler_that_hides_what_it_touched_gets_one_enter_and_its_exit()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var bike = Box("Bike", Vector3.Zero, new Vector3(1, 1, 1));
+        var sensor = bike.GameObject.AddComponent<SphereCollider>();
+        sensor.IsTrigger = true;
+        sensor.Radius = 1.5f;
+        var collector = bike.GameObject.AddComponent<Collector>();
+        for (var i = 0; i < 5; i++)
+        {
+            var coin = new GameObject("Coin" + i) { Tag = "Coins" };
+            coin.Transform.Position = new Vector3(0, 0, 3 + 2 * i);
+            coin.AddComponent<SphereCollider>().IsTrigger = true;
+        }
+        bike.Velocity = new Vector3(0, 0, 8f);
+        host.RunSeconds(2f);
+        // The bike's box and its sensor both reach each coin, but the first enter hides it: one pickup each.
+        Assert.Equal(5, collector.Collected);
+        Assert.Equal(5, collector.Exits);
+    }
+}
+
+/// <summary>Hides every coin it touches, as the ride's trigger catcher does.</summary>
+public class Collector : Behaviour
+{
+    public int Collected;
+    public int Exits;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("Coins")) return;
+        Collected++;
+        other.GameObject.SetActive(false);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("Coins")) Exits++;
+    }
+}
