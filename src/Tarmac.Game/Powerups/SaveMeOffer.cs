@@ -16,8 +16,11 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
 
     public RideOverlay? m_overlay;
 
-    /// <summary>Takes every offered rescue by itself (soak runs with the autopilot).</summary>
+    /// <summary>Takes every offered rescue by itself.</summary>
     public bool m_acceptAutomatically;
+
+    /// <summary>Turns every offer down at once (the autopilot, which rides on to the result and restarts).</summary>
+    public bool m_declineAutomatically;
 
     private SaveMe? _saveMe;
     private float _offerEnds = -1f;
@@ -46,6 +49,13 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
 
     public void gotoLevelCompleteScreen() => m_overlay?.OnRideOver();
 
+    private static bool TouchBegan()
+    {
+        for (var i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
     protected override void Update()
     {
         if (!IsOffering || _saveMe is null) return;
@@ -56,7 +66,7 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
             _shownSecond = second;
             m_overlay?.displayObjectiveNotification("SAVE ME?  SPACE  " + second);
         }
-        if (m_acceptAutomatically || Input.GetButtonDown("Jump") || Input.TouchCount > 0)
+        if (!m_declineAutomatically && (m_acceptAutomatically || Input.GetButtonDown("Jump") || TouchBegan()))
         {
             _offerEnds = -1f;
             Rescues++;
@@ -65,7 +75,7 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
             _saveMe.SavePlayer(byVideo);
             return;
         }
-        if (left > 0f) return;
+        if (left > 0f && !m_declineAutomatically) return;
         _offerEnds = -1f;
         _saveMe.PauseTimer(false);
         _saveMe.ContinueWithCrash();

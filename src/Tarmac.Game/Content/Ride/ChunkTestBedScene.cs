@@ -105,7 +105,7 @@ public static class ChunkTestBedScene
         var patrol = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildPatrol();
         var helicopter = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildHelicopterAttack();
         var overlay = RideOverlayBuilder.Build(UiLayer);
-        overlay.Overlay.GameObject.AddComponent<SaveMeOffer>().m_acceptAutomatically = WithAutopilot;
+        overlay.Overlay.GameObject.AddComponent<SaveMeOffer>().m_declineAutomatically = WithAutopilot;
 
         if (WithAutopilot) new GameObject("Autopilot").AddComponent<RideAutopilot>();
         var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
