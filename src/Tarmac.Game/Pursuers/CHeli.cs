@@ -370,7 +370,8 @@ public sealed class CHeli : Behaviour
             m_explosion.GetComponent<AudioSource>()?.Play();
         }
         var bike = m_bikeController;
-        if (bike is not null && Vector3.Distance(bike.Transform.Position, target.Transform.Position) < m_rocketExplosionDistance && !bike.ShieldActivated)
+        // A bike that has crashed already is not offered a second rescue by the rocket.
+        if (bike is not null && !bike.IsPlayerCrashed() && Vector3.Distance(bike.Transform.Position, target.Transform.Position) < m_rocketExplosionDistance && !bike.ShieldActivated)
             bike.OnRocketHit();
         RequestState(eHeliStates.HS_GO_UP);
         Invoke(nameof(RemoveRocketTarget), 2f);
