@@ -24,6 +24,9 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public static readonly Vector3 StartPosition = new(-7.44f, 0.62f, -26.29f);
     public static readonly Vector3 StartEuler = new(0f, 180f, 0f);
 
+    /// <summary>Metres a second no ride reaches (a little over 300 km/h): above it the physics has misbehaved.</summary>
+    public const float MaxPlausibleSpeed = 85f;
+
     // ---- scene references ----
     public Transform? m_ridersReferencePositionTransform;
     public Rigidbody m_rigidBody = null!;
@@ -225,6 +228,14 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
         // Drive: the top speed is a torque cut-off.
         var velocity = m_rigidBody.Velocity;
+        if (velocity.LengthSquared() > MaxPlausibleSpeed * MaxPlausibleSpeed || float.IsNaN(velocity.X))
+        {
+            // A contact solved badly can fling the body at thousands of km/h; no ride survives that, so take it back.
+            Debug.LogWarning($"BikeController : implausible velocity {velocity} at {Transform.Position}, put back on the road");
+            m_rigidBody.Velocity = float.IsNaN(velocity.X) ? Vector3.Zero : Vector3.Normalize(velocity) * (m_maxSpeed / 3.6f / 0.8f);
+            PutBackOnRoad();
+            velocity = m_rigidBody.Velocity;
+        }
         m_currentSpeed = velocity.Length() * 3.6f;
         var drive = BikeGears.RearWheels(m_currentSpeed, m_maxSpeed, m_usingNitro, m_nitroSpeed, m_isBikeCollidingWithWall, m_currentTorque, m_maxBrakeTorque);
         m_wheelRL.MotorTorque = drive.Motor;
@@ -354,7 +365,9 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (hit.Collider.GameObject.Tag == Tags.tStumble) return;
         var cos = Math.Clamp(Vector3.Dot(forward, hit.Normal), -1f, 1f);
         var angle = MathF.Acos(cos) * Mathf.Rad2Deg;
-        if (angle > m_headOnCollisionAngle) m_triggerCatcher?.OnAccident(hit.Collider.GameObject);
+        if (angle <= m_headOnCollisionAngle) return;
+        if (m_triggerCatcher is { } catcher && !catcher.IsPlayerCrashed()) Debug.Log($"BikeController : head-on into {hit.Collider.GameObject.Name} ({angle:F0} degrees, heading {forward}, surface {hit.Normal})");
+        m_triggerCatcher?.OnAccident(hit.Collider.GameObject);
     }
 
     private void DirectionGuard()
@@ -469,18 +482,30 @@ public class BikeController : Behaviour, ITopSpeedTarget
     {
         if (Transform.Position.Y >= -1f) return;
         Debug.Log($"BikeController : fell below the road at {Transform.Position}, put back on the middle lane");
+        PutBackOnRoad();
+    }
+
+    /// <summary>Back on the current chunk's middle lane, 2 m in, facing down the road, with a moment's protection.</summary>
+    private void PutBackOnRoad()
+    {
         FallRecoveries++;
         StopUsingNitro();
         var chunk = CurrentChunk;
         if (chunk is null) return;
         var point = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 2f, CChunk.eLaneType.eLaneMiddle);
-        m_rigidBody.MovePosition(point + Vector3.UnitY * 0.62f);
+        if (point == Vector3.Zero)
+        {
+            Debug.LogWarning("BikeController : the current chunk has no middle lane to put the bike back on");
+            return;
+        }
+        var speed = m_rigidBody.Velocity.Length();
         Transform.Position = point + Vector3.UnitY * 0.62f;
+        m_rigidBody.AngularVelocity = Vector3.Zero;
         var road = chunk.GetDirectionAt(Transform.Position);
         if (road.Length() > 0.01f)
         {
             Transform.Rotation = Mathf.LookRotation(road, Vector3.UnitY);
-            m_rigidBody.Velocity = Vector3.Normalize(road) * m_rigidBody.Velocity.Length() * 0.8f;
+            m_rigidBody.Velocity = Vector3.Normalize(road) * speed * 0.8f;
         }
         SetInvincibility(true);
         m_shield?.SetActive(true);

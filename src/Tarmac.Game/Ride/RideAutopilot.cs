@@ -28,8 +28,8 @@ public class RideAutopilot : Behaviour
     private readonly float[] _laneOffset = new float[CChunk.LaneCount];
     private readonly bool[] _beside = new bool[CChunk.LaneCount];
 
-    /// <summary>Where a soak test may listen to the driver's reasoning.</summary>
-    public static Action<string>? Trace;
+    /// <summary>Where a soak run may listen to the driver's reasoning, a line a frame.</summary>
+    [NotCopied] public Action<string>? Trace;
 
     /// <summary>Restarts pressed so far.</summary>
     public int Restarts { get; private set; }
@@ -86,8 +86,7 @@ public class RideAutopilot : Behaviour
             // A car running alongside: the lane cannot be crossed into just now.
             _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
         }
-        ChooseLane(bikeOffset, 4f + speed * 0.25f);
-        if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} lanes {string.Join(",", _laneOffset.Select(f => f.ToString("F1")))}");
+        ChooseLane(bikeOffset, 6f + speed * 0.95f);
 
         // Steer towards the lane: a heading that closes the gap, turned into a steering value to reach.
         var error = float.IsNaN(_laneOffset[_targetLane]) ? -bikeOffset : _laneOffset[_targetLane] - bikeOffset;
@@ -96,11 +95,16 @@ public class RideAutopilot : Behaviour
         var wantedHeading = Math.Clamp(MathF.Atan2(error, MathF.Max(8f, speed * 0.7f)) * Mathf.Rad2Deg, -14f, 14f);
         var wantedRate = (wantedHeading - heading) * 3.5f;
         var gain = MathF.Min(bike.m_currentSpeed / 3f, BikeTurning.Limit(bike.m_maxSpeed > 0f ? bike.m_currentSpeed / bike.m_maxSpeed : 0f) / 10f) * BikeTurning.RadiansToDegrees;
-        var wantedSteer = gain > 1e-3f ? Math.Clamp(wantedRate / gain, -0.5f, 0.5f) : 0f;
+        // Slow, the bike turns on the spot: a gentle hand keeps it from spinning round.
+        var lockLimit = Math.Clamp(bike.m_currentSpeed / 200f, 0.08f, 0.5f);
+        var wantedSteer = gain > 1e-3f ? Math.Clamp(wantedRate / gain, -lockLimit, lockLimit) : 0f;
+        // Along a wall the bike is held parallel to it: only a firm hand gets it away.
+        if (bike.m_isBikeNearSideWall && MathF.Abs(error) > 1f) wantedSteer = MathF.Sign(error) * 0.45f;
         var steer = bike.m_lastSteeringAngle;
         var side = wantedSteer > steer + 0.015f ? 1 : wantedSteer < steer - 0.015f ? -1 : 0;
         if (side == 0 && MathF.Abs(wantedSteer) > 0.05f) side = MathF.Sign(wantedSteer);
         Press(input, side);
+        if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} heading {heading:F1} wanted {wantedHeading:F1} steer {steer:F2}->{wantedSteer:F2} side {side} wall {bike.m_isBikeNearSideWall} rub {bike.m_isBikeCollidingWithWall}");
     }
 
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>

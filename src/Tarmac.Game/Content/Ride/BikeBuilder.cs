@@ -27,7 +27,8 @@ public static class BikeBuilder
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.Drag = 0.005f;
-        body.AngularDrag = 2f;
+        // Heavy angular drag: a bike that leaves a ramp lip crooked should not cartwheel in the air.
+        body.AngularDrag = 6f;
         body.CenterOfMass = new Vector3(0f, -0.6f, 0f);
 
         // The frame: a body box clear of the road, and the volume that meets coins, ramps and triggers.
