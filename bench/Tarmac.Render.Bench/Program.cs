@@ -32,18 +32,22 @@ host.Open();
 // The machine's load drifts over a run, so the loops take turns in blocks and each pair of
 // neighbouring blocks gives one ratio; the median of those ratios is the figure.
 var bare = new BareLoop(layout);
-var boxesOnly = Compare("RenderBench.Boxes");
-var showcase = Compare("RenderBench.Showcase");
+var boxesOnly = Compare("RenderBench.Boxes", blur: false);
+var showcase = Compare("RenderBench.Showcase", blur: false);
+var blurred = Compare("RenderBench.Showcase", blur: true);
 bare.Dispose();
 
 Console.WriteLine($"render bench: {boxes} lit boxes, {frames} measured frames per loop in {Blocks} alternating blocks, after {warmup} warm-up frames; window {RL.Raylib.GetRenderWidth()}x{RL.Raylib.GetRenderHeight()}");
-Report("boxes only      ", boxesOnly);
-Report("showcase + boxes", showcase);
+Report("boxes only              ", boxesOnly);
+Report("showcase + boxes        ", showcase);
+Report("showcase + boxes + blur ", blurred);
 return 0;
 
-Result Compare(string scene)
+Result Compare(string scene, bool blur)
 {
     host.Context.Scenes.LoadSceneNow(scene);
+    // Motion blur is a full-screen pass the bare loop has no counterpart for: measured on its own.
+    if (Camera.Main?.GetComponent<MotionBlur>() is { } effect) effect.Enabled = blur;
     for (var i = 0; i < warmup; i++) host.Step();
     bare.Frames(warmup);
     var perBlock = Math.Max(1, frames / Blocks);
@@ -64,7 +68,7 @@ Result Compare(string scene)
         bareTotal += bareMs;
         oursTotal += oursMs;
     }
-    if (shots is not null) host.Step(Path.Combine(shots, scene + ".png"));
+    if (shots is not null) host.Step(Path.Combine(shots, scene + (blur ? ".blur" : "") + ".png"));
     ratios.Sort();
     return new Result(bareTotal / Blocks, oursTotal / Blocks, ratios[ratios.Count / 2], ratios[0], ratios[^1], allocated, perBlock * Blocks, GC.CollectionCount(0) - gcs);
 }

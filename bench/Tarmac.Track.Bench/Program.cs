@@ -5,13 +5,15 @@ using Tarmac.Game.Content.Track;
 using Tarmac.Game.Track;
 using Tarmac.Track.Bench;
 
-// Headless soak of the road: `dotnet run -c Release --project bench/Tarmac.Track.Bench -- --chunks 10000`.
+// Headless soak of the road: `dotnet run -c Release --project bench/Tarmac.Track.Bench -- --chunks 10000 [--speed 150] [--probe]`.
 // A probe rides the middle lane through the chunk triggers; every thousand chunks the live object
 // count and the managed heap are printed, then the allocation of laying one chunk from a warm pool.
 var chunks = 10_000;
+var speed = 150f;
 for (var i = 0; i + 1 < args.Length; i++)
 {
     if (args[i] == "--chunks") chunks = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
+    if (args[i] == "--speed") speed = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 }
 
 using var host = new HeadlessHost();
@@ -26,6 +28,7 @@ sphere.Radius = 0.5f;
 sphere.IsTrigger = true;
 var sensor = probe.AddComponent<ProbeSensor>();
 sensor.Manager = manager;
+sensor.Speed = speed;
 
 const float frame = 0.02f;
 var clock = Stopwatch.StartNew();
@@ -61,6 +64,12 @@ while (sensor.ChunksExited < chunks)
 var streamed = clock.Elapsed.TotalSeconds;
 Console.WriteLine($"streamed {sensor.ChunksExited} chunks in {frames} frames, {streamed:0.0} s ({frames / streamed:0} frames/s, {1000.0 * streamed / sensor.ChunksExited:0.00} ms per chunk)");
 
+// The whole streaming cycle per chunk, sets and traffic included, over a further thousand chunks.
+var cycleBefore = GC.GetAllocatedBytesForCurrentThread();
+var exitedBefore = sensor.ChunksExited;
+while (sensor.ChunksExited < exitedBefore + 1000) host.RunFrames(1, frame);
+Console.WriteLine($"whole streaming cycle (sets, traffic, timed calls, physics): {(GC.GetAllocatedBytesForCurrentThread() - cycleBefore) / 1000.0:0} bytes allocated per chunk");
+
 if (args.Contains("--probe"))
 {
     var chunkTemplate = manager.m_chunkTemplates[0];
@@ -84,11 +93,6 @@ for (var i = 0; i < laid; i++) LayAndRemove();
 var perChunk = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)laid;
 Console.WriteLine($"laying a chunk with its scenery from a warm pool: {perChunk:0.#} bytes allocated per chunk ({laid} chunks, {warm} loaded)");
 
-// The whole streaming cycle per chunk, sets and traffic included, over the last thousand chunks.
-var cycleBefore = GC.GetAllocatedBytesForCurrentThread();
-var exitedBefore = sensor.ChunksExited;
-while (sensor.ChunksExited < exitedBefore + 1000) host.RunFrames(1, frame);
-Console.WriteLine($"whole streaming cycle (sets, traffic, timed calls, physics): {(GC.GetAllocatedBytesForCurrentThread() - cycleBefore) / 1000.0:0} bytes allocated per chunk");
 
 // The same laying in a fresh road whose templates have their colliders switched off: what the
 // road's own code and the scene graph cost, without the physics shapes a collider builds when enabled.

@@ -49,7 +49,9 @@ public sealed class DesktopHost : IDisposable
         if (_windowOpen) return;
         var flags = RL.ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= RL.ConfigFlags.VSyncHint;
-        RL.Raylib.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        // raylib's own log repeats what we report ourselves (no sound device, a shader that did
+        // not compile); TARMAC_RAYLIB_LOG=1 brings it back for chasing graphics trouble.
+        RL.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("TARMAC_RAYLIB_LOG") == "1" ? RL.TraceLogLevel.Info : RL.TraceLogLevel.Error);
         if (!RL.Raylib.IsWindowReady())
         {
             RL.Raylib.SetConfigFlags(flags);

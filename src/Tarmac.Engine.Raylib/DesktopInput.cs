@@ -45,16 +45,26 @@ public sealed class DesktopInput
         {
             for (var i = 0; i < touchPoints; i++)
             {
-                var p = area.ToGamePixel(RL.Raylib.GetTouchPosition(i));
+                var p = area.ToGamePixel(RL.Raylib.GetTouchPosition(i) * PixelsPerPoint());
                 input.AddTouch(new Touch(RL.Raylib.GetTouchPointId(i), p, Vector2.Zero, dt, 1, TouchPhase.Stationary));
             }
             return;
         }
 
-        var window = RL.Raylib.GetMousePosition();
+        // The mouse reports window points; on a high-density display the picture has more pixels.
+        var window = RL.Raylib.GetMousePosition() * PixelsPerPoint();
         var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
-        var touch = _mouse.Update(area.ToGamePixel(window), RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left), inside, dt);
+        // A click whose press and release both fall between two frames still counts as a press.
+        var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
+        var touch = _mouse.Update(area.ToGamePixel(window), down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
+    }
+
+    private static Vector2 PixelsPerPoint()
+    {
+        var w = RL.Raylib.GetScreenWidth();
+        var h = RL.Raylib.GetScreenHeight();
+        return w > 0 && h > 0 ? new Vector2(RL.Raylib.GetRenderWidth() / (float)w, RL.Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
     private void UpdateTilt(InputState input, float dt)

@@ -63,9 +63,18 @@ internal sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return new LoadedFont(font, owned: true);
     }
 
-    /// <summary>Looks the font up with fontconfig, then in the usual folders.</summary>
+    /// <summary>The setting that points at a folder holding the font files, instead of the system's.</summary>
+    public const string FontFolderVariable = "TARMAC_FONT_DIR";
+
+    /// <summary>Looks the font up in the folder the setting names, else with fontconfig, then in the usual folders.</summary>
     private static string? FindFont(string pattern, string fileName)
     {
+        var configured = Environment.GetEnvironmentVariable(FontFolderVariable);
+        if (!string.IsNullOrEmpty(configured))
+        {
+            var candidate = Path.Combine(configured, fileName);
+            return File.Exists(candidate) ? candidate : null;
+        }
         try
         {
             var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -116,7 +125,8 @@ internal sealed unsafe class LoadedFont
             var index = RL.Raylib.GetGlyphIndex(font, c);
             _glyphIndex[c] = index;
             var glyph = font.Glyphs[index];
-            _advance[c] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+            // raylib's built-in font has no advances; its own text drawing leaves one pixel between letters.
+            _advance[c] = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + 1f;
         }
     }
 

@@ -17,6 +17,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly RL.Texture2D _particleTexture;
     private readonly MotionBlurPass _blur = new();
+    private Mesh? _lastMesh;
+    private int _lastMeshVersion;
+    private GpuMesh? _lastGpu;
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
@@ -46,6 +49,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Render(EngineContext context, GameArea area)
     {
         _cache.BeginFrame();
+        // The cache may have released meshes; never reuse last frame's lookup.
+        _lastMesh = null;
+        _lastGpu = null;
         DrawCalls = 0;
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         var registry = context.Rendering;
@@ -244,7 +250,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawMeshRenderer(MeshRenderer renderer, Mesh mesh, Material material)
     {
-        var gpu = _cache.Get(mesh);
+        // Runs of renderers sharing a mesh (props, traffic, boxes) skip the cache lookup.
+        GpuMesh? gpu;
+        if (ReferenceEquals(mesh, _lastMesh) && mesh.Version == _lastMeshVersion) gpu = _lastGpu;
+        else
+        {
+            gpu = _cache.Get(mesh);
+            _lastMesh = mesh;
+            _lastMeshVersion = mesh.Version;
+            _lastGpu = gpu;
+        }
         if (gpu is null) return;
         _shader.SetSurface(!material.Unlit, new Vector4(material.TextureOffset, material.TextureScale.X, material.TextureScale.Y));
         Color32 tint = material.Color;

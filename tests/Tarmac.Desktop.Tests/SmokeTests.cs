@@ -19,12 +19,15 @@ public class SmokeTests
         return path;
     }
 
-    private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWithHome(workFolder, null, args);
+    private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWith(workFolder, new Dictionary<string, string>(), args);
 
-    private static async Task<(int ExitCode, string Output)> RunWithHome(string workFolder, string? home, params string[] args)
+    private static Task<(int ExitCode, string Output)> RunWithHome(string workFolder, string home, params string[] args) =>
+        RunWith(workFolder, new Dictionary<string, string> { ["HOME"] = home }, args);
+
+    private static async Task<(int ExitCode, string Output)> RunWith(string workFolder, Dictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
-        if (home is not null) start.Environment["HOME"] = home;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly() }) start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;
@@ -132,6 +135,54 @@ public class SmokeTests
             Assert.True(report.Success, output);
             Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
             Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task WithoutTheFontFilesTextFallsBackToRaylibsFontWithOneWarning()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "fallback.png");
+            var (exit, output) = await RunWith(folder, new Dictionary<string, string> { ["TARMAC_FONT_DIR"] = Path.Combine(folder, "no-fonts-here") },
+                "--scene", "EngineShowcase", "--frames", "20", "--screenshot", shot, "--data-dir", folder, "--mute");
+            Assert.True(exit == 0, output);
+            Assert.Single(output.Split('\n'), line => line.Contains("DejaVu Sans not found", StringComparison.Ordinal));
+            var image = PngImage.Read(shot);
+            var bright = 0;
+            for (var y = 12; y < 52; y++)
+                for (var x = 15; x < 420; x++)
+                    if (image[x, y].R > 235 && image[x, y].G > 235 && image[x, y].B > 235) bright++;
+            Assert.True(bright > 200, $"{bright} title pixels with the fallback font");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
+    public async Task PlusXIsOnTheRightAndBackFacesAreCulled()
+    {
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var shot = Path.Combine(folder, "check.png");
+            var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute");
+            Assert.True(exit == 0, output);
+            var image = PngImage.Read(shot);
+            // Quads 3 units wide, 2 units either side of the middle, 10 units ahead with a 60 degree view.
+            var right = image[480 + 111, 320];
+            var left = image[480 - 111, 320];
+            var middle = image[480, 320];
+            Assert.True(right.R > 200 && right.B < 50, $"right of the middle is {right}");
+            Assert.True(left.B > 200 && left.R < 50, $"left of the middle is {left}");
+            Assert.True(middle.G < 50, $"the quad facing away was drawn: {middle}");
         }
         finally
         {

@@ -267,6 +267,12 @@ public sealed class TweenRunner : Behaviour
     internal static TweenRunner Create(EngineContext context)
     {
         var go = new GameObject("TweenRunner", context.World);
+        // A first tween started while a template is being built must still get a live runner.
+        if (go.IsTemplate)
+        {
+            go.IsTemplate = false;
+            context.World.AddRoot(go);
+        }
         go.SurvivesSceneLoad = true;
         return go.AddComponent<TweenRunner>();
     }

@@ -26,15 +26,13 @@ public sealed class AudioState
         get
         {
             if (ListenerTransform is { IsAlive: true } t) return t.Position;
-            var main = MainCamera();
+            var main = Camera.Main;
             return main is null ? Vector3.Zero : main.Transform.Position;
         }
     }
 
     /// <summary>Whether a sound device plays the sources; the desktop sets it, headless it stays false.</summary>
     public bool DeviceReady { get; set; }
-
-    private Camera? MainCamera() => Camera.Main;
 }
 
 /// <summary>Front for the listener: global pause and volume of the current context.</summary>

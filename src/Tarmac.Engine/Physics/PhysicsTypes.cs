@@ -78,6 +78,7 @@ public struct JointSpring
 /// Grip of a tyre in one direction. The wheel grips up to <see cref="ExtremumValue"/> times the
 /// load while it slips less than <see cref="ExtremumSlip"/>, and <see cref="AsymptoteValue"/> times
 /// the load once it slides beyond <see cref="AsymptoteSlip"/>; <see cref="Stiffness"/> scales both.
+/// Sideways the slip is the tangent of the angle between where the wheel points and where it goes.
 /// </summary>
 public struct WheelFrictionCurve
 {
@@ -91,7 +92,7 @@ public struct WheelFrictionCurve
 
     public static WheelFrictionCurve DefaultSideways => new() { ExtremumSlip = 0.2f, ExtremumValue = 1f, AsymptoteSlip = 0.5f, AsymptoteValue = 0.75f, Stiffness = 1f };
 
-    /// <summary>The grip coefficient at a slip speed (m/s).</summary>
+    /// <summary>The grip coefficient at a slip.</summary>
     internal readonly float Evaluate(float slip)
     {
         slip = MathF.Abs(slip);
@@ -115,6 +116,8 @@ public struct WheelHit
     public float Force;
 
     public float ForwardSlip;
+
+    /// <summary>The tangent of the angle the wheel slides off its heading.</summary>
     public float SidewaysSlip;
     public Collider Collider;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Tarmac.Engine;
@@ -35,6 +36,10 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal;
         public float Separation;
         public Vector3 RelativeVelocity;
+
+        /// <summary>The shapes of the pair's latest contact, on A's side and B's, to find Jitter's arbiter by.</summary>
+        public RigidBodyShape? ShapeA;
+        public RigidBodyShape? ShapeB;
     }
 
     private readonly record struct PairEvent(Pair Pair, int Generation, bool Enter);
@@ -65,6 +70,7 @@ public sealed partial class PhysicsWorld
         pair.InTable = false;
         pair.A = null!;
         pair.B = null!;
+        pair.ShapeA = pair.ShapeB = null;
         _pairPool.Push(pair);
     }
 
@@ -126,9 +132,9 @@ public sealed partial class PhysicsWorld
             pair.Point = point;
             pair.Normal = n;
             pair.Separation = -penetration;
-            var va = PointVelocity(pair.A == a ? shapeA : shapeB, point);
-            var vb = PointVelocity(pair.A == a ? shapeB : shapeA, point);
-            pair.RelativeVelocity = va - vb;
+            pair.ShapeA = pair.A == a ? shapeA : shapeB;
+            pair.ShapeB = pair.A == a ? shapeB : shapeA;
+            pair.RelativeVelocity = PointVelocity(pair.ShapeA, point) - PointVelocity(pair.ShapeB, point);
         }
         return !pair.IsTrigger;
     }
@@ -272,10 +278,51 @@ public sealed partial class PhysicsWorld
             return;
         }
         var hookC = enter ? Hooks.OnCollisionEnter : Hooks.OnCollisionExit;
-        var contactsA = enter ? new[] { new ContactPoint(pair.Point, -pair.Normal, a, b, pair.Separation) } : Array.Empty<ContactPoint>();
-        var contactsB = enter ? new[] { new ContactPoint(pair.Point, pair.Normal, b, a, pair.Separation) } : Array.Empty<ContactPoint>();
+        var contactsA = Array.Empty<ContactPoint>();
+        var contactsB = Array.Empty<ContactPoint>();
+        if (enter) ContactsOf(pair, out contactsA, out contactsB);
         SendTo(a, hookC, b, new Collision(b, pair.RelativeVelocity, contactsA));
         SendTo(b, hookC, a, new Collision(a, -pair.RelativeVelocity, contactsB));
+    }
+
+    /// <summary>
+    /// The points where a pair touches, from Jitter's contact manifold (up to four) when it has one,
+    /// else the point the narrow phase reported; each side's normals point from the other towards it.
+    /// </summary>
+    private void ContactsOf(Pair pair, out ContactPoint[] forA, out ContactPoint[] forB)
+    {
+        if (pair.ShapeA is { RigidBody: { } bodyA } shapeA && pair.ShapeB is { RigidBody: not null } shapeB)
+        {
+            var (first, second) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
+            if (_world.GetArbiter(first.ShapeId, second.ShapeId, out var arbiter) && arbiter is not null)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                var mask = data.UsageMask & ContactData.MaskContactAll;
+                var count = System.Numerics.BitOperations.PopCount(mask);
+                if (count > 0)
+                {
+                    forA = new ContactPoint[count];
+                    forB = new ContactPoint[count];
+                    // Jitter's normal points from its first body to its second.
+                    var flip = arbiter.Body1 == bodyA ? -1f : 1f;
+                    var origin = arbiter.Body1.Position.ToN();
+                    var k = 0;
+                    for (var slot = 0; slot < 4; slot++)
+                    {
+                        if ((mask & (1u << slot)) == 0) continue;
+                        var contact = slot switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
+                        var point = origin + contact.RelativePosition1.ToN();
+                        var normal = contact.Normal.ToN() * flip;
+                        forA[k] = new ContactPoint(point, normal, pair.A, pair.B, pair.Separation);
+                        forB[k] = new ContactPoint(point, -normal, pair.B, pair.A, pair.Separation);
+                        k++;
+                    }
+                    return;
+                }
+            }
+        }
+        forA = [new ContactPoint(pair.Point, -pair.Normal, pair.A, pair.B, pair.Separation)];
+        forB = [new ContactPoint(pair.Point, pair.Normal, pair.B, pair.A, pair.Separation)];
     }
 
     /// <summary>Calls the hook on every live behaviour of the collider's object, and of its body's object when that is another.</summary>

@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The nearest hit along a ray, within <paramref name="maxDistance"/> (infinity allowed), against <paramref name="layerMask"/>.</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, bool? hitTriggers = null)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, bool? hitTriggers = null)
     {
         SyncTransforms();
         return RaycastCore(origin, direction, out hit, maxDistance, layerMask, hitTriggers, null, -1);
@@ -111,7 +111,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Every hit along a ray, nearest first.</summary>
-    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, bool? hitTriggers = null)
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, bool? hitTriggers = null)
     {
         var length = direction.Length();
         if (!(length > 1e-12f) || !JitterMath.IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance <= 0f) return [];
@@ -150,7 +150,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sweeps a ball of <paramref name="radius"/> along a ray; the hit is the first surface it touches.</summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.AllLayers, bool? hitTriggers = null)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, bool? hitTriggers = null)
     {
         hit = default;
         var length = direction.Length();

@@ -30,7 +30,10 @@ public sealed partial class PhysicsWorld
         wheel.GripPoint = wheel.Hit.Point + up * Vector3.Dot(com - wheel.Hit.Point, up);
         var pointVelocity = v + Vector3.Cross(w, wheel.GripPoint - com);
         var forwardSpeed = Vector3.Dot(pointVelocity, forward);
-        wheel.Hit.SidewaysSlip = Vector3.Dot(pointVelocity, wheel.Hit.SidewaysDir);
+        // Slips as tyre models read them: sideways the tangent of the slip angle, along the wheel the
+        // share of the speed lost to spinning or locking (the wheel here always rolls, so none).
+        var sideSpeed = Vector3.Dot(pointVelocity, wheel.Hit.SidewaysDir);
+        wheel.Hit.SidewaysSlip = sideSpeed / MathF.Max(MathF.Abs(forwardSpeed), 1f);
         wheel.HoldAtRest = MathF.Abs(forwardSpeed) < HoldSpeed;
     }
 

@@ -201,7 +201,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var body = entry.Body!;
             var target = t.Position;
             if (!IsFinitePose(target, t.Rotation, entry.StaticOwner!.GameObject)) continue;
-            var sweep = entry.CreatedStep < _step && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
+            // Placed before it has been through a step (made and positioned in the same frame): put there at once.
+            var sweep = entry.CreatedStep < _step - 1 && (target - body.Position.ToN()).LengthSquared() <= TeleportDistance * TeleportDistance;
             if (sweep && body.MotionType == MotionType.Static)
             {
                 // Moving a little at a time, like traffic: from now on it is swept like a kinematic body.
@@ -287,14 +288,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var body = entry.Body!;
         if (entry.HasTarget)
         {
-            entry.HasTarget = false;
             var delta = entry.Target - body.Position.ToN();
-            if (delta != Vector3.Zero)
+            // Kept until reached: a body that was resting may only start moving a step later.
+            if (delta.LengthSquared() > 1e-10f)
             {
                 body.Velocity = (delta / dt).ToJ();
+                body.SetActivationState(true);
                 entry.Sweeping = true;
                 return;
             }
+            entry.HasTarget = false;
         }
         if (entry.Sweeping) body.Velocity = JVector.Zero;
         entry.Sweeping = false;

@@ -99,9 +99,10 @@ public sealed class Camera : Behaviour, IRegistered
     {
         get
         {
-            var n = NearClipPlane;
+            // Nonsense settings (a zero field of view, a negative aspect) give a usable view, not NaNs.
+            var n = MathF.Max(NearClipPlane, 1e-4f);
             var f = MathF.Max(FarClipPlane, n + 1e-3f);
-            var aspect = Aspect;
+            var aspect = Aspect > 1e-4f ? Aspect : 1e-4f;
             var m = default(Matrix4x4);
             if (Orthographic)
             {
@@ -114,7 +115,7 @@ public sealed class Camera : Behaviour, IRegistered
             }
             else
             {
-                var scale = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+                var scale = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
                 m.M11 = scale / aspect;
                 m.M22 = scale;
                 m.M33 = (f + n) / (f - n);
@@ -190,7 +191,7 @@ public sealed class Camera : Behaviour, IRegistered
         }
         else
         {
-            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            var tan = MathF.Tan(Math.Clamp(FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
             local = new Vector3(ndcX * tan * Aspect * viewport.Z, ndcY * tan * viewport.Z, viewport.Z);
         }
         return t.Position + Vector3.Transform(local, t.Rotation);
@@ -239,19 +240,17 @@ public sealed class Camera : Behaviour, IRegistered
         }
     }
 
-    /// <summary>The enabled cameras of the current context, in no particular order.</summary>
+    /// <summary>How many cameras are enabled in the current context.</summary>
     public static int AllCamerasCount => EngineContext.Current.Rendering.Cameras.Count;
 
     private (float Width, float Height) ScreenSize
     {
         get
         {
-            var context = IsAttachedToWorld ? GameObject.World.Context : EngineContext.Current;
+            var context = IsAttached ? GameObject.World.Context : EngineContext.Current;
             return (Math.Max(1, context.ScreenWidth), Math.Max(1, context.ScreenHeight));
         }
     }
-
-    private bool IsAttachedToWorld => IsAttached;
 
     protected sealed override void OnEnable() => GameObject.World.Context.Rendering.Cameras.Add(this);
 

@@ -48,7 +48,14 @@ public sealed class MeshRenderer : Behaviour, IRegistered
     public bool ReceiveShadows { get; set; }
 
     /// <summary>The mesh of the sibling filter, looked up once and again if it goes away.</summary>
-    public Mesh? Mesh => (_filter ??= GetComponent<MeshFilter>())?.Mesh;
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_filter is null || !_filter.IsAlive) _filter = GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
 
     [NotCopied] private MeshFilter? _filter;
 

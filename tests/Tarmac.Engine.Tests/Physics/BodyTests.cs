@@ -22,8 +22,14 @@ public class BodyTests
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.True(box.Velocity.Length() < 0.05f);
         Assert.Equal(1, log.Count("CollisionEnter:Ground"));
-        var contact = log.Collisions[0].Contacts[0];
-        Assert.True(contact.Normal.Y > 0.9f, $"the ground pushes up, normal {contact.Normal}");
+        var contacts = log.Collisions[0].Contacts;
+        Assert.InRange(contacts.Count, 1, 4);
+        Assert.All(contacts, c =>
+        {
+            Assert.True(c.Normal.Y > 0.9f, $"the ground pushes up, normal {c.Normal}");
+            Assert.InRange(c.Point.Y, -0.1f, 0.1f);
+            Assert.Equal("Ground", c.OtherCollider.GameObject.Name);
+        });
         Assert.True(log.Collisions[0].RelativeVelocity.Y < -5f, "it hit the ground falling");
     }
 
@@ -99,6 +105,7 @@ public class BodyTests
         Assert.Equal(1, log.Count("CollisionEnter:Pole"));
         Assert.True(bike.Transform.Position.Z < poleZ, $"it stopped at the pole, z {bike.Transform.Position.Z}");
         Assert.True(log.Collisions[0].RelativeVelocity.Z > 50f, "it hit at full speed");
+        Assert.All(log.Collisions[0].Contacts, c => Assert.True(c.Normal.Z < -0.7f, $"the pole pushes back, normal {c.Normal}"));
     }
 
     [Fact]

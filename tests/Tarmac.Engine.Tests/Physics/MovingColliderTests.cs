@@ -12,6 +12,20 @@ public class TransformDriver : Behaviour
     protected override void FixedUpdate() => Transform.Position += new Vector3(0, 0, Speed * Time.DeltaTime);
 }
 
+/// <summary>Makes a collider in its first physics step and moves it at once, as pools do.</summary>
+public class Spawner : Behaviour
+{
+    public GameObject? Made;
+
+    protected override void FixedUpdate()
+    {
+        if (Made is not null) return;
+        Made = new GameObject("Made");
+        Made.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+        Made.Transform.Position = new Vector3(0, 1f, 4f);
+    }
+}
+
 public class MovingColliderTests
 {
     [Theory]
@@ -38,6 +52,24 @@ public class MovingColliderTests
         Assert.Equal(1, carLog.Count("CollisionEnter:Crate"));
         Assert.True(crate.Transform.Position.Z > car.Transform.Position.Z + 1.2f, "the crate is pushed ahead of the car");
         Assert.True(crate.Velocity.Z > 4f);
+    }
+
+    [Fact]
+    public void A_collider_made_and_placed_in_one_step_is_put_there_not_swept_there()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = Box("Crate", new Vector3(0, 0.5f, 2f), Vector3.One, mass: 10f);
+        crate.GameObject.AddComponent<KeepAwake>();
+        host.RunSeconds(2f);
+        var spawner = new GameObject("Spawner").AddComponent<Spawner>();
+        host.RunFrames(3, 0.02f);
+        Assert.NotNull(spawner.Made);
+        // Made at the origin and moved 4 m on in the same step, through the crate's place: it did not shove the crate.
+        Assert.InRange(crate.Transform.Position.Z, 1.99f, 2.01f);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 4), -Vector3.UnitY, out var hit));
+        Assert.Equal("Made", hit.GameObject.Name);
+        Assert.Equal(Jitter2.Dynamics.MotionType.Static, spawner.Made!.GetComponent<BoxCollider>()!.Entry!.Body!.MotionType);
     }
 
     [Fact]

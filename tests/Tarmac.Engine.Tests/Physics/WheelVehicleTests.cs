@@ -186,6 +186,51 @@ public class WheelVehicleTests
         Assert.InRange(bike.SpeedKmh, 60f, 73f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 1f)]
+    [InlineData(-0.5f, 1f)]
+    [InlineData(0.5f, 4f)]
+    public void Hard_steering_at_top_speed_keeps_it_upright_on_its_wheels(float steer, float sideStiffness)
+    {
+        using var host = new HeadlessHost();
+        Ground(size: 4000f);
+        var bike = TestBike.Build(new Vector3(0, 0.5f, 0));
+        foreach (var w in new[] { bike.FrontLeft, bike.FrontRight, bike.RearLeft, bike.RearRight })
+        {
+            var grip = w.SidewaysFriction;
+            grip.Stiffness = sideStiffness;
+            w.SidewaysFriction = grip;
+        }
+        host.RunSeconds(1f);
+        bike.Body.Velocity = new Vector3(0, 0, 61f);
+        bike.Drive = true;
+        var maxTilt = 0f;
+        // The ride's turn: about a point beside the bike, by up to 4 rad/s times the steering value, for 0.4 s.
+        for (var i = 0; i < 120; i++)
+        {
+            var s = i < 20 ? steer : 0f;
+            if (s != 0f)
+            {
+                var t = bike.Transform;
+                var radius = 3f / MathF.Sin((90f - 30f * s) * MathF.PI / 180f);
+                var rate = Math.Clamp(bike.SpeedKmh / radius, -4f, 4f);
+                t.RotateAround(t.Position + t.Right * radius * s, t.Up, rate * 57.29578f * 0.02f * s);
+            }
+            host.RunFrames(1, 0.02f);
+            maxTilt = MathF.Max(maxTilt, Tilt(bike.Transform));
+        }
+        Assert.True(maxTilt < 3f, $"tilted up to {maxTilt}°");
+        Assert.All(new[] { bike.FrontLeft, bike.FrontRight, bike.RearLeft, bike.RearRight }, w => Assert.True(w.IsGrounded));
+        Assert.InRange(bike.Transform.Position.Y, 0.4f, 0.5f);
+        Assert.True(MathF.Sign(bike.Transform.Forward.X) == MathF.Sign(steer), "it turned the way it was steered");
+        // With about 1 g of grip a turn this sharp at 220 km/h becomes a long slide; grippier tyres
+        // bring it back to rolling where it points within two seconds.
+        var velocity = Vector3.Normalize(bike.Body.Velocity with { Y = 0 });
+        var along = Vector3.Dot(bike.Transform.Forward, velocity);
+        if (sideStiffness >= 4f) Assert.True(along > 0.99f, $"heading {bike.Transform.Forward}, moving {velocity}");
+        else Assert.True(Vector3.Dot(velocity, Vector3.UnitZ) < 0.99f, "the slide follows the turn");
+    }
+
     [Fact]
     public void Steered_front_wheels_turn_it_and_a_wheel_without_body_does_nothing()
     {

@@ -131,4 +131,21 @@ public class CameraTests
         camera.GetFrustumPlanes(planes);
         Assert.Equal(visible, Camera.SphereVisible(planes, new Vector3(x, y, z), radius));
     }
+
+    [Theory]
+    [InlineData(0f, 1.5f, 0.3f)]
+    [InlineData(60f, 0f, 0.3f)]
+    [InlineData(200f, -2f, -1f)]
+    public void NonsenseSettingsStillGiveFiniteRays(float fieldOfView, float aspect, float near)
+    {
+        using var host = new HeadlessHost();
+        var camera = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        camera.FieldOfView = fieldOfView;
+        camera.Aspect = aspect;
+        camera.NearClipPlane = near;
+        var p = camera.WorldToScreenPoint(new Vector3(1f, 1f, 10f));
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y));
+        var ray = camera.ScreenPointToRay(new Vector2(100f, 100f));
+        Assert.True(float.IsFinite(ray.Direction.X) && float.IsFinite(ray.Origin.Y));
+    }
 }

@@ -78,4 +78,18 @@ public class TweenTests
         Assert.Equal(1f, value);
         Assert.True(host.Log.Contains("boom", LogLevel.Error));
     }
+
+    [Fact]
+    public void AFirstTweenStartedWhileBuildingATemplateStillRuns()
+    {
+        using var host = new HeadlessHost();
+        var value = 0f;
+        Templates.Build(() =>
+        {
+            Tween.Value(0f, 1f, 0.2f, v => value = v);
+            return new GameObject("template");
+        });
+        host.RunSeconds(0.5f);
+        Assert.Equal(1f, value);
+    }
 }

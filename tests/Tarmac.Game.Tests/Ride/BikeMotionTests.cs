@@ -150,3 +150,37 @@ public class BikeMotionTests
         Assert.Equal(0.2f, shot.VolumeScale);
     }
 }
+
+public class BikeSoundTests
+{
+    [Fact]
+    public void TheEngineKeepsTheEffectsVolumeItStartedWith()
+    {
+        using var host = RideSceneTests.Ride();
+        PlayerPrefs.SetFloat(Tarmac.Game.Audio.AudioLibrary.kPreference_Sfxvolume, 1f);
+        host.RunSeconds(1f);
+        var sound = RideSceneTests.Bike().m_bikesound!;
+        var before = sound.m_note.m_EVolume;
+        Tarmac.Game.Audio.AudioManager.SharedInstance!.SoundEffectsVolume = 0.2f;
+        Tarmac.Game.Audio.AudioManager.SharedInstance.MusicVolume = 0.3f;
+        host.RunSeconds(0.5f);
+        Assert.Equal(before, sound.m_note.m_EVolume);
+        Assert.True(sound.m_EAudio!.IsPlaying);
+        Assert.Equal(sound.m_note.Pitch, sound.m_EAudio.Pitch);
+    }
+
+    [Fact]
+    public void TheEngineNoteClimbsWithTheBikeAndTheCrashSilencesIt()
+    {
+        using var host = RideSceneTests.Ride();
+        host.RunSeconds(0.5f);
+        var bike = RideSceneTests.Bike();
+        var sound = bike.m_bikesound!;
+        var idle = sound.m_EAudio!.Pitch;
+        host.RunSeconds(6f);
+        Assert.True(sound.m_gear > 2, $"sound gear {sound.m_gear}");
+        Assert.NotEqual(idle, sound.m_EAudio.Pitch);
+        bike.m_triggerCatcher!.OnAccident(null);
+        Assert.False(sound.m_soundObject!.ActiveSelf);
+    }
+}

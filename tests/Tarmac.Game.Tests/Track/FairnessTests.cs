@@ -116,4 +116,22 @@ public sealed class FairnessTests
         Assert.True(Density('E') < Density('M'));
         Assert.True(Density('M') < Density('H'));
     }
+
+    [Fact]
+    public void No_vehicle_drives_through_another_or_through_the_furniture_of_its_lane()
+    {
+        foreach (var set in SetCatalogue.All)
+        {
+            var all = set.Occupancies();
+            foreach (var vehicle in set.Items.Where(i => i.Kind == SetItemKind.Vehicle))
+            {
+                var v = vehicle.Vehicle!;
+                var half = SetCatalogue.LengthOf(vehicle) / 2f;
+                var from = MathF.Min(v.FromDistance, v.ToDistance) - half;
+                var to = MathF.Max(v.FromDistance, v.ToDistance) + half;
+                var others = all.Count(o => o.Lane == vehicle.Lane && o.From < to && o.To > from);
+                Assert.True(others == 1, $"{set.Name}: the {v.Type} in lane {vehicle.Lane} crosses something");
+            }
+        }
+    }
 }

@@ -160,4 +160,29 @@ public sealed class RoadPhysicsTests
         }
         Assert.Equal(1, barricade.collisionAudio.PlayCount);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_body_dropped_on_the_road_rests_on_it_and_the_walls_keep_it_on_the_road(int index)
+    {
+        using var host = new HeadlessHost();
+        var road = TrackTestKit.Lay(ChunkCatalogue.ByIndex(index), ChunkCatalogue.ByIndex(0));
+        var at = road[0].GetPointAtDistance(63.3f, CChunk.eLaneType.eLaneRightMost);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, road[0].GetDirectionAt(at)));
+        var crate = new GameObject("Crate") { Layer = Layers.Bike };
+        crate.Transform.Position = at + Vector3.UnitY * 2f;
+        var body = crate.AddComponent<Rigidbody>();
+        body.Mass = 100f;
+        crate.AddComponent<BoxCollider>().Size = Vector3.One;
+        host.RunSeconds(2f, 0.02f);
+        Assert.InRange(crate.Transform.Position.Y, 0.35f, 0.65f);
+
+        // Thrown at the right-hand wall: it stays on the road side of it.
+        body.Velocity = right * 15f;
+        host.RunSeconds(2f, 0.02f);
+        var lateral = Vector3.Dot(crate.Transform.Position - road[0].GetPointAtDistance(road[0].GetDistanceToPoint(crate.Transform.Position, CChunk.eLaneType.eLaneMiddle), CChunk.eLaneType.eLaneMiddle), right);
+        Assert.InRange(lateral, 0f, RoadShape.HalfWidth);
+        Assert.True(crate.Transform.Position.Y > 0.3f);
+    }
 }

@@ -74,10 +74,13 @@ public static class ChunkBuilder
         }
 
         var path = TrackKit.Path(shape, 0f, shape.Length, 5f);
+        // Colliders follow bends every ten metres (5 cm off the arc) and straights in one piece: every triangle costs the physics
+        // work each time a pooled chunk comes back into play.
+        var colliderPath = TrackKit.Path(shape, 0f, shape.Length, def.Kind is ChunkKind.LeftBend or ChunkKind.RightBend ? 10f : shape.Length);
         var road = TrackKit.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
         road.Layer = Layers.Road;
         // A half-metre slab rather than a flat sheet, so a fast wheel cannot pass through a surface of no thickness.
-        TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Wall(b, path, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, -RoadSlab, 0f)));
+        TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Wall(b, colliderPath, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, -RoadSlab, 0f)));
         chunk.m_collider = road.GetComponent<Collider>();
         TrackKit.Visual(root, "Markings", kit.Mesh("markings-" + def.Name, b => Markings(b, shape, def)), kit.Painted);
         TrackKit.Visual(root, "Verge", kit.Mesh("verge-" + def.Name, b => Verge(b, path)), kit.Painted);
@@ -90,7 +93,7 @@ public static class ChunkBuilder
             var wall = TrackKit.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
             wall.Layer = Layers.Enviroment;
-            TrackPhysics.MeshShape(wall, wall.GetComponent<MeshFilter>()!.Mesh!);
+            TrackPhysics.MeshShape(wall, kit.Mesh($"wall-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, 0f, WallHeight)));
         }
 
         var sponsors = TrackKit.Child(root, "Sponsors");

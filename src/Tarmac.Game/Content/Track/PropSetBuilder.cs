@@ -4,8 +4,8 @@ using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
 
-/// <summary>One scenery set, made for one road shape, with its own seed so no two look alike.</summary>
-public sealed record PropSetDefinition(string Name, RoadShape Shape, int Seed, bool Tunnel);
+/// <summary>One scenery set, made for one road shape, with its own random stream so no two look alike.</summary>
+public sealed record PropSetDefinition(string Name, RoadShape Shape, int Variety, bool Tunnel);
 
 /// <summary>
 /// City scenery beside the road: blocks of buildings with lit windows, street lights along both
@@ -43,11 +43,11 @@ public static class PropSetBuilder
         var root = new GameObject(def.Name);
         var props = root.AddComponent<CPropSet>();
         props.m_propSetId = def.Name;
-        var random = new Random(def.Seed);
+        var random = new Random(def.Variety);
         var shape = def.Shape;
 
         TrackKit.Visual(root, "Buildings", kit.Mesh("buildings-" + def.Name, b => Buildings(b, shape, random, def.Tunnel)), kit.Painted);
-        TrackKit.Visual(root, "Windows", kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Seed), def.Tunnel)), kit.Glowing);
+        TrackKit.Visual(root, "Windows", kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Variety), def.Tunnel)), kit.Glowing);
 
         var lights = TrackKit.Child(root, "StreetLights");
         var lightMesh = kit.Mesh("street-light", StreetLight);
@@ -66,7 +66,7 @@ public static class PropSetBuilder
         }
 
         var trees = TrackKit.Child(root, "Trees");
-        var treeMesh = kit.Mesh("tree-" + def.Seed % 3, b => Tree(b, def.Seed % 3));
+        var treeMesh = kit.Mesh("tree-" + def.Variety % 3, b => Tree(b, def.Variety % 3));
         for (var d = 20f + random.Next(10); d < shape.Length - 5f; d += 25f + random.Next(15))
         {
             if (def.Tunnel && d > 15f && d < 115f) continue;
@@ -83,7 +83,7 @@ public static class PropSetBuilder
             TrackKit.Visual(root, "Billboard", kit.Mesh("billboard-" + colour, b => Billboard(b, colour)), kit.Glowing,
                 pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 10f)), Mathf.LookRotation(-pose.Heading));
         }
-        if (def.Seed % 2 == 1 && !def.Tunnel)
+        if (def.Variety % 2 == 1 && !def.Tunnel)
         {
             var pose = shape.PoseAt(6f);
             TrackKit.Visual(root, "OverheadSign", kit.Mesh("overhead-sign", Gantry), kit.Painted, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);

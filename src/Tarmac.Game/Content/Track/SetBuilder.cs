@@ -33,18 +33,18 @@ public static class SetBuilder
             switch (item.Kind)
             {
                 case SetItemKind.Vehicle:
-                    var spec = item.Vehicle!;
-                    var look = VehicleCatalogue.Of(spec.Type);
+                    var drive = item.Vehicle!;
+                    var look = VehicleCatalogue.Of(drive.Type);
                     var go = VehicleBuilder.Build(look);
                     go.Transform.SetParent(vehicles.Transform, worldPositionStays: false);
-                    var start = def.Pair.PoseAt(spec.FromDistance);
-                    go.Transform.SetLocalPositionAndRotation(start.LanePoint(item.Lane), Mathf.LookRotation(spec.Oncoming ? -start.Heading : start.Heading));
+                    var start = def.Pair.PoseAt(drive.FromDistance);
+                    go.Transform.SetLocalPositionAndRotation(start.LanePoint(item.Lane), Mathf.LookRotation(drive.Oncoming ? -start.Heading : start.Heading));
                     var vehicle = go.GetComponent<CVehicle>()!;
                     vehicle.m_laneType = (CChunk.eLaneType)item.Lane;
-                    vehicle.m_from = spec.FromDistance * 2f / span;
-                    vehicle.m_to = spec.ToDistance * 2f / span;
-                    vehicle.m_speed = spec.Speed;
-                    vehicle.m_delay = spec.Delay;
+                    vehicle.m_from = drive.FromDistance * 2f / span;
+                    vehicle.m_to = drive.ToDistance * 2f / span;
+                    vehicle.m_speed = drive.Speed;
+                    vehicle.m_delay = drive.Delay;
                     break;
                 case SetItemKind.Barricade:
                     Furniture(obstacles, BarricadeName, tStumble, pose, item.Lane, kit.Mesh("barricade", Barricade), new Vector3(2.6f, 1.2f, 0.5f), TrackSounds.Shared.Wood);

@@ -14,13 +14,13 @@ public enum SetItemKind
 }
 
 /// <summary>A traffic vehicle of a set: its type and its stretch in road metres from the set's start.</summary>
-public sealed record VehicleSpec(CVehicle.eVehicleType Type, float FromDistance, float ToDistance, float Speed, float Delay)
+public sealed record VehicleDrive(CVehicle.eVehicleType Type, float FromDistance, float ToDistance, float Speed, float Delay)
 {
     public bool Oncoming => FromDistance > ToDistance;
 }
 
 /// <summary>One thing in a set: in a lane, at a road distance from the set's start (the middle of it).</summary>
-public sealed record SetItem(SetItemKind Kind, int Lane, float Distance, VehicleSpec? Vehicle = null, int Count = 0);
+public sealed record SetItem(SetItemKind Kind, int Lane, float Distance, VehicleDrive? Vehicle = null, int Count = 0);
 
 /// <summary>A track element set as authored: for one chunk pair, in one difficulty category.</summary>
 public sealed record SetDefinition(string Name, char Category, string PairKey, char Variant, PairGeometry Pair, IReadOnlyList<SetItem> Items)
@@ -51,7 +51,7 @@ public sealed record SetDefinition(string Name, char Category, string PairKey, c
 }
 
 /// <summary>
-/// The track element sets of the road, made from a fixed seed per set name so the content is the
+/// The track element sets of the road, made from a fixed random stream per set name so the content is the
 /// same on every build. Rows of obstacles and traffic get denser and close more lanes from "E" to
 /// "H"; every row is kept only if the stretch stays rideable from every lane (<see cref="TrackFairness"/>).
 /// </summary>
@@ -118,7 +118,7 @@ public static class SetCatalogue
         return list;
     }
 
-    private static int StableSeed(string text)
+    private static int StableHash(string text)
     {
         var h = 17;
         foreach (var c in text) h = unchecked(h * 31 + c);
@@ -127,7 +127,7 @@ public static class SetCatalogue
 
     private static List<SetItem> Generate(string name, char category, PairGeometry pair)
     {
-        var random = new Random(StableSeed(name));
+        var random = new Random(StableHash(name));
         var d = s_difficulty[category];
         var items = new List<SetItem>();
         var length = pair.Length;
@@ -135,11 +135,27 @@ public static class SetCatalogue
         bool Fair(List<SetItem> candidate) =>
             TrackFairness.IsFair(length, new SetDefinition(name, category, "", '0', pair, candidate).Occupancies(), out _, out _);
 
+        // Vehicles carry no rigid body, so nothing stops one driving through another or through a
+        // barricade: keep every vehicle's stretch clear of everything else in its lane.
+        bool Crossing(List<SetItem> candidate)
+        {
+            var all = new SetDefinition(name, category, "", '0', pair, candidate).Occupancies();
+            var vehicles = new SetDefinition(name, category, "", '0', pair, candidate.Where(i => i.Kind == SetItemKind.Vehicle).ToList()).Occupancies()
+                .Where(o => o.What != "divider").ToList();
+            foreach (var v in vehicles)
+            {
+                var overlapping = all.Count(o => o.Lane == v.Lane && o.From - 3f < v.To && o.To + 3f > v.From);
+                // The vehicle's own span always overlaps itself.
+                if (overlapping > 1) return true;
+            }
+            return false;
+        }
+
         bool TryAdd(IEnumerable<SetItem> added)
         {
             var candidate = new List<SetItem>(items);
             candidate.AddRange(added);
-            if (!Fair(candidate)) return false;
+            if (Crossing(candidate) || !Fair(candidate)) return false;
             items.Clear();
             items.AddRange(candidate);
             return true;
@@ -169,8 +185,8 @@ public static class SetCatalogue
                     to = from + stretch;
                 }
                 var delay = (float)Math.Round(random.NextDouble() * 1.5, 1);
-                var spec = new VehicleSpec(type, from, to, speed, delay);
-                if (TryAdd(new[] { new SetItem(SetItemKind.Vehicle, lane, from, spec) })) break;
+                var drive = new VehicleDrive(type, from, to, speed, delay);
+                if (TryAdd(new[] { new SetItem(SetItemKind.Vehicle, lane, from, drive) })) break;
             }
         }
 
@@ -178,10 +194,17 @@ public static class SetCatalogue
         var at = 75f + (float)random.NextDouble() * 15f;
         while (at < length - 8f)
         {
-            for (var attempt = 0; attempt < 25; attempt++)
+            var wanted = random.Next(d.BlockMin, d.BlockMax + 1);
+            for (var attempt = 0; attempt < 32; attempt++)
             {
-                var closing = random.Next(d.BlockMin, d.BlockMax + 1);
-                var lanes = Enumerable.Range(0, RoadShape.Lanes).OrderBy(_ => random.Next()).Take(closing).ToList();
+                // A row that cannot stay fair closing this many lanes closes fewer.
+                var closing = Math.Max(1, wanted - attempt / 8);
+                var traffic = new SetDefinition(name, category, "", '0', pair, items.Where(i => i.Kind == SetItemKind.Vehicle).ToList()).Occupancies();
+                var free = Enumerable.Range(0, RoadShape.Lanes)
+                    .Where(l => !traffic.Any(o => o.Lane == l && o.What != "divider" && o.From - 5f < at && o.To + 5f > at))
+                    .ToList();
+                var lanes = free.OrderBy(_ => random.Next()).Take(closing).ToList();
+                if (lanes.Count == 0) break;
                 var row = new List<SetItem>();
                 foreach (var lane in lanes)
                 {

@@ -15,6 +15,8 @@ public static class TrackTestScene
     public const string OverviewName = "TrackOverview";
     public const string TrafficName = "TrackTraffic";
     public const string LineUpName = "TrackLineUp";
+    public const string TunnelName = "TrackTunnel";
+    public const string DividedName = "TrackDivided";
 
     private enum View
     {
@@ -22,6 +24,8 @@ public static class TrackTestScene
         Overview,
         Traffic,
         LineUp,
+        Tunnel,
+        Divided,
     }
 
     private static readonly Color Sky = Color.FromHex("#9CC4E8");
@@ -37,6 +41,12 @@ public static class TrackTestScene
 
     [GameScene(LineUpName)]
     public static void BuildLineUp(Scene scene) => Build(View.LineUp);
+
+    [GameScene(TunnelName)]
+    public static void BuildTunnel(Scene scene) => Build(View.Tunnel);
+
+    [GameScene(DividedName)]
+    public static void BuildDivided(Scene scene) => Build(View.Divided);
 
     private static void Build(View view)
     {
@@ -54,6 +64,7 @@ public static class TrackTestScene
         // Pickups on every chunk that can carry one, so they can be looked at; the ride waits 30 s between them.
         var manager = TrackContent.CreateRoad(powerUpInterval: 0f);
         if (overview) manager.LoadChunks(3, false);
+        if (view is View.Tunnel or View.Divided) manager.LoadChunks(6, false);
 
         var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
         bike.Transform.SetPositionAndRotation(TrackContent.BikeStartPosition, Mathf.Euler(TrackContent.BikeStartEuler));
@@ -64,7 +75,15 @@ public static class TrackTestScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Sky;
         camera.FarClipPlane = overview ? 1500f : 600f;
-        if (view == View.LineUp)
+        if (view is View.Tunnel or View.Divided)
+        {
+            // In front of the tunnel mouth, or of the divided road and the ramps after it.
+            camera.FieldOfView = 55f;
+            var chunk = manager.loadedChunks.First(c => c.chunkIndex == (view == View.Tunnel ? 3 : 4)).Transform;
+            cameraObject.Transform.Position = chunk.TransformPoint(new Vector3(-7.44f + 5f, 6f, view == View.Tunnel ? 15f : -20f));
+            cameraObject.Transform.LookAt(chunk.TransformPoint(new Vector3(-7.44f, 1f, view == View.Tunnel ? -40f : -110f)));
+        }
+        else if (view == View.LineUp)
         {
             // Every kind of traffic side by side, with the pickups and the road furniture in front.
             camera.FieldOfView = 50f;
