@@ -1,8 +1,16 @@
 using Tarmac.Engine;
 using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
+using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Ride;
 
-var options = DesktopOptions.Parse(args, out var error);
+var ride = RideFlags.Take(args, out var hostArgs, out var rideError);
+if (ride is null)
+{
+    Console.Error.WriteLine($"Tarmac: {rideError}");
+    return 2;
+}
+var options = DesktopOptions.Parse(hostArgs, out var error);
 if (options is null)
 {
     Console.Error.WriteLine($"Tarmac: {error}");
@@ -32,11 +40,31 @@ if (options.Headless)
         Console.Error.WriteLine($"Tarmac: no scene called '{scene}'");
         return 2;
     }
+    ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+    if (ride.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
+    if (ride.Autopilot && ride.Seconds is { } seconds)
+    {
+        var report = AutopilotRun.Run(headless, seconds);
+        var json = report.ToJson();
+        if (ride.ReportPath is { } path) File.WriteAllText(path, json);
+        Console.WriteLine(json);
+        return 0;
+    }
     headless.RunFrames(options.Frames ?? 600);
     return 0;
 }
 
 using var host = new DesktopHost(options);
 GameScenes.RegisterAll();
+ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+if (ride.ShotsDirectory is { } shotsDirectory)
+{
+    host.Open();
+    host.Context.Scenes.LoadSceneNow(scene);
+    var shots = new RideShots(shotsDirectory);
+    var limit = options.Frames ?? 60 * 600;
+    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested) host.Step(shots.PathForFrame());
+    return 0;
+}
 return host.Run(scene);

@@ -13,7 +13,7 @@ public static class GameScenes
     public const string EngineShowcase = "EngineShowcase";
 
     /// <summary>The scene the executable opens without <c>--scene</c>.</summary>
-    public static string DefaultScene => EngineShowcase;
+    public static string DefaultScene => Ride.ChunkTestBedScene.Name;
 
     /// <summary>The scene names found, sorted.</summary>
     public static IReadOnlyList<string> Names => Builders.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();

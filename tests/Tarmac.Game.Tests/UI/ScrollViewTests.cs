@@ -125,10 +125,10 @@ public class ScrollViewTests
         scene.Finger(at, TouchPhase.Began, frameSeconds: 0.02f);
         scene.Finger(at, TouchPhase.Moved, new Vector2(0f, 20f), 0.02f);
         var atRelease = 0f;
-        Ride.TouchDetectionHandler watch = (go, touches) => atRelease = touches[0].phase == TouchPhase.Ended ? list.m_scrollVelocity : atRelease;
-        Ride.TouchInputManager.OnTouchDetection += watch;
+        Tarmac.Game.Ride.TouchDetectionHandler watch = (go, touches) => atRelease = touches[0].phase == TouchPhase.Ended ? list.m_scrollVelocity : atRelease;
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection += watch;
         scene.Finger(at, TouchPhase.Ended, frameSeconds: 0.02f);
-        Ride.TouchInputManager.OnTouchDetection -= watch;
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection -= watch;
 
         Assert.Equal(500f, atRelease, 3);
         var released = list.contentOffset.Y;

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Tarmac.Engine;
+using Tarmac.Game.Core;
+
+namespace Tarmac.Game.Ride;
+
+/// <summary>The executable's ride flags: <c>--autopilot</c>, <c>--seconds S</c> and <c>--report PATH</c>, taken off the command line before the host reads the rest.</summary>
+public sealed class RideFlags
+{
+    public bool Autopilot { get; private set; }
+
+    public float? Seconds { get; private set; }
+
+    public string? ReportPath { get; private set; }
+
+    /// <summary>Seeds the game's random draws, so that a ride can be ridden again exactly.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
+    public string? ShotsDirectory { get; private set; }
+
+    public static RideFlags? Take(IReadOnlyList<string> args, out string[] rest, out string? error)
+    {
+        var flags = new RideFlags();
+        var others = new List<string>();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--autopilot":
+                    flags.Autopilot = true;
+                    break;
+                case "--seconds":
+                    if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || float.IsInfinity(s))
+                    {
+                        error = "--seconds needs a positive number of seconds";
+                        rest = [];
+                        return null;
+                    }
+                    flags.Seconds = s;
+                    i++;
+                    break;
+                case "--report":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    {
+                        error = "--report needs a file path";
+                        rest = [];
+                        return null;
+                    }
+                    flags.ReportPath = Path.GetFullPath(args[++i]);
+                    break;
+                case "--seed":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = "--seed needs a whole number";
+                        rest = [];
+                        return null;
+                    }
+                    flags.Seed = seed;
+                    i++;
+                    break;
+                case "--shots":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+                    {
+                        error = "--shots needs a folder";
+                        rest = [];
+                        return null;
+                    }
+                    flags.ShotsDirectory = Path.GetFullPath(args[++i]);
+                    break;
+                default:
+                    others.Add(args[i]);
+                    break;
+            }
+        }
+        rest = others.ToArray();
+        return flags;
+    }
+}
+
+/// <summary>What a headless autopilot ride measured.</summary>
+public sealed record AutopilotReport
+{
+    public float SimulatedSeconds { get; init; }
+    public double WallSeconds { get; init; }
+    public double TimesFasterThanRealTime { get; init; }
+    public float Distance { get; init; }
+    public long Score { get; init; }
+    public int Coins { get; init; }
+    public int NearMisses { get; init; }
+    public int Pickups { get; init; }
+    public int Stumbles { get; init; }
+    public int Crashes { get; init; }
+    public float DistanceBetweenCrashes { get; init; }
+    public int Rides { get; init; }
+    public long Frames { get; init; }
+    public long PhysicsSteps { get; init; }
+    public double SimulationMsPerFrameMean { get; init; }
+    public double SimulationMsPerFrameP99 { get; init; }
+    public double BytesAllocatedPerFrameAfterWarmup { get; init; }
+    public double FramesAllocatingNothingAfterWarmup { get; init; }
+    public int FallRecoveries { get; init; }
+    public float TopSpeedReached { get; init; }
+
+    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+}
+
+/// <summary>
+/// Rides the autopilot for a stretch of game time on the headless host and measures it: the
+/// ride's own counts, and what the simulation costs per frame in time and in managed allocation.
+/// Measurement code for soak runs, not part of the game's frame.
+/// </summary>
+public static class AutopilotRun
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public static AutopilotReport Run(HeadlessHost host, float seconds, float warmupSeconds = 20f)
+    {
+        host.Context.MakeCurrent();
+        var overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
+        var bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef
+            ?? throw new InvalidOperationException("the ride scene has no bike");
+        var hub = ControlSystem.SharedInstance();
+        var times = new List<double>(Math.Max(16, (int)(seconds * 70f)));
+        long frames = 0;
+        long warmFrames = 0;
+        long warmBytes = 0;
+        long silentFrames = 0;
+        var distance = 0f;
+        long score = 0;
+        var coins = 0;
+        var rides = 0;
+        var recorded = false;
+        var topSpeed = 0f;
+        var stepsBefore = host.Loop.PhysicsSteps;
+        var wall = Stopwatch.StartNew();
+        var clock = new Stopwatch();
+
+        while (Time.GameTime < seconds)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            clock.Restart();
+            host.Loop.Frame(FrameSeconds);
+            clock.Stop();
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            times.Add(clock.Elapsed.TotalMilliseconds);
+            if (Time.GameTime > warmupSeconds)
+            {
+                warmFrames++;
+                warmBytes += allocated;
+                if (allocated == 0) silentFrames++;
+            }
+            if (bike.m_currentSpeed > topSpeed) topSpeed = bike.m_currentSpeed;
+            var over = overlay?.IsRideOver ?? false;
+            if (over && !recorded)
+            {
+                recorded = true;
+                rides++;
+                distance += bike.m_distanceCovered;
+                score += hub.getSessionScore();
+                coins += hub.getSessionCoins();
+            }
+            else if (!over)
+            {
+                recorded = false;
+            }
+        }
+        wall.Stop();
+        if (!recorded)
+        {
+            rides++;
+            distance += bike.m_distanceCovered;
+            score += hub.getSessionScore();
+            coins += hub.getSessionCoins();
+        }
+        var catcher = bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>();
+        var crashes = catcher?.Crashes ?? 0;
+        times.Sort();
+        return new AutopilotReport
+        {
+            SimulatedSeconds = Time.GameTime,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+            TimesFasterThanRealTime = wall.Elapsed.TotalSeconds > 0 ? frames * FrameSeconds / wall.Elapsed.TotalSeconds : 0,
+            Distance = distance,
+            Score = score,
+            Coins = coins,
+            NearMisses = catcher?.NearMisses ?? 0,
+            Pickups = catcher?.Pickups ?? 0,
+            Stumbles = catcher?.Stumbles ?? 0,
+            Crashes = crashes,
+            DistanceBetweenCrashes = crashes > 0 ? distance / crashes : distance,
+            Rides = rides,
+            Frames = frames,
+            PhysicsSteps = host.Loop.PhysicsSteps - stepsBefore,
+            SimulationMsPerFrameMean = times.Count > 0 ? times.Average() : 0,
+            SimulationMsPerFrameP99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0,
+            BytesAllocatedPerFrameAfterWarmup = warmFrames > 0 ? warmBytes / (double)warmFrames : 0,
+            FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
+            FallRecoveries = bike.FallRecoveries,
+            TopSpeedReached = topSpeed,
+        };
+    }
+}

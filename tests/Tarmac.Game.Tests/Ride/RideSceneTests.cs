@@ -1,0 +1,76 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Content;
+using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Core;
+using Tarmac.Game.Ride;
+using Xunit.Abstractions;
+
+namespace Tarmac.Game.Tests.Ride;
+
+public class RideSceneTests(ITestOutputHelper output)
+{
+    internal static HeadlessHost Ride(bool autopilot = false)
+    {
+        var host = new HeadlessHost();
+        GameRandom.InitState(7);
+        GameScenes.RegisterAll();
+        ChunkTestBedScene.WithAutopilot = autopilot;
+        host.LoadScene(ChunkTestBedScene.Name);
+        return host;
+    }
+
+    internal static BikeController Bike() => GameController.SharedInstance()!.m_CurrentActiveBike!.m_BikeControllerRef;
+
+    [Fact]
+    public void TheBikeSettlesOnTheRoadAndRidesAwayDownIt()
+    {
+        using var host = Ride();
+        var bike = Bike();
+        host.RunSeconds(1f);
+        output.WriteLine($"after 1s: pos {bike.Transform.Position} speed {bike.m_currentSpeed} gear {bike.m_currentGear}");
+        host.RunSeconds(9f);
+        output.WriteLine($"after 10s: pos {bike.Transform.Position} speed {bike.m_currentSpeed} gear {bike.m_currentGear} dist {bike.m_distanceCovered} hub {ControlSystem.GlobalReference!.getSessionDistanceCovered()}");
+        foreach (var line in host.Log.Lines.Take(30)) output.WriteLine(line.ToString());
+        Assert.True(bike.m_currentSpeed > 40f);
+        Assert.True(bike.m_distanceCovered > 50f);
+    }
+}
+
+public class AutopilotTests
+{
+    private static (float X, float Z, long Score, int Crashes) Ride(int seed, float seconds)
+    {
+        using var host = new HeadlessHost();
+        GameRandom.InitState(seed);
+        GameScenes.RegisterAll();
+        ChunkTestBedScene.WithAutopilot = true;
+        host.LoadScene(ChunkTestBedScene.Name);
+        var report = AutopilotRun.Run(host, seconds, warmupSeconds: 5f);
+        var bike = RideSceneTests.Bike();
+        return (MathF.Round(bike.Transform.Position.X, 2), MathF.Round(bike.Transform.Position.Z, 2), report.Score, report.Crashes);
+    }
+
+    [Fact]
+    public void TheSameSeedRidesTheSameRide()
+    {
+        var first = Ride(11, 40f);
+        var second = Ride(11, 40f);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void TheAutopilotRidesTheRoadAndRestartsAfterEachCrash()
+    {
+        using var host = new HeadlessHost();
+        GameRandom.InitState(3);
+        GameScenes.RegisterAll();
+        ChunkTestBedScene.WithAutopilot = true;
+        host.LoadScene(ChunkTestBedScene.Name);
+        var report = AutopilotRun.Run(host, 90f, warmupSeconds: 10f);
+        Assert.True(report.Distance > 1500f, $"rode {report.Distance} m");
+        Assert.True(report.NearMisses + report.Coins > 0);
+        Assert.InRange(report.Rides, Math.Max(1, report.Crashes), report.Crashes + 1);
+        Assert.Equal(4500, report.PhysicsSteps);
+    }
+}

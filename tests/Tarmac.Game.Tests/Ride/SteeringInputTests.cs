@@ -1,0 +1,124 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Ride;
+
+namespace Tarmac.Game.Tests.Ride;
+
+public class SteeringInputTests
+{
+    private const float Step = 0.02f;
+
+    private static BikeSteeringInput Stage(float sensitivity = 0.5f, bool touch = true)
+    {
+        var stage = new BikeSteeringInput();
+        stage.Prepare(sensitivity, touch, 960f, 640f);
+        return stage;
+    }
+
+    private static TouchPrint[] Finger(float x, float y, TouchPhase phase) =>
+        [new TouchPrint(phase) { position = new Vector2(x, y) }];
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(0.5f, 0.75f)]
+    [InlineData(1f, 1f)]
+    public void SensitivityScalesBetweenHalfAndFull(float preference, float factor)
+    {
+        var stage = Stage(preference);
+        Assert.Equal(factor, stage.m_sensitivityFactor, 5);
+        Assert.Equal(2f * factor, stage.m_touchBoostFactor, 5);
+        Assert.Equal(factor, stage.m_halfOfTouchBooster, 5);
+    }
+
+    [Theory]
+    // x, y, phase, expected value after one step from 0.1
+    [InlineData(800f, 320f, TouchPhase.Began, 0.1f + 0.03f)]
+    [InlineData(800f, 320f, TouchPhase.Moved, 0.1f + 0.015f)]
+    [InlineData(800f, 320f, TouchPhase.Stationary, 0.1f + 0.015f)]
+    [InlineData(100f, 320f, TouchPhase.Began, 0.1f - 0.03f)]
+    [InlineData(100f, 320f, TouchPhase.Stationary, 0.1f - 0.015f)]
+    // The top and bottom tenths steer nowhere: the value decays.
+    [InlineData(800f, 630f, TouchPhase.Stationary, 0.1f * (1f - 3f * Step))]
+    [InlineData(100f, 10f, TouchPhase.Began, 0.1f * (1f - 3f * Step))]
+    public void ATouchPushesTheValueByItsHalfOfTheScreen(float x, float y, TouchPhase phase, float expected)
+    {
+        var stage = Stage();
+        stage.m_lastSteeringAngle = 0.1f;
+        stage.OnTouchDetection(null, Finger(x, y, phase));
+        Assert.Equal(expected, stage.Step(Step, 0f), 5);
+    }
+
+    [Fact]
+    public void AHeldTouchReachesFullLockInTwoThirdsOfASecondAndStaysClamped()
+    {
+        var stage = Stage();
+        stage.OnTouchDetection(null, Finger(900f, 300f, TouchPhase.Stationary));
+        for (var i = 0; i < 33; i++) stage.Step(Step, 0f);
+        Assert.InRange(stage.m_lastSteeringAngle, 0.49f, 0.5f);
+        for (var i = 0; i < 100; i++) stage.Step(Step, 0f);
+        Assert.Equal(0.5f, stage.m_lastSteeringAngle);
+    }
+
+    [Fact]
+    public void ReleasingDecaysTheValueByThreeStepsWorthEachStep()
+    {
+        var stage = Stage();
+        stage.m_lastSteeringAngle = -0.4f;
+        stage.OnTouchDetection(null, Finger(100f, 300f, TouchPhase.Stationary));
+        stage.OnTouchDetection(null, Finger(100f, 300f, TouchPhase.Ended));
+        Assert.False(stage.m_isBeingTouched);
+        stage.Step(Step, 0f);
+        Assert.Equal(-0.4f * 0.94f, stage.m_lastSteeringAngle, 5);
+        for (var i = 0; i < 200; i++) stage.Step(Step, 0f);
+        Assert.InRange(stage.m_lastSteeringAngle, -0.001f, 0f);
+    }
+
+    [Fact]
+    public void NotificationsAboutAnObjectNeitherSteerNorClearTheTouch()
+    {
+        var stage = Stage();
+        stage.OnTouchDetection(null, Finger(900f, 300f, TouchPhase.Stationary));
+        var button = new GameObject("PauseButton");
+        stage.OnTouchDetection(button, Finger(50f, 600f, TouchPhase.Began));
+        stage.OnTouchDetection(button, [new TouchPrint(TouchPhase.Canceled)]);
+        Assert.True(stage.m_isBeingTouched);
+        Assert.Equal(900f, stage.m_currentTouch.position.X);
+    }
+
+    [Fact]
+    public void OnlyTheFirstFingerSteers()
+    {
+        var stage = Stage();
+        stage.OnTouchDetection(null, [
+            new TouchPrint(TouchPhase.Stationary) { position = new Vector2(100f, 300f) },
+            new TouchPrint(TouchPhase.Began) { position = new Vector2(900f, 300f) },
+        ]);
+        Assert.True(stage.Step(Step, 0f) < 0f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 1f, 0.3f)]
+    [InlineData(0.3f, 0.5f, 0.225f)]
+    [InlineData(2f, 1f, 0.5f)]
+    [InlineData(-2f, 1f, -0.5f)]
+    public void TiltSteersDirectlyAndIsClamped(float tilt, float sensitivity, float expected)
+    {
+        var stage = Stage(sensitivity, touch: false);
+        Assert.Equal(expected, stage.Step(Step, tilt), 5);
+    }
+
+    [Fact]
+    public void TheModeComesFromThePreferences()
+    {
+        using var host = new HeadlessHost();
+        var stage = new BikeSteeringInput();
+        stage.Prepare(960f, 640f);
+        Assert.False(stage.m_useTouch);
+        Assert.Equal(0.5f, stage.m_sensitivityFactor);
+        PlayerPrefs.SetInt(BikeSteeringInput.kPreference_UseTouch, 1);
+        PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, 1f);
+        stage.Prepare(960f, 640f);
+        Assert.True(stage.m_useTouch);
+        Assert.Equal(1f, stage.m_sensitivityFactor);
+    }
+}
