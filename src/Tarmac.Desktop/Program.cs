@@ -37,7 +37,7 @@ if (options.Headless)
     GameScenes.RegisterAll();
     if (!headless.Context.Scenes.IsRegistered(scene))
     {
-        Console.Error.WriteLine($"Tarmac: no scene called '{scene}'");
+        Console.Error.WriteLine($"Tarmac: no scene called '{scene}' (known: {string.Join(", ", headless.Context.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
         return 2;
     }
     ChunkTestBedScene.WithAutopilot = ride.Autopilot;

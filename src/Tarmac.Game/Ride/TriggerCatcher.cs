@@ -10,7 +10,7 @@ namespace Tarmac.Game.Ride;
 /// crash, and of the knock-over obstacles one is forgiven while a second within the patrol's
 /// stumble window crashes. Every crash comes through <see cref="OnAccident"/>.
 /// </summary>
-public class TriggerCatcher : Behaviour
+public partial class TriggerCatcher : Behaviour
 {
     [NotCopied] public HelicopterAttack? m_helicopterAttack;
     [NotCopied] public BikeController? m_bikeController;

@@ -122,7 +122,8 @@ public class BikeMotionTests
         var bike = RideSceneTests.Bike();
         var overlay = GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!;
         bike.m_triggerCatcher!.OnAccident(null);
-        host.RunSeconds(1f);
+        // The new player's one save-me item is offered first; the offer runs out unanswered.
+        host.RunSeconds(SaveMeOffer.OfferSeconds + 3f);
         Assert.True(overlay.IsRideOver);
         overlay.Restart();
         host.RunFrames(2);
@@ -180,6 +181,9 @@ public class BikeSoundTests
         Assert.True(sound.m_gear > 2, $"sound gear {sound.m_gear}");
         Assert.NotEqual(idle, sound.m_EAudio.Pitch);
         bike.m_triggerCatcher!.OnAccident(null);
+        // While the save-me offer is up all sound is paused; the crash scene that follows hides the engine.
+        Assert.True(AudioListener.Pause);
+        host.RunSeconds(SaveMeOffer.OfferSeconds + 0.5f);
         Assert.False(sound.m_soundObject!.ActiveSelf);
     }
 }

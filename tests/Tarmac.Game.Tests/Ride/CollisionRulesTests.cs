@@ -126,7 +126,8 @@ public class CollisionRulesTests
         Assert.True(catcher.IsPlayerCrashed());
         Assert.Equal(1, catcher.Crashes);
         Assert.False(bike.m_lightMesh!.ActiveSelf);
-        host.RunSeconds(1f);
+        // The new player's one save-me item is offered first; the offer runs out unanswered.
+        host.RunSeconds(SaveMeOffer.OfferSeconds + 3f);
         Assert.True(GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!.IsRideOver);
     }
 

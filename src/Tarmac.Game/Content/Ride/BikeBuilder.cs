@@ -149,6 +149,7 @@ public static class BikeBuilder
         root.AddComponent<ChunkSensor>();
         root.AddComponent<CrashSceneController>();
         root.AddComponent<SaveMe>();
+        Tarmac.Game.Content.Powerups.PowerupAttachmentsBuilder.Equip(root, bike);
         return root;
     }
 

@@ -102,9 +102,10 @@ public static class ChunkTestBedScene
         follower.m_RotationDampValue = 5f;
         follower.m_PositionDampValue = 4f;
 
-        var patrol = BuildPatrol();
-        var helicopter = new GameObject("HelicopterAttack").AddComponent<HelicopterAttack>();
+        var patrol = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildPatrol();
+        var helicopter = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildHelicopterAttack();
         var overlay = RideOverlayBuilder.Build(UiLayer);
+        overlay.Overlay.GameObject.AddComponent<SaveMeOffer>().m_declineAutomatically = WithAutopilot;
 
         if (WithAutopilot) new GameObject("Autopilot").AddComponent<RideAutopilot>();
         var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
@@ -154,29 +155,6 @@ public static class ChunkTestBedScene
         component.m_SourceType = type;
         component.m_Loop = loop;
         component.m_SourceName = name;
-    }
-
-    private static PolicePatrol BuildPatrol()
-    {
-        var root = new GameObject("PolicePatrol");
-        var car = new MeshBuilder();
-        car.WithColor(Color.FromHex("#F5F5F5")).Box(new Vector3(1.9f, 0.7f, 4.4f), new Vector3(0f, 0.65f, 0f));
-        car.WithColor(Color.FromHex("#1A237E")).Box(new Vector3(1.92f, 0.3f, 2.2f), new Vector3(0f, 0.7f, 0.2f));
-        car.WithColor(Color.FromHex("#263238")).Box(new Vector3(1.7f, 0.55f, 2.2f), new Vector3(0f, 1.25f, -0.2f));
-        car.WithColor(Color.FromHex("#111111")).Box(new Vector3(2.0f, 0.6f, 0.6f), new Vector3(0f, 0.35f, 1.4f));
-        car.WithColor(Color.FromHex("#111111")).Box(new Vector3(2.0f, 0.6f, 0.6f), new Vector3(0f, 0.35f, -1.4f));
-        BikeBuilder.Visual(root, "Car", car.ToMesh("patrol-car"), new Material(Color.White) { Name = "patrol" });
-        var bar = new MeshBuilder();
-        bar.WithColor(Color.FromHex("#FF1744")).Box(new Vector3(0.5f, 0.14f, 0.3f), new Vector3(-0.3f, 1.6f, -0.2f));
-        bar.WithColor(Color.FromHex("#2979FF")).Box(new Vector3(0.5f, 0.14f, 0.3f), new Vector3(0.3f, 1.6f, -0.2f));
-        BikeBuilder.Visual(root, "LightBar", bar.ToMesh("patrol-lights"), new Material(Color.White) { Name = "patrol-lights", Unlit = true });
-        foreach (var (name, x) in new[] { ("Dorn", -0.45f), ("Vesk", 0.45f) })
-        {
-            var officer = BikeBuilder.Child(root, name, new Vector3(x, 0.9f, -0.3f));
-            BikeBuilder.Visual(officer, "Cap", new MeshBuilder().WithColor(Color.FromHex("#0D1B2A")).Sphere(0.14f, 10, 6).ToMesh("officer"), new Material(Color.White) { Name = "officer" }, new Vector3(0f, 0.35f, 0f));
-            officer.AddComponent<PatrolVehicle>();
-        }
-        return root.AddComponent<PolicePatrol>();
     }
 
     private sealed class AutopilotFlag;

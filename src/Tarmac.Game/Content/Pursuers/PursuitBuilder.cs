@@ -1,0 +1,321 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Pursuers;
+
+namespace Tarmac.Game.Content.Pursuers;
+
+/// <summary>
+/// Builds the pursuers of the ride scene: the police patrol (a patrol car and the motorcycle
+/// officers "Vesk" and "Dorn", all with flashing light bars and a siren) and the helicopter attack
+/// (the helicopter with spinning rotors and a searchlight, its bomb and its rocket with the target
+/// marker it lays on the road, and the explosions).
+/// </summary>
+public static class PursuitBuilder
+{
+    public const string tPoliceCar = "PoliceCar";
+
+    private static readonly Color Red = Color.FromHex("#FF1A3C");
+    private static readonly Color Blue = Color.FromHex("#1F6BFF");
+
+    public static PolicePatrol BuildPatrol()
+    {
+        var root = new GameObject(PolicePatrol.ObjectName);
+        var paint = new Material(Color.White) { Name = "patrol-paint" };
+        var glow = new Material(Color.White) { Name = "patrol-glow", Unlit = true };
+
+        // The car keeps to the next lane and further back, so that it never stands between the camera and the rider.
+        var car = Vehicle(root, "PatrolCar", new Vector3(-3.4f, 0f, -5.5f));
+        var body = new MeshBuilder();
+        body.WithColor(Color.FromHex("#F4F6F8")).Box(new Vector3(1.9f, 0.62f, 4.5f), new Vector3(0f, 0.62f, 0f));
+        body.WithColor(Color.FromHex("#111A4A")).Box(new Vector3(1.93f, 0.34f, 2.3f), new Vector3(0f, 0.66f, 0.1f));
+        body.WithColor(Color.FromHex("#1C2430")).Box(new Vector3(1.7f, 0.5f, 2.2f), new Vector3(0f, 1.18f, -0.25f));
+        body.WithColor(Color.FromHex("#F4F6F8")).Box(new Vector3(1.72f, 0.06f, 2.0f), new Vector3(0f, 1.45f, -0.25f));
+        body.WithColor(Color.FromHex("#0B0B0B")).Box(new Vector3(1.98f, 0.2f, 0.3f), new Vector3(0f, 0.42f, 2.25f));
+        foreach (var z in new[] { 1.45f, -1.45f })
+            foreach (var x in new[] { -0.86f, 0.86f })
+                body.WithColor(Color.FromHex("#151515")).At(new Vector3(x, 0.36f, z), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.36f, 0.26f, 14).ResetPlacement();
+        Hull(car, body.ToMesh("patrol-car"), paint, new Vector3(1.9f, 1.3f, 4.5f), new Vector3(0f, 0.75f, 0f));
+        var lamps = new MeshBuilder().WithColor(Color.FromHex("#FFF4C8")).Box(new Vector3(0.35f, 0.12f, 0.05f), new Vector3(-0.6f, 0.7f, 2.26f)).Box(new Vector3(0.35f, 0.12f, 0.05f), new Vector3(0.6f, 0.7f, 2.26f));
+        Visual(car, "Headlamps", lamps.ToMesh("patrol-headlamps"), glow);
+        LightBar(car, new Vector3(0f, 1.55f, -0.25f), 1.2f, glow, 0f);
+
+        var officers = new List<Transform>();
+        foreach (var (name, x, phase) in new[] { ("Vesk", 1.0f, 0.13f), ("Dorn", -1.0f, 0.37f) })
+        {
+            var officer = Vehicle(root, name, new Vector3(x, 0f, -0.6f));
+            officer.Transform.LocalScale = new Vector3(0.82f, 0.82f, 0.82f);
+            var bike = new MeshBuilder();
+            bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, 0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
+            bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, -0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
+            bike.WithColor(Color.FromHex("#F4F6F8")).Box(new Vector3(0.42f, 0.42f, 1.2f), new Vector3(0f, 0.62f, 0f));
+            bike.WithColor(Color.FromHex("#111A4A")).Box(new Vector3(0.44f, 0.16f, 0.9f), new Vector3(0f, 0.58f, 0.05f));
+            bike.WithColor(Color.FromHex("#1B1F2A")).Box(new Vector3(0.4f, 0.55f, 0.32f), new Vector3(0f, 1.1f, -0.1f));
+            bike.WithColor(Color.FromHex("#22315E")).Box(new Vector3(0.46f, 0.12f, 0.14f), new Vector3(0f, 1.05f, 0.25f));
+            bike.WithColor(Color.FromHex("#E8E8E8")).Sphere(0.17f, 12, 8, new Vector3(0f, 1.52f, -0.08f));
+            bike.WithColor(Color.FromHex("#0A0A0A")).Box(new Vector3(0.3f, 0.08f, 0.04f), new Vector3(0f, 1.53f, 0.09f));
+            Hull(officer, bike.ToMesh("patrol-officer-" + name), paint, new Vector3(0.6f, 1.6f, 1.8f), new Vector3(0f, 0.8f, 0f));
+            LightBar(officer, new Vector3(0f, 0.95f, -0.62f), 0.32f, glow, phase);
+            officers.Add(officer.Transform);
+        }
+
+        var siren = root.AddComponent<AudioSource>();
+        siren.Clip = PursuitSounds.Shared.Siren;
+        siren.Loop = true;
+        siren.Volume = 0.22f;
+        siren.SpatialBlend = 1f;
+        siren.MinDistance = 4f;
+        siren.MaxDistance = 60f;
+
+        var patrol = root.AddComponent<PolicePatrol>();
+        patrol.m_patrolVehicles = officers;
+        patrol.m_maskLayer = Layers.Bike;
+        return patrol;
+    }
+
+    private static GameObject Vehicle(GameObject root, string name, Vector3 localPosition)
+    {
+        var go = Child(root, name, localPosition);
+        go.Tag = tPoliceCar;
+        go.Layer = GameLayers.Vehicle;
+        go.AddComponent<PatrolVehicle>();
+        return go;
+    }
+
+    // The tagged collider sits two levels under the vehicle, as on traffic: what the pulse and the shield look for.
+    private static void Hull(GameObject vehicle, Mesh mesh, Material material, Vector3 size, Vector3 center)
+    {
+        var body = Child(vehicle, "Body");
+        body.Tag = tPoliceCar;
+        var hull = Visual(body, "Hull", mesh, material);
+        hull.Tag = tPoliceCar;
+        hull.Layer = GameLayers.Vehicle;
+        var box = hull.AddComponent<BoxCollider>();
+        box.Center = center;
+        box.Size = size;
+        // The patrol is put behind the bike every frame; it must never shove the bike it chases.
+        box.IsTrigger = true;
+    }
+
+    private static void LightBar(GameObject vehicle, Vector3 at, float width, Material glow, float phase)
+    {
+        var bar = Child(vehicle, "LightBar", at);
+        var half = width / 2f;
+        var red = Visual(bar, "Red", new MeshBuilder().WithColor(Red).Box(new Vector3(half, 0.14f, 0.26f), new Vector3(-half / 2f, 0f, 0f)).ToMesh("lightbar-red-" + width), glow);
+        var blue = Visual(bar, "Blue", new MeshBuilder().WithColor(Blue).Box(new Vector3(half, 0.14f, 0.26f), new Vector3(half / 2f, 0f, 0f)).ToMesh("lightbar-blue-" + width), glow);
+        Visual(bar, "Base", new MeshBuilder().WithColor(Color.FromHex("#2A2A2A")).Box(new Vector3(width + 0.04f, 0.05f, 0.28f), new Vector3(0f, -0.09f, 0f)).ToMesh("lightbar-base-" + width), glow);
+        var lights = bar.AddComponent<PatrolLights>();
+        lights.m_red = red;
+        lights.m_blue = blue;
+        lights.m_phase = phase;
+    }
+
+    public static HelicopterAttack BuildHelicopterAttack()
+    {
+        var sounds = PursuitSounds.Shared;
+        var paint = new Material(Color.White) { Name = "heli-paint" };
+        var glow = new Material(Color.White) { Name = "heli-glow", Unlit = true };
+        var beam = new Material(new Color(1f, 0.97f, 0.8f, 0.22f)) { Name = "heli-beam", Unlit = true, Transparent = true };
+
+        var heliObject = new GameObject("Helicopter");
+        var body = new MeshBuilder();
+        body.WithColor(Color.FromHex("#263238")).Sphere(1.15f, 18, 12, new Vector3(0f, 0f, 0.5f));
+        body.WithColor(Color.FromHex("#263238")).Box(new Vector3(1.5f, 1.3f, 2.2f), new Vector3(0f, 0f, -0.6f));
+        body.WithColor(Color.FromHex("#9AD1FF")).Sphere(0.75f, 14, 10, new Vector3(0f, 0.15f, 1.15f));
+        body.WithColor(Color.FromHex("#1B2226")).Box(new Vector3(0.35f, 0.35f, 4.2f), new Vector3(0f, 0.25f, -3.6f));
+        body.WithColor(Color.FromHex("#D32F2F")).Box(new Vector3(0.06f, 1.1f, 0.7f), new Vector3(0f, 0.75f, -5.5f));
+        body.WithColor(Color.FromHex("#FFC107")).Box(new Vector3(1.52f, 0.18f, 2.0f), new Vector3(0f, -0.25f, -0.5f));
+        body.WithColor(Color.FromHex("#111111")).Box(new Vector3(0.12f, 0.12f, 3.0f), new Vector3(-0.85f, -1.05f, 0f));
+        body.WithColor(Color.FromHex("#111111")).Box(new Vector3(0.12f, 0.12f, 3.0f), new Vector3(0.85f, -1.05f, 0f));
+        body.WithColor(Color.FromHex("#111111")).Box(new Vector3(1.8f, 0.6f, 0.1f), new Vector3(0f, -0.8f, 0.8f));
+        body.WithColor(Color.FromHex("#111111")).Box(new Vector3(1.8f, 0.6f, 0.1f), new Vector3(0f, -0.8f, -0.8f));
+        body.WithColor(Color.FromHex("#37474F")).Cylinder(0.12f, 0.7f, 10, new Vector3(0f, 1.0f, -0.2f));
+        Visual(heliObject, "Body", body.ToMesh("heli-body"), paint);
+
+        var topRotor = Child(heliObject, "TopRotor", new Vector3(0f, 1.4f, -0.2f));
+        var blades = new MeshBuilder().WithColor(Color.FromHex("#15191C")).Box(new Vector3(0.35f, 0.05f, 11f)).Box(new Vector3(11f, 0.05f, 0.35f));
+        Visual(topRotor, "Blades", blades.ToMesh("heli-blades"), paint);
+        var tail = Child(heliObject, "TailRotor", new Vector3(0.12f, 0.75f, -5.5f));
+        Visual(tail, "Blades", new MeshBuilder().WithColor(Color.FromHex("#15191C")).Box(new Vector3(0.04f, 1.8f, 0.2f)).Box(new Vector3(0.04f, 0.2f, 1.8f)).ToMesh("heli-tail-blades"), paint);
+        var tailSpin = tail.AddComponent<SonicVFX>();
+        tailSpin.m_rotateSpeed = 2200f;
+        tailSpin.m_rotateAxis = Vector3.UnitX;
+        tailSpin.m_scale = false;
+
+        // The searchlight leans down and forward, towards the rider the helicopter faces.
+        var light = Child(heliObject, "Searchlight", new Vector3(0f, -0.9f, 1.3f));
+        Visual(light, "Lamp", new MeshBuilder().WithColor(Color.FromHex("#FFF8E1")).Sphere(0.2f, 10, 8).ToMesh("heli-lamp"), glow);
+        var cone = new MeshBuilder().WithColor(Color.White).At(new Vector3(0f, 0f, 5f), Mathf.Euler(90f, 0f, 0f)).Frustum(2.2f, 0.2f, 10f, 20, default, caps: false).ResetPlacement();
+        var beamObject = Visual(light, "Beam", cone.ToMesh("heli-beam"), beam);
+        light.Transform.LocalRotation = Mathf.Euler(28f, 0f, 0f);
+        _ = beamObject;
+
+        var rotorSound = heliObject.AddComponent<AudioSource>();
+        rotorSound.Clip = sounds.Rotor;
+        rotorSound.Loop = true;
+        rotorSound.PlayOnAwake = true;
+        rotorSound.SpatialBlend = 1f;
+        rotorSound.MinDistance = 8f;
+        rotorSound.MaxDistance = 120f;
+
+        var heli = heliObject.AddComponent<CHeli>();
+        heli.m_topRotar = topRotor.Transform;
+        heli.m_topRotarSpeed = 1440f;
+        heli.m_heightRange = new FloatRange(5.5f, 16f);
+        heli.m_dropDownSpeed = 5f;
+        heli.m_goUpSpeed = 5f;
+        heli.m_attackWaitTimeBomb = new FloatRange(2f, 4f);
+        heli.m_attackWaitTimeRocket = new FloatRange(2.5f, 4f);
+        heli.m_postAttackWaitTime = new FloatRange(1.5f, 2.5f);
+        heli.m_rockectTargetLaneChangeInterval = new FloatRange(0.6f, 1.4f);
+        heli.m_distanceFromBike = 22f;
+        heli.m_RocketDistance = 10f;
+        heli.m_rocketSpeed = 24f;
+        heli.m_heliSound = 0.45f;
+
+        heli.m_bomb = BuildBomb(heliObject, sounds, paint, glow, out var bombGlow);
+        heli.m_bombGlow = bombGlow;
+        heli.m_rocket = BuildRocket(heliObject, paint, glow, out var rocketGlow, out var rocketFire);
+        heli.m_rocketGlow = rocketGlow;
+        heli.m_rocketFire = rocketFire;
+        heli.m_rocketTarget = BuildTarget(heliObject);
+        heli.m_explosion = Explosion(heliObject, "RocketExplosion", sounds.Explosion);
+
+        var attackObject = new GameObject(HelicopterAttack.ObjectName);
+        attackObject.SetActive(false);
+        var attack = attackObject.AddComponent<HelicopterAttack>();
+        attack.m_helicopter = heliObject;
+        attack.m_heli = heli;
+        attackObject.SetActive(true);
+        return attack;
+    }
+
+    private static Bomb BuildBomb(GameObject heli, PursuitSounds sounds, Material paint, Material glow, out GameObject bombGlow)
+    {
+        var go = Child(heli, "Bomb", Bomb.HeldLocalPosition);
+        go.Tag = "Bomb";
+        var mesh = new MeshBuilder();
+        mesh.WithColor(Color.FromHex("#1E1E1E")).Sphere(0.45f, 14, 10);
+        mesh.WithColor(Color.FromHex("#3A3A3A")).Cylinder(0.1f, 0.3f, 8, new Vector3(0f, 0.5f, 0f));
+        mesh.WithColor(Color.FromHex("#B0B0B0")).Box(new Vector3(0.7f, 0.04f, 0.7f), new Vector3(0f, -0.05f, 0f));
+        Visual(go, "Shell", mesh.ToMesh("bomb"), paint);
+        bombGlow = Visual(go, "Glow", new MeshBuilder().WithColor(Color.FromHex("#FF3D00")).Sphere(0.12f, 8, 6, new Vector3(0f, 0.68f, 0f)).ToMesh("bomb-glow"), glow);
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.Mass = 20f;
+        go.AddComponent<SphereCollider>().Radius = 0.45f;
+        var source = go.AddComponent<AudioSource>();
+        source.Clip = sounds.Explosion;
+        source.PlayOnAwake = false;
+        source.Volume = 0.9f;
+        source.SpatialBlend = 1f;
+        source.MinDistance = 6f;
+        var bomb = go.AddComponent<Bomb>();
+        bomb.m_helicopter = heli;
+        bomb.m_explosion = Explosion(go, "BombExplosion", null);
+        return bomb;
+    }
+
+    private static GameObject BuildRocket(GameObject heli, Material paint, Material glow, out GameObject rocketGlow, out GameObject rocketFire)
+    {
+        var go = Child(heli, "Rocket", CHeli.RocketHeldLocalPosition);
+        var mesh = new MeshBuilder();
+        mesh.WithColor(Color.FromHex("#ECEFF1")).At(Vector3.Zero, Mathf.Euler(90f, 0f, 0f)).Cylinder(0.13f, 1.3f, 10).ResetPlacement();
+        mesh.WithColor(Color.FromHex("#D50000")).At(new Vector3(0f, 0f, 0.75f), Mathf.Euler(90f, 0f, 0f)).Frustum(0.13f, 0.01f, 0.3f, 10).ResetPlacement();
+        mesh.WithColor(Color.FromHex("#455A64")).Box(new Vector3(0.5f, 0.04f, 0.25f), new Vector3(0f, 0f, -0.55f)).Box(new Vector3(0.04f, 0.5f, 0.25f), new Vector3(0f, 0f, -0.55f));
+        Visual(go, "Body", mesh.ToMesh("rocket"), paint);
+        rocketGlow = Visual(go, "Glow", new MeshBuilder().WithColor(Color.FromHex("#FF1744")).Sphere(0.08f, 8, 6, new Vector3(0f, 0.15f, 0.3f)).ToMesh("rocket-glow"), glow);
+        rocketFire = Child(go, "Fire", new Vector3(0f, 0f, -0.7f));
+        Visual(rocketFire, "Flame", new MeshBuilder().WithColor(Color.FromHex("#FFAB00")).At(new Vector3(0f, 0f, -0.35f), Mathf.Euler(-90f, 0f, 0f)).Frustum(0.14f, 0.01f, 0.7f, 10).ResetPlacement().ToMesh("rocket-flame"), glow);
+        var trail = rocketFire.AddComponent<ParticleEmitter>();
+        trail.EmissionRate = 60f;
+        trail.MinSpeed = 0.5f;
+        trail.MaxSpeed = 1.5f;
+        trail.MinLifetime = 0.3f;
+        trail.MaxLifetime = 0.6f;
+        trail.MinSize = 0.15f;
+        trail.MaxSize = 0.35f;
+        trail.Gravity = new Vector3(0f, 0.5f, 0f);
+        trail.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.7f);
+        trail.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+        trail.EndSizeScale = 3f;
+        var body = go.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        go.AddComponent<SphereCollider>().Radius = 0.2f;
+        go.AddComponent<RocketTriggerCatcher>();
+        return go;
+    }
+
+    // A red ring with a cross, laid flat on the road: where the rocket will land.
+    private static GameObject BuildTarget(GameObject heli)
+    {
+        var go = Child(heli, "RocketTarget");
+        var marker = new MeshBuilder().WithColor(Color.FromHex("#FF1744"));
+        const int segments = 28;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            marker.At(new Vector3(MathF.Sin(a) * 1.6f, 0.02f, MathF.Cos(a) * 1.6f), Mathf.Euler(0f, a * Mathf.Rad2Deg, 0f)).Box(new Vector3(0.42f, 0.03f, 0.16f)).ResetPlacement();
+        }
+        marker.Box(new Vector3(0.14f, 0.03f, 2.4f), new Vector3(0f, 0.03f, 0f)).Box(new Vector3(2.4f, 0.03f, 0.14f), new Vector3(0f, 0.03f, 0f));
+        Visual(go, "Marker", marker.ToMesh("rocket-target"), new Material(Color.White) { Name = "rocket-target", Unlit = true });
+        var pulse = Child(go, "Pulse");
+        Visual(pulse, "Disc", new MeshBuilder().WithColor(new Color(1f, 0.1f, 0.2f, 0.25f)).Cylinder(1.5f, 0.02f, 24).ToMesh("rocket-target-disc"),
+            new Material(Color.White) { Name = "rocket-target-disc", Unlit = true, Transparent = true });
+        var spin = pulse.AddComponent<SonicVFX>();
+        spin.m_rotateSpeed = 90f;
+        spin.m_rotateAxis = Vector3.UnitY;
+        spin.m_scale = false;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject Explosion(GameObject parent, string name, AudioClip? clip)
+    {
+        var go = Child(parent, name);
+        var fire = go.AddComponent<ParticleEmitter>();
+        fire.PlayOnAwake = false;
+        fire.MaxParticles = 160;
+        fire.MinSpeed = 3f;
+        fire.MaxSpeed = 11f;
+        fire.SpreadAngle = 180f;
+        fire.MinSize = 0.6f;
+        fire.MaxSize = 1.6f;
+        fire.MinLifetime = 0.5f;
+        fire.MaxLifetime = 1.3f;
+        fire.EndSizeScale = 2.2f;
+        fire.Gravity = new Vector3(0f, 2f, 0f);
+        fire.StartColor = Color.FromHex("#FFD54F");
+        fire.EndColor = new Color(0.35f, 0.1f, 0.05f, 0f);
+        fire.Additive = true;
+        Visual(go, "Scorch", new MeshBuilder().WithColor(Color.FromHex("#1A1410")).Cylinder(2.2f, 0.02f, 20, new Vector3(0f, 0.05f, 0f)).ToMesh("scorch"), new Material(Color.White) { Name = "scorch", Unlit = true });
+        if (clip is not null)
+        {
+            var source = go.AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.PlayOnAwake = false;
+            source.Volume = 0.9f;
+            source.SpatialBlend = 1f;
+            source.MinDistance = 6f;
+        }
+        go.SetActive(false);
+        return go;
+    }
+
+    internal static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
+        go.Transform.LocalPosition = localPosition;
+        return go;
+    }
+
+    internal static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default)
+    {
+        var go = Child(parent, name, localPosition);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().Material = material;
+        return go;
+    }
+}

@@ -1,0 +1,83 @@
+using Tarmac.Engine;
+using Tarmac.Game.Core;
+using Tarmac.Game.Ride;
+
+namespace Tarmac.Game.Powerups;
+
+/// <summary>
+/// Local stand-in for the in-game HUD's power-up banners and the save-me screen, on the ride's
+/// overlay: banners go to the overlay's banner line; the rescue is offered for a few seconds of
+/// real time, taken with the hand-brake key (or a touch), and the result screens are the overlay's
+/// ride-over panel. The real screens replace it without changes to the save-me logic.
+/// </summary>
+public sealed class SaveMeOffer : Behaviour, IInGameHud
+{
+    public const float OfferSeconds = 3f;
+
+    public RideOverlay? m_overlay;
+
+    /// <summary>Takes every offered rescue by itself.</summary>
+    public bool m_acceptAutomatically;
+
+    /// <summary>Turns every offer down at once (the autopilot, which rides on to the result and restarts).</summary>
+    public bool m_declineAutomatically;
+
+    private SaveMe? _saveMe;
+    private float _offerEnds = -1f;
+    private int _shownSecond = -1;
+
+    public bool IsOffering => _offerEnds >= 0f;
+
+    public int Offers { get; private set; }
+
+    public int Rescues { get; private set; }
+
+    protected override void Awake() => m_overlay ??= GameObject.GetComponent<RideOverlay>();
+
+    public void displayNotification(string text) => m_overlay?.displayObjectiveNotification(text);
+
+    public void gotoSaveMe()
+    {
+        _saveMe = GameController.SharedInstance()?.m_CurrentActiveBike?.m_SaveMeRef;
+        if (_saveMe is null) return;
+        Offers++;
+        _offerEnds = Time.UnscaledTime + OfferSeconds;
+        _shownSecond = -1;
+    }
+
+    public void gotoResultScreen() => m_overlay?.OnRideOver();
+
+    public void gotoLevelCompleteScreen() => m_overlay?.OnRideOver();
+
+    private static bool TouchBegan()
+    {
+        for (var i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
+    }
+
+    protected override void Update()
+    {
+        if (!IsOffering || _saveMe is null) return;
+        var left = _offerEnds - Time.UnscaledTime;
+        var second = (int)MathF.Ceiling(MathF.Max(left, 0f));
+        if (second != _shownSecond)
+        {
+            _shownSecond = second;
+            m_overlay?.displayObjectiveNotification("SAVE ME?  SPACE  " + second);
+        }
+        if (!m_declineAutomatically && (m_acceptAutomatically || Input.GetButtonDown("Jump") || TouchBegan()))
+        {
+            _offerEnds = -1f;
+            Rescues++;
+            var hub = ControlSystem.GlobalReference;
+            var byVideo = (hub?.getCountOfAvailableOneTimeUsePowerup(SaveMe.cSaveMe) ?? 0) <= 0;
+            _saveMe.SavePlayer(byVideo);
+            return;
+        }
+        if (left > 0f && !m_declineAutomatically) return;
+        _offerEnds = -1f;
+        _saveMe.PauseTimer(false);
+        _saveMe.ContinueWithCrash();
+    }
+}

@@ -1,0 +1,17 @@
+namespace Tarmac.Server.Protocol;
+
+/// <summary>The "message_type" form field. The values up to 112 are the game client's; 150 is ours.</summary>
+#pragma warning disable CA1707, IDE1006 // the game client's own enumeration name
+public enum eRequestMessageType
+#pragma warning restore CA1707, IDE1006
+{
+    GetLeaderboard = 101,
+    AdsConfiguration = 103,
+    SetLeaderboard = 104,
+    GetDailyLeaderBoard = 107,
+    SponsorConfiguration = 110,
+    NewSponsorConfiguration = 112,
+
+    /// <summary>First contact of an installation: answers its id and the secret it signs submissions with.</summary>
+    RegisterInstallation = 150,
+}

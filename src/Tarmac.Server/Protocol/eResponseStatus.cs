@@ -1,0 +1,10 @@
+namespace Tarmac.Server.Protocol;
+
+/// <summary>The "status" of an answer's "message_data", as the game client reads it.</summary>
+#pragma warning disable IDE1006 // the game client's own enumeration name
+public enum eResponseStatus
+#pragma warning restore IDE1006
+{
+    Success = 301,
+    Failure = 302,
+}

@@ -1,0 +1,376 @@
+using System.Data;
+using System.Data.Common;
+
+namespace Tarmac.Server.Storage;
+
+/// <summary>
+/// The SQL both backends share. Every value reaches the database as a parameter; the only
+/// text spliced into statements is the table names and column types below, which are ours.
+/// </summary>
+internal abstract class SqlScoreStore : IScoreStore
+{
+    private static readonly string[] s_migrations =
+    [
+        // 1: submissions are the record of everything sent; the best tables are what the
+        // boards read, indexed in rank order (with the name, so a page never leaves the index); the bucket
+        // counts make a rank cheap (see ScoreBuckets).
+        """
+        CREATE TABLE submissions (
+            id {AUTO_ID},
+            installation_id TEXT NOT NULL,
+            nonce TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            day INTEGER NOT NULL,
+            score BIGINT NOT NULL,
+            duration DOUBLE PRECISION NOT NULL,
+            level_num INTEGER NOT NULL,
+            distance BIGINT NOT NULL,
+            coins BIGINT NOT NULL,
+            bonus BIGINT NOT NULL,
+            gender INTEGER NOT NULL,
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            accepted INTEGER NOT NULL,
+            reason TEXT,
+            UNIQUE (installation_id, nonce)
+        );
+        CREATE TABLE best_alltime (
+            installation_id TEXT PRIMARY KEY,
+            score BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            name TEXT NOT NULL
+        );
+        CREATE INDEX best_alltime_rank ON best_alltime (score DESC, seq, name);
+        CREATE TABLE best_daily (
+            day INTEGER NOT NULL,
+            installation_id TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            PRIMARY KEY (day, installation_id)
+        );
+        CREATE INDEX best_daily_rank ON best_daily (day, score DESC, seq, name);
+        CREATE TABLE score_buckets (
+            board INTEGER NOT NULL,
+            bucket INTEGER NOT NULL,
+            count BIGINT NOT NULL,
+            PRIMARY KEY (board, bucket)
+        );
+        CREATE TABLE user_claims (
+            user_id TEXT PRIMARY KEY,
+            installation_id TEXT NOT NULL
+        );
+        """,
+    ];
+
+    internal static int LatestSchemaVersion => s_migrations.Length;
+
+    /// <summary>Column definition of an auto-numbered primary key in this database.</summary>
+    protected abstract string AutoIdColumn { get; }
+
+    protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Isolation of the migration transaction. It must let the statements after the migration
+    /// lock see what another instance committed while this one waited for the lock.
+    /// </summary>
+    protected abstract IsolationLevel MigrationIsolation { get; }
+
+    /// <summary>Called inside the migration transaction before anything is read: keeps two instances from migrating at once.</summary>
+    protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// Serialises writers of one installation's bests for the rest of the transaction, so that
+    /// the best read and the bucket counts derived from it stay in step. A single writer needs nothing.
+    /// </summary>
+    protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>Bucket counts for boards filled directly (the load benchmark's preload).</summary>
+    protected static async Task AddBucketCountsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<long> scores, int day)
+    {
+        var counts = scores.GroupBy(ScoreBuckets.Of).Select(group => (Bucket: group.Key, Count: group.LongCount())).ToList();
+        foreach (var board in new[] { ScoreBuckets.AllTimeBoard, day })
+        {
+            foreach (var (bucket, count) in counts)
+            {
+                await using var insert = Command(connection, transaction, "INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @count)");
+                Add(insert, "@board", board);
+                Add(insert, "@bucket", bucket);
+                Add(insert, "@count", count);
+                await insert.ExecuteNonQueryAsync();
+            }
+        }
+    }
+
+    public abstract Task InitialiseAsync(CancellationToken cancellationToken);
+
+    public abstract Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
+
+    public abstract ValueTask DisposeAsync();
+
+    protected async Task MigrateAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        await using var transaction = await connection.BeginTransactionAsync(MigrationIsolation, cancellationToken);
+        await LockForMigrationAsync(connection, transaction, cancellationToken);
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
+        var current = await ScalarAsync(connection, transaction, "SELECT MAX(version) FROM schema_version", cancellationToken);
+        var version = current is null or DBNull ? 0 : Convert.ToInt32(current, System.Globalization.CultureInfo.InvariantCulture);
+        if (version > s_migrations.Length)
+            throw new InvalidOperationException($"The database is at schema version {version}, newer than this server ({s_migrations.Length}).");
+        for (var next = version; next < s_migrations.Length; next++)
+        {
+            foreach (var statement in s_migrations[next].Replace("{AUTO_ID}", AutoIdColumn, StringComparison.Ordinal).Split(';'))
+            {
+                if (!string.IsNullOrWhiteSpace(statement))
+                    await ExecuteAsync(connection, transaction, statement, cancellationToken);
+            }
+            await ExecuteAsync(connection, transaction, "DELETE FROM schema_version", cancellationToken);
+            await using var insert = Command(connection, transaction, "INSERT INTO schema_version (version) VALUES (@v)");
+            Add(insert, "@v", next + 1);
+            await insert.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
+    protected async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    {
+        long id;
+        await using (var insert = WriteCommand(connection, transaction, """
+            INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
+            VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
+                @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
+            ON CONFLICT (installation_id, nonce) DO NOTHING
+            RETURNING id
+            """))
+        {
+            Add(insert, "@installation", s.InstallationId);
+            Add(insert, "@nonce", s.Nonce);
+            Add(insert, "@received", s.ReceivedAtMs);
+            Add(insert, "@day", s.Day);
+            Add(insert, "@score", s.Score);
+            Add(insert, "@duration", s.Duration);
+            Add(insert, "@level", s.LevelNum);
+            Add(insert, "@distance", s.Distance);
+            Add(insert, "@coins", s.Coins);
+            Add(insert, "@bonus", s.Bonus);
+            Add(insert, "@gender", s.Gender ? 1 : 0);
+            Add(insert, "@first", s.FirstName);
+            Add(insert, "@last", s.LastName);
+            Add(insert, "@user", s.UserId);
+            Add(insert, "@version", s.AppVersion);
+            Add(insert, "@platform", s.Platform);
+            Add(insert, "@accepted", s.RejectionReason is null ? 1 : 0);
+            Add(insert, "@reason", (object?)s.RejectionReason ?? DBNull.Value);
+            var result = await insert.ExecuteScalarAsync(cancellationToken);
+            if (result is null or DBNull)
+            {
+                await using var earlier = WriteCommand(connection, transaction, "SELECT accepted FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
+                Add(earlier, "@installation", s.InstallationId);
+                Add(earlier, "@nonce", s.Nonce);
+                var accepted = Convert.ToInt32(await earlier.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+                return accepted == 1 ? SubmitOutcome.AlreadyStored : SubmitOutcome.AlreadyRejected;
+            }
+            id = Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (s.RejectionReason is not null)
+            return SubmitOutcome.Stored;
+
+        if (s.UserId != "-")
+        {
+            // The first installation that signs for a user id keeps it; a claim by another
+            // installation is simply not recorded, so nobody can take over someone's "myscore".
+            await using var claim = WriteCommand(connection, transaction,
+                "INSERT INTO user_claims (user_id, installation_id) VALUES (@user, @installation) ON CONFLICT (user_id) DO NOTHING");
+            Add(claim, "@user", s.UserId);
+            Add(claim, "@installation", s.InstallationId);
+            await claim.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
+        // Both bests first, then every bucket change in one global order (board, bucket),
+        // so that concurrent submissions never wait on each other in a cycle.
+        var changes = new List<(int Board, int Bucket, int Delta)>(4);
+        await RaiseBestAsync(connection, transaction, "best_alltime", null, ScoreBuckets.AllTimeBoard, s, id, changes, cancellationToken);
+        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s.Day, s, id, changes, cancellationToken);
+        changes.Sort();
+        foreach (var (board, bucket, delta) in changes)
+        {
+            await using var count = WriteCommand(connection, transaction, """
+                INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @delta)
+                ON CONFLICT (board, bucket) DO UPDATE SET count = score_buckets.count + excluded.count
+                """);
+            Add(count, "@board", board);
+            Add(count, "@bucket", bucket);
+            Add(count, "@delta", (long)delta);
+            await count.ExecuteNonQueryAsync(cancellationToken);
+        }
+        return SubmitOutcome.Stored;
+    }
+
+    /// <summary>
+    /// Puts the submission into one board when it beats the installation's best there, and
+    /// notes the bucket counts that change. The caller holds the installation's write lock.
+    /// </summary>
+    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
+        ScoreSubmission s, long id, List<(int, int, int)> changes, CancellationToken cancellationToken)
+    {
+        var sameDay = day is null ? "" : "day = @day AND ";
+        long? old;
+        await using (var read = WriteCommand(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
+        {
+            if (day is { } d)
+                Add(read, "@day", d);
+            Add(read, "@installation", s.InstallationId);
+            var value = await read.ExecuteScalarAsync(cancellationToken);
+            old = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (old is { } previous && previous >= s.Score)
+            return;
+
+        var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
+        var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
+        var key = day is null ? "installation_id" : "day, installation_id";
+        await using (var write = WriteCommand(connection, transaction, $"""
+            INSERT INTO {table} ({columns}) VALUES ({values})
+            ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+            """))
+        {
+            if (day is { } d)
+                Add(write, "@day", d);
+            Add(write, "@installation", s.InstallationId);
+            Add(write, "@score", s.Score);
+            Add(write, "@seq", id);
+            Add(write, "@name", s.FirstName);
+            await write.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        var newBucket = ScoreBuckets.Of(s.Score);
+        if (old is { } was)
+        {
+            var oldBucket = ScoreBuckets.Of(was);
+            if (oldBucket == newBucket)
+                return;
+            changes.Add((board, oldBucket, -1));
+        }
+        changes.Add((board, newBucket, 1));
+    }
+
+    public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        var daily = board == Board.Daily;
+        var table = daily ? "best_daily" : "best_alltime";
+
+        var scores = new List<LeaderboardEntry>(Math.Min(limit, 128));
+        await using (var page = Command(connection, null,
+            $"SELECT name, score FROM {table} {(daily ? "WHERE day = @day" : "")} ORDER BY score DESC, seq LIMIT @limit OFFSET @offset"))
+        {
+            if (daily)
+                Add(page, "@day", day);
+            Add(page, "@limit", limit);
+            Add(page, "@offset", offset);
+            await using var reader = await page.ExecuteReaderAsync(cancellationToken);
+            var rank = (long)offset;
+            while (await reader.ReadAsync(cancellationToken))
+                scores.Add(new LeaderboardEntry(reader.GetString(0), ++rank, reader.GetInt64(1)));
+        }
+
+        LeaderboardEntry? mine = null;
+        if (requester.IsKnown)
+        {
+            string name;
+            long score, seq;
+            var who = requester.InstallationId is not null
+                ? "installation_id = @installation"
+                : "installation_id = (SELECT installation_id FROM user_claims WHERE user_id = @user)";
+            await using (var own = Command(connection, null, $"SELECT name, score, seq FROM {table} WHERE {(daily ? "day = @day AND " : "")}{who}"))
+            {
+                if (daily)
+                    Add(own, "@day", day);
+                if (requester.InstallationId is not null)
+                    Add(own, "@installation", requester.InstallationId);
+                else
+                    Add(own, "@user", requester.UserId!);
+                await using var reader = await own.ExecuteReaderAsync(cancellationToken);
+                if (!await reader.ReadAsync(cancellationToken))
+                    return new LeaderboardPage(scores, null);
+                (name, score, seq) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
+
+            // Better players: whole buckets above this one, the better part of this bucket,
+            // and the equal scores that were reached earlier.
+            var bucket = ScoreBuckets.Of(score);
+            var sameDay = daily ? "day = @day AND " : "";
+            await using var rank = Command(connection, null, $"""
+                SELECT 1
+                    + (SELECT COALESCE(SUM(count), 0) FROM score_buckets WHERE board = @board AND bucket > @bucket)
+                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score > @score AND score <= @highest)
+                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score = @score AND seq < @seq)
+                """);
+            if (daily)
+                Add(rank, "@day", day);
+            Add(rank, "@board", daily ? day : ScoreBuckets.AllTimeBoard);
+            Add(rank, "@bucket", bucket);
+            Add(rank, "@score", score);
+            Add(rank, "@highest", ScoreBuckets.Highest(bucket));
+            Add(rank, "@seq", seq);
+            var position = Convert.ToInt64(await rank.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            mine = new LeaderboardEntry(name, position, score);
+        }
+        return new LeaderboardPage(scores, mine);
+    }
+
+    /// <summary>
+    /// A command of the submission path. The SQLite writer keeps them prepared for reuse;
+    /// elsewhere each is new and disposed with its lease.
+    /// </summary>
+    protected virtual CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql) =>
+        new(Command(connection, transaction, sql), owned: true);
+
+    protected readonly struct CommandLease(DbCommand command, bool owned) : IAsyncDisposable
+    {
+        public DbCommand Command => command;
+
+        public Task<object?> ExecuteScalarAsync(CancellationToken cancellationToken) => command.ExecuteScalarAsync(cancellationToken);
+
+        public Task<int> ExecuteNonQueryAsync(CancellationToken cancellationToken) => command.ExecuteNonQueryAsync(cancellationToken);
+
+        public static implicit operator DbCommand(CommandLease lease) => lease.Command;
+
+        public ValueTask DisposeAsync() => owned ? command.DisposeAsync() : ValueTask.CompletedTask;
+    }
+
+    protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        return command;
+    }
+
+    protected static void Add(DbCommand command, string name, object value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value;
+        command.Parameters.Add(parameter);
+    }
+
+    protected static async Task ExecuteAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    protected static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, transaction, sql);
+        return await command.ExecuteScalarAsync(cancellationToken);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Data;
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+
+namespace Tarmac.Server.Storage;
+
+/// <summary>
+/// The embedded backend: one SQLite file in WAL mode. Reads use pooled connections and never
+/// wait for the writer; all writes go through one writer connection that folds whatever
+/// submissions are waiting into a single transaction (group commit), and each caller is
+/// answered only after that transaction is on disk.
+/// </summary>
+internal sealed class SqliteScoreStore : SqlScoreStore
+{
+    private readonly string _connectionString;
+    private readonly string _synchronous;
+    private readonly int _maxBatch;
+    private readonly ILogger _logger;
+    private readonly Channel<PendingWrite> _writes = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(10_000)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
+    private SqliteConnection? _writer;
+    private Task? _writerLoop;
+
+    public SqliteScoreStore(string path, string synchronous, int maxBatch, ILogger logger)
+    {
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        _synchronous = synchronous.ToUpperInvariant() switch
+        {
+            "OFF" => "OFF",
+            "NORMAL" => "NORMAL",
+            "EXTRA" => "EXTRA",
+            _ => "FULL",
+        };
+        _maxBatch = Math.Max(1, maxBatch);
+        _logger = logger;
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    // BEGIN IMMEDIATE: the write lock is taken before the version is read.
+    protected override IsolationLevel MigrationIsolation => IsolationLevel.Serializable;
+
+    protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
+
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(cancellationToken);
+        return connection;
+    }
+
+    protected override CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        // Only the writer loop gets here, so the cache needs no lock.
+        if (!_writerCommands.TryGetValue(sql, out var command))
+        {
+            command = _writer!.CreateCommand();
+            command.CommandText = sql;
+            _writerCommands.Add(sql, command);
+        }
+        command.Parameters.Clear();
+        command.Transaction = (SqliteTransaction)transaction;
+        return new CommandLease(command, owned: false);
+    }
+
+    public override async Task InitialiseAsync(CancellationToken cancellationToken)
+    {
+        _writer = new SqliteConnection(_connectionString);
+        await _writer.OpenAsync(cancellationToken);
+        await ExecuteAsync(_writer, null, "PRAGMA journal_mode = WAL", cancellationToken);
+        await ExecuteAsync(_writer, null, $"PRAGMA synchronous = {_synchronous}", cancellationToken);
+        // The writer touches index pages all over a large board; SQLite's default 2 MB cache
+        // would send most of those touches back to the file.
+        await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
+        await MigrateAsync(_writer, cancellationToken);
+        _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    public override async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    {
+        var pending = new PendingWrite(submission);
+        await _writes.Writer.WriteAsync(pending, cancellationToken);
+        return await pending.Completion.Task.WaitAsync(cancellationToken);
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<PendingWrite>(_maxBatch);
+        var reader = _writes.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < _maxBatch && reader.TryRead(out var next))
+                batch.Add(next);
+            if (batch.Count == 0)
+                continue;
+            try
+            {
+                var outcomes = await WriteBatchAsync(batch);
+                for (var i = 0; i < batch.Count; i++)
+                    batch[i].Completion.TrySetResult(outcomes[i]);
+            }
+            catch (Exception batchError)
+            {
+                // One bad row must not sink its neighbours: write them one by one instead.
+                _logger.LogWarning(batchError, "SqliteScoreStore: batch of {Count} failed, retrying singly", batch.Count);
+                foreach (var item in batch)
+                {
+                    try
+                    {
+                        var outcome = await WriteBatchAsync([item]);
+                        item.Completion.TrySetResult(outcome[0]);
+                    }
+                    catch (Exception error)
+                    {
+                        _logger.LogError(error, "SqliteScoreStore: submission could not be stored");
+                        item.Completion.TrySetException(error);
+                    }
+                }
+            }
+        }
+    }
+
+    private async Task<SubmitOutcome[]> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
+    {
+        var writer = _writer!;
+        var outcomes = new SubmitOutcome[batch.Count];
+        await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
+        try
+        {
+            for (var i = 0; i < batch.Count; i++)
+                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, CancellationToken.None);
+            await transaction.CommitAsync(CancellationToken.None);
+        }
+        catch
+        {
+            await transaction.RollbackAsync(CancellationToken.None);
+            throw;
+        }
+        return outcomes;
+    }
+
+    /// <summary>Fills the boards directly, for the load benchmark: one transaction, no checks.</summary>
+    internal async Task BulkLoadAsync(IEnumerable<(string InstallationId, long Score, string Name)> rows, int day, long receivedAtMs)
+    {
+        var writer = _writer!;
+        await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync();
+        await using var submission = (SqliteCommand)Command(writer, transaction, """
+            INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                gender, first_name, last_name, user_id, app_version, platform, accepted)
+            VALUES (@i, 'preload', @t, @day, @s, 0, 1, 0, 0, 0, 0, @n, '', '-', '', '', 1) RETURNING id
+            """);
+        await using var alltime = (SqliteCommand)Command(writer, transaction, "INSERT INTO best_alltime (installation_id, score, seq, name) VALUES (@i, @s, @q, @n)");
+        await using var daily = (SqliteCommand)Command(writer, transaction, "INSERT INTO best_daily (day, installation_id, score, seq, name) VALUES (@day, @i, @s, @q, @n)");
+        var si = submission.Parameters.Add("@i", SqliteType.Text);
+        var ss = submission.Parameters.Add("@s", SqliteType.Integer);
+        var sn = submission.Parameters.Add("@n", SqliteType.Text);
+        submission.Parameters.AddWithValue("@t", receivedAtMs);
+        submission.Parameters.AddWithValue("@day", day);
+        var ai = alltime.Parameters.Add("@i", SqliteType.Text);
+        var @as = alltime.Parameters.Add("@s", SqliteType.Integer);
+        var aq = alltime.Parameters.Add("@q", SqliteType.Integer);
+        var an = alltime.Parameters.Add("@n", SqliteType.Text);
+        var di = daily.Parameters.Add("@i", SqliteType.Text);
+        var ds = daily.Parameters.Add("@s", SqliteType.Integer);
+        var dq = daily.Parameters.Add("@q", SqliteType.Integer);
+        var dn = daily.Parameters.Add("@n", SqliteType.Text);
+        daily.Parameters.AddWithValue("@day", day);
+        var scores = new List<long>();
+        foreach (var (id, score, name) in rows)
+        {
+            scores.Add(score);
+            si.Value = id; ss.Value = score; sn.Value = name;
+            var seq = (long)(await submission.ExecuteScalarAsync())!;
+            ai.Value = id; @as.Value = score; aq.Value = seq; an.Value = name;
+            await alltime.ExecuteNonQueryAsync();
+            di.Value = id; ds.Value = score; dq.Value = seq; dn.Value = name;
+            await daily.ExecuteNonQueryAsync();
+        }
+        await AddBucketCountsAsync(writer, transaction, scores, day);
+        await transaction.CommitAsync();
+        await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
+        await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _writes.Writer.TryComplete();
+        if (_writerLoop is not null)
+            await _writerLoop;
+        foreach (var command in _writerCommands.Values)
+            await command.DisposeAsync();
+        _writerCommands.Clear();
+        if (_writer is not null)
+        {
+            SqliteConnection.ClearPool(_writer);
+            await _writer.DisposeAsync();
+        }
+    }
+
+    private sealed class PendingWrite(ScoreSubmission submission)
+    {
+        public ScoreSubmission Submission { get; } = submission;
+        public TaskCompletionSource<SubmitOutcome> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
