@@ -69,11 +69,23 @@ public sealed class HostileRequestTests(HostileServerFixture fixture) : IClassFi
     public async Task Malformed_requests_get_a_failure_answer(string name, string[] fields, int httpStatus)
     {
         var host = fixture.Host;
-        var (status, body) = await host.PostFormAsync(fields.Select(field =>
+        System.Net.HttpStatusCode status;
+        System.Text.Json.JsonElement body;
+        try
         {
-            var cut = field.IndexOf('=', StringComparison.Ordinal);
-            return new KeyValuePair<string, string>(field[..cut], field[(cut + 1)..]);
-        }));
+            (status, body) = await host.PostFormAsync(fields.Select(field =>
+            {
+                var cut = field.IndexOf('=', StringComparison.Ordinal);
+                return new KeyValuePair<string, string>(field[..cut], field[(cut + 1)..]);
+            }));
+        }
+        catch (HttpRequestException error) when (httpStatus == 413 && error.InnerException is IOException)
+        {
+            // The server may answer and close before an oversized body is all sent; the client then
+            // sees the connection go instead of the answer. Refused either way: it must still serve.
+            await AssertStillServingAsync();
+            return;
+        }
         Assert.Equal(httpStatus, (int)status);
         Assert.Equal(302, body.GetProperty("message_data").GetProperty("status").GetInt32());
         Assert.True(body.GetProperty("message_data").GetProperty("error").GetString()!.Length > 0, name);
