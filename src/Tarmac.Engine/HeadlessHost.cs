@@ -11,7 +11,10 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly string? _tempFolder;
 
-    public HeadlessHost(string? persistentDataPath = null, bool echoLog = false)
+    /// <summary>The random seed a host starts with unless told otherwise: a test run is the same every time.</summary>
+    public const int DefaultSeed = 20261223;
+
+    public HeadlessHost(string? persistentDataPath = null, bool echoLog = false, int seed = DefaultSeed)
     {
         if (persistentDataPath is null)
         {
@@ -19,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
             persistentDataPath = _tempFolder;
         }
         Directory.CreateDirectory(persistentDataPath);
-        Context = new EngineContext(persistentDataPath);
+        Context = new EngineContext(persistentDataPath) { Random = new System.Random(seed) };
         Log = new MemoryLogSink();
         Context.LogSinks.Add(Log);
         if (echoLog || Environment.GetEnvironmentVariable("TARMAC_ECHO_LOG") == "1") Context.LogSinks.Add(new ConsoleLogSink());

@@ -187,13 +187,16 @@ public sealed class AttachmentTests
     public void The_flame_pulse_throws_bare_obstacles_but_leaves_ones_that_already_fly()
     {
         using var host = new HeadlessHost();
+        // The throw spins the obstacle at random; a fixed seed keeps the run the same every time.
+        GameRandom.InitState(11);
         var (_, sonic, _) = SonicRig();
-        var bare = PowerupScene.Obstacle("Stumble", new Vector3(-1f, 0.5f, 40f));
-        var flying = PowerupScene.Obstacle("Finish", new Vector3(1f, 0.5f, 40f), withBody: true);
+        // The bare one is thrown towards +x, so it starts on that side, clear of the other.
+        var bare = PowerupScene.Obstacle("Stumble", new Vector3(1f, 0.5f, 40f));
+        var flying = PowerupScene.Obstacle("Finish", new Vector3(-1f, 0.5f, 40f), withBody: true);
         host.RunFrames(2);
         sonic.GameObject.SetActive(true);
-        bare.Transform.Position = new Vector3(-1f, 0.5f, 4f);
-        flying.Transform.Position = new Vector3(1f, 0.5f, 4f);
+        bare.Transform.Position = new Vector3(1f, 0.5f, 4f);
+        flying.Transform.Position = new Vector3(-1f, 0.5f, 4f);
         host.RunFrames(2);
 
         var body = bare.GetComponent<Rigidbody>();
