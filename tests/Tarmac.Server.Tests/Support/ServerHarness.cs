@@ -66,6 +66,8 @@ public sealed class ServerHarness : IAsyncDisposable
         {
             if (ownDatabase is not null)
                 await ownDatabase.DisposeAsync();
+            if (!keepData && Directory.Exists(options.DataDirectory))
+                Directory.Delete(options.DataDirectory, recursive: true);
             throw;
         }
         return new ServerHarness(server, options, ownDatabase ?? sharedDatabase, ownDatabase is not null, log, clock) { _keepData = keepData };
