@@ -119,4 +119,26 @@ public class Collector : Behaviour
         foreach (var body in host.Context.PhysicsWorld.Jitter.RigidBodies) if (body.Tag is not null) bodies++;
         Assert.Equal(0, bodies);
     }
+
+    [Fact]
+    public void A_body_switched_off_and_on_again_falls_and_lands_where_it_was_put()
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        var crate = Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+        host.RunSeconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+
+        crate.GameObject.SetActive(false);
+        host.RunFrames(3);
+        crate.Transform.Position = new Vector3(5, 4, 0);
+        crate.GameObject.SetActive(true);
+        host.RunFrames(3);
+        Assert.True(crate.Transform.Position.Y < 4f, "it falls again");
+        host.RunSeconds(2f);
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(5f, crate.Transform.Position.X, 1);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(crate.GameObject, hit.GameObject);
+    }
 }
