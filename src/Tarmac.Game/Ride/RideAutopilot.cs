@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Ride;
@@ -16,11 +17,19 @@ public class RideAutopilot : Behaviour
 {
     public const float RestartDelaySeconds = 1.5f;
 
-    public float m_lookAhead = 110f;
+    public float m_lookAhead = 170f;
     public float m_laneSwitchMargin = 12f;
+    public float m_steerLead = 0.35f;
+
+    // The rocket's blast reaches this far round its marker; a lane whose middle lies nearer is taken as hit.
+    private const float RocketLaneReach = 3.2f;
+    // How a marked lane scores: as if blocked just ahead.
+    private const float RocketLaneFree = 10f;
 
     [NotCopied] private BikeController? _bike;
     [NotCopied] private RideOverlay? _overlay;
+    [NotCopied] private CHeli? _heli;
+    private bool _heliLookedUp;
     private int _targetLane = (int)CChunk.eLaneType.eLaneMiddle;
     private int _pressedSide;
     private float _rideOverSince = -1f;
@@ -28,6 +37,9 @@ public class RideAutopilot : Behaviour
     private readonly float[] _laneOffset = new float[CChunk.LaneCount];
     private readonly bool[] _beside = new bool[CChunk.LaneCount];
     private readonly bool[] _crossable = new bool[CChunk.LaneCount];
+    private readonly bool[] _rocket = new bool[CChunk.LaneCount];
+
+    private const float MaxHeading = 14f;
 
     private const int CrossMask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment);
 
@@ -42,6 +54,20 @@ public class RideAutopilot : Behaviour
         _overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
         // Touch steering: the mode a player picks in the settings.
         _bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef;
+    }
+
+    /// <summary>Where the rocket will land, when one is aimed: the marker the helicopter lays on the road.</summary>
+    private Vector3? RocketMarker()
+    {
+        if (!_heliLookedUp || EngineObject.IsNullOrDestroyed(_heli))
+        {
+            if (_heliLookedUp && _heli is null) return null;
+            _heliLookedUp = true;
+            _heli = GameObject.FindObjectOfType<CHeli>(includeInactive: true);
+        }
+        var marker = _heli?.m_rocketTarget;
+        if (marker is null || !marker.ActiveInHierarchy || !_heli!.m_rocketTargetSpawned) return null;
+        return marker.Transform.Position;
     }
 
     protected override void Update()
@@ -61,6 +87,7 @@ public class RideAutopilot : Behaviour
                 _rideOverSince = -1f;
                 Restarts++;
                 _targetLane = (int)CChunk.eLaneType.eLaneMiddle;
+                _heliLookedUp = false;
                 _overlay.Restart();
             }
             return;
@@ -80,28 +107,40 @@ public class RideAutopilot : Behaviour
         if (middle == Vector3.Zero) return;
         var bikeOffset = Vector3.Dot(position - middle, right);
         var speed = bike.m_currentSpeed / 3.6f;
-        var look = MathF.Max(30f, MathF.Min(m_lookAhead, speed * 2.2f + 15f));
+        var look = MathF.Max(40f, MathF.Min(m_lookAhead, speed * 3.2f + 20f));
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
-            var here = chunk.GetPointAtDistance(d, (CChunk.eLaneType)lane);
+            var here = LanePoint(chunk, d, (CChunk.eLaneType)lane);
             _laneOffset[lane] = here == Vector3.Zero ? float.NaN : Vector3.Dot(here - middle, right);
             _free[lane] = here == Vector3.Zero ? 0f : FreeDistance(chunk, d, (CChunk.eLaneType)lane, -1f, look, rampsAreClear: true);
             // A car running alongside: the lane cannot be crossed into just now.
             _beside[lane] = here == Vector3.Zero || FreeDistance(chunk, d, (CChunk.eLaneType)lane, -7f, 6f) < 6f;
+        }
+        Array.Clear(_rocket);
+        if (RocketMarker() is { } marker)
+        {
+            // The marker keeps a little ahead of the bike in its lane: riding on in that lane means
+            // riding into the blast. Crossing it on the way elsewhere is quick enough.
+            var markerOffset = Vector3.Dot(marker - middle, right);
+            for (var lane = 0; lane < CChunk.LaneCount; lane++)
+            {
+                if (!float.IsNaN(_laneOffset[lane]) && MathF.Abs(_laneOffset[lane] - markerOffset) < RocketLaneReach) _rocket[lane] = true;
+            }
         }
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             // The way across: from where the bike is to the lane a second ahead, clear of dividers and cars between.
             _crossable[lane] = true;
             if (float.IsNaN(_laneOffset[lane]) || MathF.Abs(_laneOffset[lane] - bikeOffset) < 1.75f) continue;
-            var to = chunk.GetPointAtDistance(d + MathF.Max(15f, speed * 1.0f), (CChunk.eLaneType)lane);
+            var to = LanePoint(chunk, d + MathF.Max(15f, speed * 1.0f), (CChunk.eLaneType)lane);
             if (to == Vector3.Zero) continue;
             var from = position with { Y = position.Y + 0.2f };
             var span = to + new Vector3(0f, 0.7f, 0f) - from;
             var length = span.Length();
             if (length > 0.1f && Physics.Raycast(from, span / length, out var hit, length, CrossMask) && IsObstacle(hit.Collider.GameObject, rampsAreClear: true)) _crossable[lane] = false;
         }
-        ChooseLane(bikeOffset, 6f + speed * 0.95f);
+        var forwardNow = Mathf.NormalizedOrZero(t.Forward with { Y = 0f });
+        ChooseLane(bikeOffset, speed, MathF.Atan2(Vector3.Dot(forwardNow, right), Vector3.Dot(forwardNow, road)));
 
         // Steer towards the lane: a heading that closes the gap, turned into a steering value to reach.
         var error = float.IsNaN(_laneOffset[_targetLane]) ? -bikeOffset : _laneOffset[_targetLane] - bikeOffset;
@@ -109,7 +148,9 @@ public class RideAutopilot : Behaviour
         var heading = MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
         // Cut across harder when the lane the bike is in ends soon.
         var urgent = _free[NearestLane(bikeOffset)] < speed * 1.6f;
-        var wantedHeading = Math.Clamp(MathF.Atan2(error, MathF.Max(8f, speed * (urgent ? 0.4f : 0.7f))) * Mathf.Rad2Deg, -14f, 14f);
+        // The heading answers the hand late: aim from where the bike will be in a moment, or it sails past the lane.
+        var drift = speed * MathF.Sin(heading * Mathf.Deg2Rad) * m_steerLead;
+        var wantedHeading = Math.Clamp(MathF.Atan2(error - drift, MathF.Max(8f, speed * (urgent ? 0.4f : 0.7f))) * Mathf.Rad2Deg, -MaxHeading, MaxHeading);
         var wantedRate = (wantedHeading - heading) * 3.5f;
         var gain = MathF.Min(bike.m_currentSpeed / 3f, BikeTurning.Limit(bike.m_maxSpeed > 0f ? bike.m_currentSpeed / bike.m_maxSpeed : 0f) / 10f) * BikeTurning.RadiansToDegrees;
         // Slow, the bike turns on the spot: a gentle hand keeps it from spinning round.
@@ -124,18 +165,31 @@ public class RideAutopilot : Behaviour
         if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} heading {heading:F1} wanted {wantedHeading:F1} steer {steer:F2}->{wantedSteer:F2} side {side} wall {bike.m_isBikeNearSideWall} rub {bike.m_isBikeCollidingWithWall}");
     }
 
+    /// <summary>
+    /// A point of <paramref name="lane"/>, <paramref name="distance"/> along the road. Distances run
+    /// along the middle lane, so where a bend makes a lane shorter its chunk ends a little early:
+    /// a step either way finds it.
+    /// </summary>
+    private static Vector3 LanePoint(CChunk chunk, float distance, CChunk.eLaneType lane)
+    {
+        var p = chunk.GetPointAtDistance(distance, lane);
+        if (p == Vector3.Zero) p = chunk.GetPointAtDistance(distance + 1.5f, lane);
+        if (p == Vector3.Zero) p = chunk.GetPointAtDistance(distance - 1.5f, lane);
+        return p;
+    }
+
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>
     private float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look, bool rampsAreClear = false)
     {
         const int mask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment) | (1 << Layers.Road);
         var up = new Vector3(0f, 0.7f, 0f);
-        var from = chunk.GetPointAtDistance(d + start, lane);
+        var from = LanePoint(chunk, d + start, lane);
         if (from == Vector3.Zero) return 0f;
         var travelled = 0f;
-        const int segments = 5;
+        const int segments = 8;
         for (var i = 1; i <= segments; i++)
         {
-            var to = chunk.GetPointAtDistance(d + start + (look - start) * i / segments, lane);
+            var to = LanePoint(chunk, d + start + (look - start) * i / segments, lane);
             if (to == Vector3.Zero) return travelled + look / segments;
             var span = to - from;
             var length = span.Length();
@@ -190,7 +244,18 @@ public class RideAutopilot : Behaviour
         return false;
     }
 
-    private void ChooseLane(float bikeOffset, float nearNeed)
+    /// <summary>
+    /// How far on the bike will be when it has crossed <paramref name="lateral"/> metres sideways: a
+    /// moment to lean in unless it is already heading that way, then a steady slant.
+    /// </summary>
+    private static float CrossingRun(float lateral, int side, float speed, float headingRadians)
+    {
+        var toward = side * headingRadians;
+        var turnIn = toward > 0.1f ? 0f : speed * (toward < -0.05f ? 0.7f : 0.45f);
+        return 5f + turnIn + MathF.Abs(lateral) / MathF.Tan(MaxHeading * Mathf.Deg2Rad * 0.8f);
+    }
+
+    private void ChooseLane(float bikeOffset, float speed, float headingRadians)
     {
         var current = _targetLane;
         var here = NearestLane(bikeOffset);
@@ -199,15 +264,18 @@ public class RideAutopilot : Behaviour
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             if (float.IsNaN(_laneOffset[lane])) continue;
-            // Reaching a lane means crossing the ones between: each must be clear close by.
-            var reachable = true;
-            for (var between = Math.Min(lane, here); between <= Math.Max(lane, here); between++)
+            // Reaching a lane means crossing the ones between: each must stay clear until the bike is past it.
+            var side = MathF.Sign(_laneOffset[lane] - bikeOffset);
+            var reachable = _crossable[lane];
+            for (var between = Math.Min(lane, here); between <= Math.Max(lane, here) && reachable; between++)
             {
-                if (between != here && (_beside[between] || _free[between] < nearNeed)) reachable = false;
+                if (between == here) continue;
+                var past = between == lane ? _laneOffset[between] - bikeOffset : _laneOffset[between] - bikeOffset + side * 1.75f;
+                if (_beside[between] || _free[between] < CrossingRun(past, (int)side, speed, headingRadians)) reachable = false;
             }
-            if (!_crossable[lane]) reachable = false;
             if (!reachable && lane != current) continue;
-            var score = _free[lane] - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
+            var free = _rocket[lane] ? MathF.Min(_free[lane], RocketLaneFree) : _free[lane];
+            var score = free - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
             if (score > bestScore)
             {
                 bestScore = score;
