@@ -155,7 +155,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (var i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
-            if ((mask & (1 << t.GameObject.Layer)) == 0 || t.Text.Length == 0) continue;
+            if ((mask & (1 << t.GameObject.Layer)) == 0 || t.Chars.Length == 0) continue;
             // Text sits just in front of whatever it is written on at the same depth.
             AddBlended(DrawKind.Text, i, Vector3.Transform(t.Transform.Position, view).Z - 1e-3f, 0);
         }
@@ -297,7 +297,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var pad = rlFont.GlyphPadding;
         var texWidth = (float)rlFont.Texture.Width;
         var texHeight = (float)rlFont.Texture.Height;
-        var chars = text.Text;
+        var chars = text.Chars;
         for (var l = 0; l < text.LineCount; l++)
         {
             var line = text.GetLine(l);

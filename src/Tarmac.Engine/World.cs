@@ -525,12 +525,29 @@ public sealed class World
 
     internal GameObject[] FindAllWithTag(string tag) => Walk(includeInactive: false).Where(g => g.Tag == tag).ToArray();
 
+    // Gameplay looks things up by type in the middle of a ride (a notification finding the HUD):
+    // the search walks thousands of objects, so it reuses one stack rather than growing a new one
+    // each time. Nothing it calls runs game code, so searches never overlap.
+    private readonly Stack<GameObject> _searchStack = new();
+
     internal T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var go in Walk(includeInactive))
+        // Same order as Walk: roots first to last, each object before its children.
+        var stack = _searchStack;
+        stack.Clear();
+        for (var i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
         {
+            var go = stack.Pop();
+            if (!includeInactive && !go.ActiveSelf) continue;
             var c = go.GetComponent<T>();
-            if (c is not null) return c;
+            if (c is not null)
+            {
+                stack.Clear();
+                return c;
+            }
+            var children = go.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--) stack.Push(children[i].GameObject);
         }
         return null;
     }

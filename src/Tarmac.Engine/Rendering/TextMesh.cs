@@ -51,10 +51,54 @@ public sealed class TextMesh : Behaviour, IRegistered
 
     int IRegistered.RegistrySlot { get => _slot; set => _slot = value; }
 
+    // A number shown with SetNumber lives here as characters; the string is made only when
+    // someone asks for Text, so a counter that changes every few frames allocates nothing.
+    // Held inline (a value), so a copy of the object carries the digits along with it.
+    [System.Runtime.CompilerServices.InlineArray(20)]
+    private struct NumberDigits
+    {
+        private char _first;
+    }
+
+    private NumberDigits _number;
+    private int _numberLength = -1;
+
     public string Text
     {
-        get => _text;
-        set => Change(ref _text, value ?? string.Empty);
+        get
+        {
+            if (_numberLength >= 0)
+            {
+                _text = new string(Chars);
+                _numberLength = -1;
+            }
+            return _text;
+        }
+        set
+        {
+            if (_numberLength >= 0)
+            {
+                _numberLength = -1;
+                _text = value ?? string.Empty;
+                _layoutValid = false;
+                return;
+            }
+            Change(ref _text, value ?? string.Empty);
+        }
+    }
+
+    /// <summary>The characters drawn: <see cref="Text"/> without making a string of a number.</summary>
+    public ReadOnlySpan<char> Chars => _numberLength >= 0 ? ((ReadOnlySpan<char>)_number)[.._numberLength] : _text.AsSpan();
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits, like <c>Text = value.ToString()</c> but without a new string.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (Chars.SequenceEqual(digits[..length])) return;
+        digits[..length].CopyTo(_number);
+        _numberLength = length;
+        _layoutValid = false;
     }
 
     /// <summary>The font to draw with; null means the game's standard font.</summary>
@@ -162,19 +206,20 @@ public sealed class TextMesh : Behaviour, IRegistered
         var metrics = Metrics;
         if (_layoutValid && ReferenceEquals(metrics, _layoutMetrics)) return;
         _layoutMetrics = metrics;
+        var text = Chars;
         var lineCount = 1;
-        foreach (var c in _text) if (c == '\n') lineCount++;
+        foreach (var c in text) if (c == '\n') lineCount++;
         if (_lines is null || _lines.Length < lineCount) _lines = new TextLine[Math.Max(lineCount, 4)];
         var fontSize = EffectiveFontSize;
         var scale = UnitsPerPixel;
         var start = 0;
         var line = 0;
         _blockWidth = 0f;
-        for (var i = 0; i <= _text.Length; i++)
+        for (var i = 0; i <= text.Length; i++)
         {
-            if (i < _text.Length && _text[i] != '\n') continue;
-            var end = i > start && _text[i - 1] == '\r' ? i - 1 : i;
-            var width = metrics.MeasureWidth(_fontName, _text.AsSpan(start, end - start), fontSize) * scale;
+            if (i < text.Length && text[i] != '\n') continue;
+            var end = i > start && text[i - 1] == '\r' ? i - 1 : i;
+            var width = metrics.MeasureWidth(_fontName, text.Slice(start, end - start), fontSize) * scale;
             _lines[line++] = new TextLine(start, end - start, 0f, 0f, width);
             _blockWidth = MathF.Max(_blockWidth, width);
             start = i + 1;

@@ -90,7 +90,7 @@ public sealed class CChunkManager : Behaviour
         if (m_canAddPropSet) WarmUpAll(m_propSetTemplates, m_propSetDict, m_maxPropSetCopies);
         if (m_canAddTrackElements)
         {
-            WarmUpAll(m_trackElemSetTemplates, m_trackElemeSetDict, m_maxTrackElemSetCopies);
+            WarmUpAll(m_trackElemSetTemplates, m_trackElemeSetDict, m_maxTrackElemSetCopies, copy => copy.GetComponent<CTrackElementSet>()?.WakeElements());
             InitTrackElementSetCounts();
         }
         m_powerupManager?.Init();
@@ -103,13 +103,13 @@ public sealed class CChunkManager : Behaviour
         if (EngineContext.Current.Shared.Peek<CChunkManager>() == this) EngineContext.Current.Shared.Set<CChunkManager>(null);
     }
 
-    private static void WarmUpAll(List<GameObject> templates, Dictionary<string, GameObject> byName, int copies)
+    private static void WarmUpAll(List<GameObject> templates, Dictionary<string, GameObject> byName, int copies, Action<GameObject>? prepare = null)
     {
         foreach (var template in templates)
         {
             if (template is null || byName.ContainsKey(template.Name)) continue;
             byName[template.Name] = template;
-            ObjectPoolManager.WarmUp(template, copies);
+            ObjectPoolManager.WarmUp(template, copies, prepare);
         }
     }
 

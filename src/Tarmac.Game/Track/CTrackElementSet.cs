@@ -56,6 +56,19 @@ public sealed class CTrackElementSet : Behaviour
         Invoke(nameof(EnableCollectables), 0.3f);
     }
 
+    /// <summary>
+    /// Shows every group once and hides it again, while the pool is filled at load: its elements
+    /// wake and their collider shapes are built (and kept parked while hidden), so that laying the
+    /// set during the ride wakes nothing and allocates nothing.
+    /// </summary>
+    public void WakeElements()
+    {
+        m_vehiclesContainer?.SetActive(true);
+        m_obstacleContainer?.SetActive(true);
+        m_collectableContainer?.SetActive(true);
+        Deinit();
+    }
+
     /// <summary>Hides every group at once.</summary>
     public void Deinit()
     {

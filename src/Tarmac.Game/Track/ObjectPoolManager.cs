@@ -103,11 +103,12 @@ public sealed class ObjectPoolManager : Behaviour
     }
 
     /// <summary>Hands out <paramref name="count"/> copies and takes them all back, first to last, so they wait idle.</summary>
-    public static void WarmUp(GameObject template, int count)
+    public static void WarmUp(GameObject template, int count, Action<GameObject>? prepare = null)
     {
         if (count <= 0) return;
         var list = new List<GameObject>(count);
         for (var i = 0; i < count; i++) list.Add(CreatePooled(template));
+        if (prepare is not null) foreach (var copy in list) prepare(copy);
         foreach (var copy in list) DestroyPooled(copy);
     }
 }

@@ -92,4 +92,23 @@ public class TextMeshTests
         Assert.True(m.MeasureWidth(null, "WWW", 10f) > m.MeasureWidth(null, "iii", 10f));
         Assert.Equal(2f * m.MeasureWidth(null, "Tarmac", 10f), m.MeasureWidth(null, "Tarmac", 20f), 4);
     }
+
+    [Fact]
+    public void NumberShownWithoutAStringReadsLaysOutAndCopiesLikeText()
+    {
+        using var host = new HeadlessHost();
+        var text = MakeText(host, "ab");
+        text.SetNumber(-1234);
+        // Five characters of 10 px at character size 1: 5 units wide.
+        Assert.Equal(5f, text.LocalBounds.Size.X, 3);
+        var copy = EngineObject.Instantiate(text.GameObject, Vector3.Zero, Quaternion.Identity).GetComponent<TextMesh>()!;
+        Assert.Equal("-1234", text.Text);
+        Assert.Equal("-1234", copy.Text);
+
+        text.SetNumber(7);
+        text.Text = "xyz";
+        Assert.Equal("xyz", text.Text);
+        Assert.Equal(3f, text.LocalBounds.Size.X, 3);
+        Assert.Equal("-1234", copy.Text);
+    }
 }

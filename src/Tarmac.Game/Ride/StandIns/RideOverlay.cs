@@ -134,25 +134,25 @@ public class RideOverlay : Behaviour, IRideHud
         if (force || speed != _shownSpeed)
         {
             _shownSpeed = speed;
-            if (m_speedText is not null) m_speedText.Text = NumberText.Of(speed);
+            m_speedText?.SetNumber(speed);
         }
         var coins = hub.getSessionCoins();
         if (force || coins != _shownCoins)
         {
             _shownCoins = coins;
-            if (m_coinsText is not null) m_coinsText.Text = NumberText.Of(coins);
+            m_coinsText?.SetNumber(coins);
         }
         var distance = _bike is null ? 0 : (int)_bike.m_distanceCovered;
         if (force || distance != _shownDistance)
         {
             _shownDistance = distance;
-            if (m_distanceText is not null) m_distanceText.Text = NumberText.Of(distance);
+            m_distanceText?.SetNumber(distance);
         }
         var score = hub.getSessionScore();
         if (force || score != _shownScore)
         {
             _shownScore = score;
-            if (m_scoreText is not null) m_scoreText.Text = NumberText.Of(score);
+            m_scoreText?.SetNumber(score);
         }
     }
 }
