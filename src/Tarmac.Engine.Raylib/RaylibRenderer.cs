@@ -23,6 +23,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
+    private OpaqueItem[] _opaque = new OpaqueItem[256];
+    private int _opaqueCount;
+    private static readonly Comparison<OpaqueItem> s_nearToFar = OpaqueItem.Compare;
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
     private static readonly Comparison<DrawItem> s_backToFront = DrawItemComparer.Compare;
 
@@ -145,11 +148,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null) continue;
             var material = r.Material;
             var bounds = r.Bounds;
-            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
+            var radius = bounds.Extents.Length();
+            if (!Camera.SphereVisible(frustum, bounds.Center, radius)) continue;
             var depth = Vector3.Transform(bounds.Center, view).Z;
             if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
-            else DrawMeshRenderer(r, mesh, material);
+            else AddOpaque(i, depth + radius);
         }
+        // Near things first, so the depth test turns away the hidden parts of what lies behind
+        // them before they are shaded; a software rasteriser pays for every shaded pixel. Keyed
+        // by the far side of the bounds, so the ground and the wide verges, which lie under
+        // everything, come last.
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        for (var k = 0; k < _opaqueCount; k++)
+        {
+            var r = renderers[_opaque[k].Index];
+            DrawMeshRenderer(r, r.Mesh!, r.Material);
+        }
+        _opaqueCount = 0;
 
         var texts = context.Rendering.TextMeshes;
         for (var i = 0; i < texts.Count; i++)
@@ -240,6 +255,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (horizonY > 0) RL.Raylib.DrawRectangleGradientV(0, 0, w, horizonY, topColor, hazeColor);
         if (horizonY < h) RL.Raylib.DrawRectangle(0, horizonY, w, h - horizonY, hazeColor);
         RL.Rlgl.DrawRenderBatchActive();
+    }
+
+    private void AddOpaque(int index, float key)
+    {
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new OpaqueItem(index, key);
     }
 
     private void AddBlended(DrawKind kind, int index, float depth, int queue)
@@ -426,6 +447,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Text,
         Particles,
         Trail,
+    }
+
+    private readonly record struct OpaqueItem(int Index, float Key)
+    {
+        // Ties keep the registry's order, so the picture does not flicker between frames.
+        public static int Compare(OpaqueItem a, OpaqueItem b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index);
     }
 
     private readonly record struct DrawItem(DrawKind Kind, int Index, float Depth, int Queue);
