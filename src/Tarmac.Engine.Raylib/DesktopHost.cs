@@ -18,6 +18,7 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _focused = true;
     private readonly FrameStats? _stats;
+    private readonly FramePacer _pacer;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -27,6 +28,7 @@ public sealed class DesktopHost : IDisposable
         Context.MakeCurrent(processWide: true);
         Loop = new GameLoop(Context);
         if (options.FrameStats) _stats = new FrameStats();
+        _pacer = new FramePacer(options.TargetFps);
     }
 
     public EngineContext Context { get; }
@@ -62,7 +64,8 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetWindowMinSize(240, 160);
         // Escape is the game's back key, not a way out.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(_options.TargetFps);
+        // The cap is kept by our own pacer; raylib's would wait as well.
+        RL.Raylib.SetTargetFPS(0);
         _renderer = new RaylibRenderer();
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
@@ -120,6 +123,7 @@ public sealed class DesktopHost : IDisposable
             SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
         RL.Raylib.EndDrawing();
         _audio!.Update(Context);
+        _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
     }
