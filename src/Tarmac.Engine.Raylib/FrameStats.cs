@@ -51,6 +51,14 @@ public sealed class FrameStats
         var sorted = _frame.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double P(double q) => sorted[Math.Min(n - 1, (int)(q * n))];
+        var slow = 0;
+        double slowMs = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (_frame[i] <= 1000.0 / 30) continue;
+            slow++;
+            slowMs += _frame[i];
+        }
         double calls = 0;
         for (var i = 0; i < n; i++) calls += _drawCalls[i];
         return string.Create(inv,
@@ -58,7 +66,7 @@ public sealed class FrameStats
             $"(first half {half * 1000.0 / Sum(_frame, 0, half):F1}, second half {(n - half) * 1000.0 / Sum(_frame, half, n):F1}); " +
             $"frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[n - 1]:F2}; " +
             $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}; " +
-            $"draw calls {calls / n:F0} a frame");
+            $"{slow} frames over 33 ms ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame");
     }
 
     private static double Sum(double[] values, int from, int to)
