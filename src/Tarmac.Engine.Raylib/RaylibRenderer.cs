@@ -5,8 +5,8 @@ namespace Tarmac.Engine.Raylib;
 
 /// <summary>
 /// Draws one engine context's cameras into the game area, in ascending depth: for each camera
-/// its clear, then the opaque meshes, then everything that blends (transparent meshes, text,
-/// particles, trails) from back to front. It walks the render registries, so a steady frame
+/// its clear, then the opaque meshes from near to far, then everything that blends (transparent
+/// meshes, text, particles, trails) from back to front. It walks the render registries, so a steady frame
 /// allocates nothing. Cameras hand over their own matrices; since our camera space is already
 /// x right, y up, z forward, the projection keeps +x on the right when looking along +z.
 /// </summary>
