@@ -69,6 +69,8 @@ if (options.Headless)
 using var host = new DesktopHost(options);
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+// Real frame times still vary the ride, but the chunks and traffic start out the same.
+if (ride.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
 if (ride.ShotsDirectory is { } shotsDirectory)
 {
     host.Open();

@@ -17,6 +17,8 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopInput _input = new();
     private bool _windowOpen;
     private bool _focused = true;
+    private readonly FrameStats? _stats;
+    private readonly FramePacer _pacer;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -25,6 +27,8 @@ public sealed class DesktopHost : IDisposable
         if (context is null) Context.LogSinks.Add(new ConsoleLogSink());
         Context.MakeCurrent(processWide: true);
         Loop = new GameLoop(Context);
+        if (options.FrameStats) _stats = new FrameStats();
+        _pacer = new FramePacer(options.TargetFps);
     }
 
     public EngineContext Context { get; }
@@ -60,7 +64,8 @@ public sealed class DesktopHost : IDisposable
         RL.Raylib.SetWindowMinSize(240, 160);
         // Escape is the game's back key, not a way out.
         RL.Raylib.SetExitKey(RL.KeyboardKey.Null);
-        RL.Raylib.SetTargetFPS(_options.TargetFps);
+        // The cap is kept by our own pacer; raylib's would wait as well.
+        RL.Raylib.SetTargetFPS(0);
         _renderer = new RaylibRenderer();
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
@@ -93,6 +98,7 @@ public sealed class DesktopHost : IDisposable
             Step(last ? _options.ScreenshotPath : null);
             if (Context.Application.QuitRequested) break;
         }
+        if (_stats is not null) Debug.Log(_stats.Summary());
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
     }
@@ -100,20 +106,25 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One frame: devices, engine, drawing, sound. Saves the drawn frame to <paramref name="screenshotPath"/> when given.</summary>
     public void Step(string? screenshotPath = null)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         var dt = FramesRun == 0 ? 1f / 60f : RL.Raylib.GetFrameTime();
         var area = UpdateArea();
         HandleDesktopKeys();
         UpdateFocus();
         _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
+        var afterUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
         _renderer!.Render(Context, area);
         RL.Rlgl.DrawRenderBatchActive();
+        var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
             SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
         RL.Raylib.EndDrawing();
         _audio!.Update(Context);
+        _pacer.Wait();
+        _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
     }
 

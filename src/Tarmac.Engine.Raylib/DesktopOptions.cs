@@ -6,7 +6,7 @@ namespace Tarmac.Engine.Raylib;
 public sealed class DesktopOptions
 {
     public const string Usage = """
-        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute] [--window WxH]
+        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute] [--window WxH] [--frame-stats]
           --scene NAME       start in the scene NAME
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG before quitting
@@ -16,6 +16,7 @@ public sealed class DesktopOptions
           --no-vsync         do not wait for the display's refresh
           --mute             do not open the sound device
           --window WxH       the window's starting size (default 960x640)
+          --frame-stats      print frame-time figures (update, draw, whole frame) when quitting
         """;
 
     public string Title { get; set; } = "Tarmac";
@@ -42,6 +43,8 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
+    public bool FrameStats { get; set; }
+
     /// <summary>Reads the command line; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -55,6 +58,7 @@ public sealed class DesktopOptions
                 case "--headless": options.Headless = true; break;
                 case "--no-vsync": options.VSync = false; break;
                 case "--mute": options.Audio = false; break;
+                case "--frame-stats": options.FrameStats = true; break;
                 case "-h" or "--help": options.ShowHelp = true; break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, out var scene, out error)) return null;

@@ -5,8 +5,8 @@ namespace Tarmac.Engine.Raylib;
 
 /// <summary>
 /// Draws one engine context's cameras into the game area, in ascending depth: for each camera
-/// its clear, then the opaque meshes, then everything that blends (transparent meshes, text,
-/// particles, trails) from back to front. It walks the render registries, so a steady frame
+/// its clear, then the opaque meshes from near to far, then everything that blends (transparent
+/// meshes, text, particles, trails) from back to front. It walks the render registries, so a steady frame
 /// allocates nothing. Cameras hand over their own matrices; since our camera space is already
 /// x right, y up, z forward, the projection keeps +x on the right when looking along +z.
 /// </summary>
@@ -23,6 +23,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Camera[] _cameras = new Camera[8];
     private DrawItem[] _blended = new DrawItem[256];
     private int _blendedCount;
+    private bool _direct;
+    private Matrix4x4 _viewProjection;
+    private int _mvpLocation;
+    private int _modelLocation;
+    private int _normalLocation;
+    private int _diffuseLocation;
+    private uint _boundTexture;
+    private Vector4 _diffuseState;
+    private OpaqueItem[] _opaque = new OpaqueItem[256];
+    private int _opaqueCount;
+    private static readonly Comparison<OpaqueItem> s_nearToFar = OpaqueItem.Compare;
     // A cached delegate: sorting through an IComparer would wrap it in a new delegate every call.
     private static readonly Comparison<DrawItem> s_backToFront = DrawItemComparer.Compare;
 
@@ -145,11 +156,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (mesh is null) continue;
             var material = r.Material;
             var bounds = r.Bounds;
-            if (!Camera.SphereVisible(frustum, bounds.Center, bounds.Extents.Length())) continue;
+            var radius = bounds.Extents.Length();
+            if (!Camera.SphereVisible(frustum, bounds.Center, radius)) continue;
             var depth = Vector3.Transform(bounds.Center, view).Z;
             if (material.Transparent || material.RenderQueue > 0) AddBlended(DrawKind.Mesh, i, depth, material.RenderQueue);
-            else DrawMeshRenderer(r, mesh, material);
+            else AddOpaque(i, depth + radius);
         }
+        // Near things first, so the depth test turns away the hidden parts of what lies behind
+        // them before they are shaded; a software rasteriser pays for every shaded pixel. Keyed
+        // by the far side of the bounds, so the ground and the wide verges, which lie under
+        // everything, come last.
+        _opaque.AsSpan(0, _opaqueCount).Sort(s_nearToFar);
+        BeginOpaquePass(view * camera.ProjectionMatrix);
+        for (var k = 0; k < _opaqueCount; k++)
+        {
+            var r = renderers[_opaque[k].Index];
+            DrawOpaque(r, r.Mesh!, r.Material);
+        }
+        EndOpaquePass();
+        _opaqueCount = 0;
 
         var texts = context.Rendering.TextMeshes;
         for (var i = 0; i < texts.Count; i++)
@@ -242,6 +267,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.Rlgl.DrawRenderBatchActive();
     }
 
+    private void AddOpaque(int index, float key)
+    {
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = new OpaqueItem(index, key);
+    }
+
     private void AddBlended(DrawKind kind, int index, float depth, int queue)
     {
         if (_blendedCount == _blended.Length) Array.Resize(ref _blended, _blended.Length * 2);
@@ -270,6 +301,99 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             RL.Raylib.DrawMesh(part, _shader.Material, model);
             DrawCalls++;
+        }
+    }
+
+    /// <summary>
+    /// The opaque meshes share one shader, so they are drawn with it bound throughout and only
+    /// the uniforms that change are sent; raylib's own mesh call binds and unbinds the program,
+    /// textures and vertex array around every draw, which a software driver revalidates each time.
+    /// </summary>
+    private void BeginOpaquePass(Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        var shader = _shader.Shader;
+        _direct = _shader.IsValid;
+        if (!_direct) return;
+        RL.Rlgl.EnableShader(shader.Id);
+        _mvpLocation = shader.Locs[(int)RL.ShaderLocationIndex.MatrixMvp];
+        _modelLocation = shader.Locs[(int)RL.ShaderLocationIndex.MatrixModel];
+        _normalLocation = shader.Locs[(int)RL.ShaderLocationIndex.MatrixNormal];
+        _diffuseLocation = shader.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse];
+        var slot = 0;
+        var sampler = shader.Locs[(int)RL.ShaderLocationIndex.MapAlbedo];
+        if (sampler != -1) RL.Rlgl.SetUniform(sampler, &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.ActiveTextureSlot(0);
+        _boundTexture = uint.MaxValue;
+        _diffuseState = new Vector4(float.NaN);
+    }
+
+    private void EndOpaquePass()
+    {
+        if (!_direct) return;
+        _direct = false;
+        RL.Rlgl.DisableVertexArray();
+        RL.Rlgl.DisableTexture();
+        RL.Rlgl.DisableShader();
+    }
+
+    private void DrawOpaque(MeshRenderer renderer, Mesh mesh, Material material)
+    {
+        if (!_direct)
+        {
+            DrawMeshRenderer(renderer, mesh, material);
+            return;
+        }
+        GpuMesh? gpu;
+        if (ReferenceEquals(mesh, _lastMesh) && mesh.Version == _lastMeshVersion) gpu = _lastGpu;
+        else
+        {
+            gpu = _cache.Get(mesh);
+            _lastMesh = mesh;
+            _lastMeshVersion = mesh.Version;
+            _lastGpu = gpu;
+        }
+        if (gpu is null) return;
+        _shader.SetSurface(!material.Unlit, new Vector4(material.TextureOffset, material.TextureScale.X, material.TextureScale.Y));
+        Color32 tint = material.Color;
+        var diffuse = new Vector4(tint.R / 255f, tint.G / 255f, tint.B / 255f, tint.A / 255f);
+        if (diffuse != _diffuseState && _diffuseLocation != -1)
+        {
+            _diffuseState = diffuse;
+            RL.Rlgl.SetUniform(_diffuseLocation, &diffuse, (int)RL.ShaderUniformDataType.Vec4, 1);
+        }
+        var texture = _cache.Get(material.Texture).Id;
+        if (texture != _boundTexture)
+        {
+            _boundTexture = texture;
+            RL.Rlgl.EnableTexture(texture);
+        }
+        // Our matrices act on row vectors; the shader's act on columns, hence the transposes.
+        var world = renderer.Transform.LocalToWorldMatrix;
+        RL.Rlgl.SetUniformMatrix(_mvpLocation, Matrix4x4.Transpose(world * _viewProjection));
+        if (_modelLocation != -1) RL.Rlgl.SetUniformMatrix(_modelLocation, Matrix4x4.Transpose(world));
+        if (_normalLocation != -1)
+        {
+            // The inverse transpose of the column-vector model matrix is our inverse untransposed.
+            Matrix4x4.Invert(world, out var inverse);
+            RL.Rlgl.SetUniformMatrix(_normalLocation, inverse);
+        }
+        foreach (var part in gpu.Parts)
+        {
+            DrawCalls++;
+            if (!RL.Rlgl.EnableVertexArray(part.VaoId))
+            {
+                // No vertex arrays on this driver: raylib's own call binds the buffers itself,
+                // and unbinds the shader and texture after it.
+                _shader.Material.Maps[0].Color = new RL.Color(tint.R, tint.G, tint.B, tint.A);
+                _shader.Material.Maps[0].Texture = _cache.Get(material.Texture);
+                RL.Raylib.DrawMesh(part, _shader.Material, Matrix4x4.Transpose(world));
+                RL.Rlgl.EnableShader(_shader.Shader.Id);
+                _boundTexture = uint.MaxValue;
+                continue;
+            }
+            if (part.Indices != null) RL.Rlgl.DrawVertexArrayElements(0, part.TriangleCount * 3, null);
+            else RL.Rlgl.DrawVertexArray(0, part.VertexCount);
         }
     }
 
@@ -426,6 +550,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Text,
         Particles,
         Trail,
+    }
+
+    private readonly record struct OpaqueItem(int Index, float Key)
+    {
+        // Ties keep the registry's order, so the picture does not flicker between frames.
+        public static int Compare(OpaqueItem a, OpaqueItem b) => a.Key != b.Key ? a.Key.CompareTo(b.Key) : a.Index.CompareTo(b.Index);
     }
 
     private readonly record struct DrawItem(DrawKind Kind, int Index, float Depth, int Queue);

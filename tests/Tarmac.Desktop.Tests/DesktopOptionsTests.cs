@@ -7,7 +7,7 @@ public class DesktopOptionsTests
     [Fact]
     public void EveryFlagIsRead()
     {
-        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute", "--window", "1280x720"], out var error);
+        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute", "--window", "1280x720", "--frame-stats"], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("UIShowcase", options!.Scene);
@@ -19,13 +19,14 @@ public class DesktopOptionsTests
         Assert.False(options.VSync);
         Assert.False(options.Audio);
         Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
+        Assert.True(options.FrameStats);
     }
 
     [Fact]
     public void DefaultsAreAWindowAtSixtyFramesWithVsync()
     {
         var options = DesktopOptions.Parse([], out _)!;
-        Assert.Equal((960, 640, 60, true, true, false), (options.WindowWidth, options.WindowHeight, options.TargetFps, options.VSync, options.Audio, options.Headless));
+        Assert.Equal((960, 640, 60, true, true, false, false), (options.WindowWidth, options.WindowHeight, options.TargetFps, options.VSync, options.Audio, options.Headless, options.FrameStats));
         Assert.Null(options.Frames);
     }
 

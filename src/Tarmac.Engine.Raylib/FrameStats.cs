@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tarmac.Engine.Raylib;
+
+/// <summary>
+/// Per-frame wall times of the desktop loop, split into the game update, the draw submission and
+/// the present (which under a software rasteriser is where the pixels are actually filled, and
+/// where the frame cap waits). Kept in flat arrays so measuring does not disturb the frame.
+/// </summary>
+public sealed class FrameStats
+{
+    private double[] _update = new double[4096];
+    private double[] _draw = new double[4096];
+    private double[] _present = new double[4096];
+    private double[] _frame = new double[4096];
+    private int[] _drawCalls = new int[4096];
+    private long _lastEnd;
+
+    public int Count { get; private set; }
+
+    public void Add(long start, long afterUpdate, long afterDraw, long end, int drawCalls)
+    {
+        if (Count == _frame.Length)
+        {
+            var size = Count * 2;
+            Array.Resize(ref _update, size);
+            Array.Resize(ref _draw, size);
+            Array.Resize(ref _present, size);
+            Array.Resize(ref _frame, size);
+            Array.Resize(ref _drawCalls, size);
+        }
+        _update[Count] = Ms(start, afterUpdate);
+        _draw[Count] = Ms(afterUpdate, afterDraw);
+        _present[Count] = Ms(afterDraw, end);
+        _frame[Count] = Ms(_lastEnd == 0 ? start : _lastEnd, end);
+        _drawCalls[Count] = drawCalls;
+        _lastEnd = end;
+        Count++;
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    public string Summary()
+    {
+        if (Count == 0) return "frame stats: no frames";
+        var n = Count;
+        var total = Sum(_frame, 0, n);
+        var half = n / 2;
+        var inv = CultureInfo.InvariantCulture;
+        var sorted = _frame.AsSpan(0, n).ToArray();
+        Array.Sort(sorted);
+        double P(double q) => sorted[Math.Min(n - 1, (int)(q * n))];
+        var slow = 0;
+        double slowMs = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (_frame[i] <= 1000.0 / 30) continue;
+            slow++;
+            slowMs += _frame[i];
+        }
+        double calls = 0;
+        for (var i = 0; i < n; i++) calls += _drawCalls[i];
+        return string.Create(inv,
+            $"frame stats: {n} frames in {total / 1000.0:F2} s = {n * 1000.0 / total:F1} fps " +
+            $"(first half {half * 1000.0 / Sum(_frame, 0, half):F1}, second half {(n - half) * 1000.0 / Sum(_frame, half, n):F1}); " +
+            $"frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[n - 1]:F2}; " +
+            $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}; " +
+            $"{slow} frames over 33 ms ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame");
+    }
+
+    private static double Sum(double[] values, int from, int to)
+    {
+        double s = 0;
+        for (var i = from; i < to; i++) s += values[i];
+        return s;
+    }
+}
