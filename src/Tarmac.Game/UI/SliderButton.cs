@@ -71,18 +71,7 @@ public class SliderButton : UIButton
         if (touchedObject != GameObject && (m_sliderBgTransform is null || touchedObject != m_sliderBgTransform.GameObject)) return;
         var touch = touches[0];
         Debug.Log("Input: touch " + touch.phase);
-        switch (touch.phase)
-        {
-            case TouchPhase.Ended:
-                onPressed(touch);
-                break;
-            case TouchPhase.Canceled:
-                onNormalState();
-                break;
-            default:
-                onHighlightedState(touch);
-                break;
-        }
+        RouteTouch(touch);
     }
 
     public override void onHighlightedState(TouchPrint touch)
@@ -93,9 +82,7 @@ public class SliderButton : UIButton
         Debug.Log("Slider value is " + x);
         x = Math.Clamp(x, m_minXPosition.X, MathF.Max(m_minXPosition.X, m_maxXPosition.X));
         currentSliderValue = m_dragRange > 0f ? (x - m_minXPosition.X) / m_dragRange : 0f;
-        var processor = m_centralisedProcessor;
-        if (processor is EngineObject o && !o.IsAlive) processor = m_centralisedProcessor = null;
-        processor?.actionOnSliderButtonMoved(m_parentUIController, this);
+        LiveProcessor(ref m_centralisedProcessor)?.actionOnSliderButtonMoved(m_parentUIController, this);
     }
 
     // The fill bar's drawn size at full scale, whatever value it shows now.

@@ -60,27 +60,16 @@ public class UIButton : UITouchableElement
     {
         if (touchedObject != GameObject || touches.Length == 0) return;
         var touch = touches[0];
-        switch (touch.phase)
-        {
-            case TouchPhase.Ended:
-                onPressed(touch);
-                break;
-            case TouchPhase.Canceled:
-                onNormalState();
-                break;
-            default:
-                onHighlightedState(touch);
-                break;
-        }
+        RouteTouch(touch);
     }
 
-    public virtual void onNormalState()
+    public override void onNormalState()
     {
         _highlighted = false;
         UIUtility.SetVertexColors(m_buttonMeshRef, m_normalStateColor);
     }
 
-    public virtual void onHighlightedState(TouchPrint touch)
+    public override void onHighlightedState(TouchPrint touch)
     {
         // A resting finger reports every frame; repainting the same colours would re-upload the quad for nothing.
         if (_highlighted) return;
@@ -88,13 +77,11 @@ public class UIButton : UITouchableElement
         UIUtility.SetVertexColors(m_buttonMeshRef, m_highlightedStateColor);
     }
 
-    public virtual void onPressed(TouchPrint touch)
+    public override void onPressed(TouchPrint touch)
     {
         onNormalState();
         UIUtility.PlayButtonSound();
-        var processor = m_centralisedProcessor;
-        if (processor is EngineObject o && !o.IsAlive) processor = m_centralisedProcessor = null;
-        processor?.actionForButton(m_parentUIController, GameObject);
+        LiveProcessor(ref m_centralisedProcessor)?.actionForButton(m_parentUIController, GameObject);
     }
 
     /// <summary>The button's own material, copied on first use so a colour change shows on this button only.</summary>

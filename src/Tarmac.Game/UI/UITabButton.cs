@@ -72,27 +72,16 @@ public class UITabButton : UITouchableElement
         if (touchedObject != GameObject || touches.Length == 0) return;
         var touch = touches[0];
         Debug.Log("Input: touch " + touch.phase);
-        switch (touch.phase)
-        {
-            case TouchPhase.Ended:
-                onPressed(touch);
-                break;
-            case TouchPhase.Canceled:
-                onNormalState();
-                break;
-            default:
-                onHighlightedState(touch);
-                break;
-        }
+        RouteTouch(touch);
     }
 
-    public virtual void onNormalState()
+    public override void onNormalState()
     {
         _highlighted = false;
         UIUtility.SetVertexColors(m_buttonMeshRef, m_normalStateColor);
     }
 
-    public virtual void onHighlightedState(TouchPrint touch)
+    public override void onHighlightedState(TouchPrint touch)
     {
         if (_highlighted) return;
         _highlighted = true;
@@ -108,13 +97,11 @@ public class UITabButton : UITouchableElement
         if (m_buttonMeshRenderer is not null && material is not null) m_buttonMeshRenderer.Material = material;
     }
 
-    public virtual void onPressed(TouchPrint touch)
+    public override void onPressed(TouchPrint touch)
     {
         onNormalState();
         UIUtility.PlayButtonSound();
-        var processor = m_centralisedProcessor;
-        if (processor is EngineObject o && !o.IsAlive) processor = m_centralisedProcessor = null;
-        processor?.actionForButton(m_parentUIController, GameObject);
+        LiveProcessor(ref m_centralisedProcessor)?.actionForButton(m_parentUIController, GameObject);
     }
 
     public virtual void setText(string? text)
