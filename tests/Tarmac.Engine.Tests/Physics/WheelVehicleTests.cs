@@ -91,6 +91,26 @@ public class WheelVehicleTests
         }
     }
 
+    [Theory]
+    // Coming down flat off a jump: fast enough that every wheel is pressed beyond its travel.
+    [InlineData(10f)]
+    [InlineData(15f)]
+    public void A_hard_landing_on_four_wheels_is_soaked_up_and_does_not_throw_it_back_into_the_air(float falling)
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 200);
+        var bike = TestBike.Build(new Vector3(0, 0.8f, 0));
+        bike.Body.Velocity = new Vector3(0, -falling, 20f);
+        var upwards = float.MinValue;
+        for (var i = 0; i < 100; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            upwards = MathF.Max(upwards, bike.Body.Velocity.Y);
+        }
+        Assert.True(upwards < 0.1f * falling, $"it came down at {falling} m/s and went back up at {upwards} m/s");
+        Assert.InRange(bike.Transform.Position.Y, 0.4f, 0.5f);
+    }
+
     [Fact]
     public void Under_the_gear_torques_it_speeds_up_straight_to_about_its_top_speed()
     {
