@@ -97,6 +97,32 @@ public class BikeMotionTests
     }
 
     [Fact]
+    public void ABikeThatFliesHighOverAChunkSeamAndFallsIsPutBackOnTheChunkItFlewInto()
+    {
+        using var host = RideSceneTests.Ride();
+        host.RunSeconds(2f);
+        var bike = RideSceneTests.Bike();
+        var first = bike.m_chunkSensor!.m_currentChunk!;
+        var next = first.nextChunk!;
+        var seam = first.distanceTillThisChunk + first.chunkDistance;
+        var from = first.GetPointAtDistance(seam - 20f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+        var ahead = Vector3.Normalize(first.GetDirectionAt(from));
+        bike.Transform.Position = from + Vector3.UnitY * 10f;
+        bike.m_rigidBody.Velocity = ahead * 60f + Vector3.UnitY * 6f;
+        host.RunSeconds(0.8f);
+        Assert.True(bike.Transform.Position.Y > 6f, $"the bike came down too soon, at {bike.Transform.Position}");
+        Assert.Same(next, bike.m_chunkSensor.m_currentChunk);
+
+        bike.Transform.Position = bike.Transform.Position with { Y = -1.5f };
+        host.RunFrames(1);
+        var expected = next.GetPointAtDistance(next.distanceTillThisChunk + 2f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+        Assert.InRange(Vector3.Distance(bike.Transform.Position with { Y = 0f }, expected with { Y = 0f }), 0f, 1f);
+        Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.Normalize(next.GetDirectionAt(expected))) > 0.99f);
+        Assert.True(Physics.Raycast(bike.Transform.Position, -Vector3.UnitY, out var ground, 2f, 1 << Layers.Road), "no road under the put-back bike");
+        Assert.Equal(0f, ground.Point.Y, 1);
+    }
+
+    [Fact]
     public void TheHubHearsTheRideAndItsDistanceNeverFallsBack()
     {
         using var host = RideSceneTests.Ride();
