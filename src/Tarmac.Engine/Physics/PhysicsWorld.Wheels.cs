@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld
             var radius = MathF.Max(0.01f, wheel.Radius);
             wheel.Grounded = false;
             wheel.Hit.Force = 0f;
+            // What a wheel pushed with on the ground is not pushed again once it is off it: kept, it
+            // drove a bike in the air from where its tyres last touched, and a bike put back far from
+            // there was spun round at a hundred turns a second by a grip point kilometres away.
+            wheel.ForwardImpulse = wheel.SideImpulse = wheel.BrakeImpulse = 0f;
             if (!RaycastCore(mount, -up, out var hit, travel + radius, Physics.AllLayers & ~(1 << Layers.IgnoreRaycast), false, entry, wheel.GameObject.Layer))
             {
                 wheel.Compression = 0f;

@@ -91,6 +91,34 @@ public class WheelVehicleTests
         }
     }
 
+    [Fact]
+    public void A_driven_wheel_that_leaves_the_ground_stops_pushing_even_when_the_body_is_put_somewhere_else()
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 200);
+        var bike = TestBike.Build(new Vector3(0, 0.6f, 0));
+        bike.Drive = true;
+        host.RunSeconds(2f, 0.02f);
+        Assert.True(bike.SpeedKmh > 20f, $"it only reached {bike.SpeedKmh} km/h");
+
+        // Put back far away and high above nothing, still under throttle (a ride restarted after a crash, a fall put back).
+        bike.Transform.Position = new Vector3(0, 30f, 2000f);
+        bike.Transform.Rotation = Quaternion.Identity;
+        bike.Body.Velocity = Vector3.Zero;
+        bike.Body.AngularVelocity = Vector3.Zero;
+        var spin = 0f;
+        var sideways = 0f;
+        for (var i = 0; i < 25; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            spin = MathF.Max(spin, bike.Body.AngularVelocity.Length());
+            var v = bike.Body.Velocity;
+            sideways = MathF.Max(sideways, new Vector2(v.X, v.Z).Length());
+        }
+        Assert.True(spin < 0.01f, $"in the air it spun at {spin} rad/s");
+        Assert.True(sideways < 0.01f, $"in the air it was pushed along at {sideways} m/s");
+    }
+
     [Theory]
     // Coming down flat off a jump: fast enough that every wheel is pressed beyond its travel.
     [InlineData(10f)]
