@@ -123,6 +123,30 @@ public class BikeMotionTests
     }
 
     [Fact]
+    public void ARestartJustAfterTheBikeLeftAChunkLaysTheNewRoadWhole()
+    {
+        using var host = RideSceneTests.Ride();
+        host.RunSeconds(1f);
+        var bike = RideSceneTests.Bike();
+        var sensor = bike.m_chunkSensor!;
+        // The chunk behind goes a moment after the bike leaves one; the ride restarts in that moment.
+        Assert.True(host.RunUntil(() => sensor.m_chunkToRemove is not null, maxFrames: 5000), "the bike never left a chunk");
+        GameObject.FindObjectOfType<Tarmac.Game.Track.ResetLevel>()!.Reset();
+        host.RunSeconds(1f);
+
+        var manager = Tarmac.Game.Track.CChunkManager.Instance!;
+        var laid = manager.loadedChunks.ToList();
+        Assert.Equal(4, laid.Count);
+        Assert.Equal(laid.Count, laid.Distinct().Count());
+        foreach (var chunk in laid)
+        {
+            Assert.True(chunk.GameObject.ActiveInHierarchy, $"{chunk.GameObject.Name} of the new road is back in its pool");
+            var at = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 60f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+            Assert.True(Physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 4f, 1 << Layers.Road), $"no road under {chunk.GameObject.Name} at {at}");
+        }
+    }
+
+    [Fact]
     public void TheHubHearsTheRideAndItsDistanceNeverFallsBack()
     {
         using var host = RideSceneTests.Ride();
