@@ -143,11 +143,24 @@ public abstract class Behaviour : Component
 
     private World World => GameObject.World;
 
+    // The delegates of this behaviour's timed calls, made once per method name: a call scheduled
+    // again and again (every chunk, every pass) then allocates nothing.
+    private (string Name, Action Call)[]? _timedCalls;
+    private int _timedCallCount;
+
     private Action ResolveMethod(string methodName)
     {
+        var calls = _timedCalls;
+        for (var i = 0; i < _timedCallCount; i++)
+        {
+            if (string.Equals(calls![i].Name, methodName, StringComparison.Ordinal)) return calls[i].Call;
+        }
         var method = FindMethod(GetType(), methodName)
             ?? throw new MissingMethodException(GetType().Name, methodName);
-        return method.CreateDelegate<Action>(this);
+        var call = method.CreateDelegate<Action>(this);
+        if (calls is null || _timedCallCount == calls.Length) Array.Resize(ref _timedCalls, Math.Max(2, _timedCallCount * 2));
+        _timedCalls![_timedCallCount++] = (methodName, call);
+        return call;
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -191,5 +204,8 @@ public abstract class Behaviour : Component
         EnabledCalled = false;
         UpdateSlot = FixedSlot = LateSlot = -1;
         StartQueued = false;
+        // The original's delegates point at the original.
+        _timedCalls = null;
+        _timedCallCount = 0;
     }
 }

@@ -108,6 +108,49 @@ public class TransformAndMathTests
         Assert.Equal(5, GameRandom.Range(5, 5));
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(42, 9999)]
+    [InlineData(-7, 20261223)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void SeededDrawsMatchTheRuntimesSeededSequenceAlsoAfterReseeding(int seed, int reseed)
+    {
+        var ours = new ReseedableRandom(seed);
+        AssertSameDraws(new System.Random(seed), ours);
+        ours.Reseed(reseed);
+        AssertSameDraws(new System.Random(reseed), ours);
+    }
+
+    private static void AssertSameDraws(System.Random expected, System.Random actual)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            Assert.Equal(expected.NextInt64(0, 10000), actual.NextInt64(0, 10000));
+            Assert.Equal(expected.NextInt64(-3, 4), actual.NextInt64(-3, 4));
+            Assert.Equal(expected.NextInt64(long.MinValue / 2, long.MaxValue / 2), actual.NextInt64(long.MinValue / 2, long.MaxValue / 2));
+            Assert.Equal(expected.NextDouble(), actual.NextDouble());
+            Assert.Equal(expected.Next(), actual.Next());
+            Assert.Equal(expected.Next(17), actual.Next(17));
+            Assert.Equal(expected.Next(-5, 5), actual.Next(-5, 5));
+            Assert.Equal(expected.Next(int.MinValue, int.MaxValue), actual.Next(int.MinValue, int.MaxValue));
+            Assert.Equal(expected.NextSingle(), actual.NextSingle());
+        }
+        Span<byte> a = stackalloc byte[7], b = stackalloc byte[7];
+        expected.NextBytes(a);
+        actual.NextBytes(b);
+        Assert.True(a.SequenceEqual(b));
+    }
+
+    [Fact]
+    public void ReseedingTheGameDrawsAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        GameRandom.InitState(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) GameRandom.InitState(GameRandom.Range(0, 9999));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void LookRotationAndSlerp()
     {

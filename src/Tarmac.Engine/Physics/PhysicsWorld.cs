@@ -490,7 +490,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.Mesh = mesh;
             entry.MeshVersion = mesh.Version;
         }
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, shapes);
         _statics.Add(entry);
     }
 
@@ -501,7 +501,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var origin = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rotation);
         var shapes = BuildShapes(collider, origin, rotation, local: false);
         collider.Shapes = shapes;
-        if (shapes.Count > 0) entry.Body!.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(entry.Body!, shapes);
+    }
+
+    // One by one rather than Jitter's AddShapes, whose enumeration of the list boxes its enumerator
+    // every time a pooled static collider comes back.
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>The collider's shapes in the frame of a body at <paramref name="origin"/>, or in the collider's own frame.</summary>
