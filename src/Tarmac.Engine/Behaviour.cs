@@ -143,24 +143,31 @@ public abstract class Behaviour : Component
 
     private World World => GameObject.World;
 
-    // The delegates of this behaviour's timed calls, made once per method name: a call scheduled
-    // again and again (every chunk, every pass) then allocates nothing.
-    private (string Name, Action Call)[]? _timedCalls;
-    private int _timedCallCount;
+    // Timed calls by name, made once per type and method name and shared by every behaviour of
+    // the type: scheduling a call again and again (every chunk, every pass) allocates nothing.
+    private static readonly Dictionary<(Type Type, string Name), Action<Behaviour>> s_timedCalls = new();
 
-    private Action ResolveMethod(string methodName)
+    private Action<Behaviour> ResolveMethod(string methodName)
     {
-        var calls = _timedCalls;
-        for (var i = 0; i < _timedCallCount; i++)
+        var type = GetType();
+        lock (s_hooksLock)
         {
-            if (string.Equals(calls![i].Name, methodName, StringComparison.Ordinal)) return calls[i].Call;
+            if (s_timedCalls.TryGetValue((type, methodName), out var known)) return known;
         }
-        var method = FindMethod(GetType(), methodName)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        var call = method.CreateDelegate<Action>(this);
-        if (calls is null || _timedCallCount == calls.Length) Array.Resize(ref _timedCalls, Math.Max(2, _timedCallCount * 2));
-        _timedCalls![_timedCallCount++] = (methodName, call);
+        var method = FindMethod(type, methodName)
+            ?? throw new MissingMethodException(type.Name, methodName);
+        var call = (Action<Behaviour>)s_openCall.MakeGenericMethod(type).Invoke(null, [method])!;
+        lock (s_hooksLock) s_timedCalls[(type, methodName)] = call;
         return call;
+    }
+
+    private static readonly MethodInfo s_openCall = typeof(Behaviour).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // A delegate that calls the method on whichever behaviour of type T it is handed.
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)
@@ -204,8 +211,5 @@ public abstract class Behaviour : Component
         EnabledCalled = false;
         UpdateSlot = FixedSlot = LateSlot = -1;
         StartQueued = false;
-        // The original's delegates point at the original.
-        _timedCalls = null;
-        _timedCallCount = 0;
     }
 }

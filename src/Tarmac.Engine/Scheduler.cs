@@ -2,7 +2,8 @@ namespace Tarmac.Engine;
 
 /// <summary>
 /// The timed calls by name of one world (<c>Invoke</c>, <c>InvokeRepeating</c>), due in game time.
-/// Finished entries go back to a free list, so a call scheduled every chunk allocates nothing.
+/// Finished entries go back to a free list and the calls are shared by every behaviour of a type,
+/// so a call scheduled every chunk allocates nothing.
 /// </summary>
 internal sealed class Scheduler
 {
@@ -10,7 +11,7 @@ internal sealed class Scheduler
     {
         public Behaviour Owner = null!;
         public string Name = "";
-        public Action Call = null!;
+        public Action<Behaviour> Call = null!;
         public float DueAt;
         public float Rate;
         public bool Dead;
@@ -25,7 +26,7 @@ internal sealed class Scheduler
 
     public int Count => _entries.Count;
 
-    public void Add(Behaviour owner, string name, Action call, float delay, float rate)
+    public void Add(Behaviour owner, string name, Action<Behaviour> call, float delay, float rate)
     {
         if (!owner.GameObject.ActiveInHierarchy)
         {
@@ -80,7 +81,7 @@ internal sealed class Scheduler
                     else e.Dead = true;
                     try
                     {
-                        e.Call();
+                        e.Call(e.Owner);
                     }
                     catch (Exception ex)
                     {
@@ -105,7 +106,7 @@ internal sealed class Scheduler
             var e = _entries[read];
             if (e.Dead)
             {
-                // Let go of the owner and its delegate, so a pooled entry keeps nothing alive.
+                // Let go of the owner, so a pooled entry keeps nothing alive.
                 e.Owner = null!;
                 e.Call = null!;
                 e.Name = "";
