@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
     private int _dispatchDepth;
     private readonly List<List<Pair>> _endingBuffers = new();
     private int _endingDepth;
+    private readonly List<List<Collider>> _destroyBuffers = new();
+    private int _destroyDepth;
     // Scratch for one pair's contacts, copied out before any handler runs.
     private readonly ContactPoint[] _contactsA = new ContactPoint[4];
     private readonly ContactPoint[] _contactsB = new ContactPoint[4];
