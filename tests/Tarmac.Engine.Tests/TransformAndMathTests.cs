@@ -152,6 +152,32 @@ public class TransformAndMathTests
     }
 
     [Fact]
+    public void WalkingAHierarchyAndGatheringItsComponentsAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child" + i);
+            child.Transform.SetParent(root.Transform);
+            new GameObject("grandchild" + i).Transform.SetParent(child.Transform);
+        }
+        var found = new List<Transform>(16);
+        var walked = 0;
+        root.GetComponentsInChildren(found, includeInactive: true);
+        found.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var grandchild in child.Children) walked += grandchild.ChildCount + 1;
+        }
+        root.GetComponentsInChildren(found, includeInactive: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, walked);
+        Assert.Equal(7, found.Count);
+    }
+
+    [Fact]
     public void LookRotationAndSlerp()
     {
         var q = Mathf.LookRotation(new Vector3(0, 0, -1));

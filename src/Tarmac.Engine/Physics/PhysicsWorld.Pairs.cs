@@ -11,8 +11,11 @@ public sealed partial class PhysicsWorld
     /// <summary>A body that moves further than this in one step is checked for trigger volumes it passed clean through.</summary>
     internal const float SweepDistance = 0.3f;
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _pairPool = new();
+    // Sized for a busy stretch of road (a magnet's volume over a row of coins, traffic, walls), so
+    // a new peak of touching pairs mid-ride neither grows the table nor makes new pairs.
+    private const int ExpectedPairs = 256;
+    private readonly Dictionary<long, Pair> _pairs = new(ExpectedPairs);
+    private readonly Stack<Pair> _pairPool = new(ExpectedPairs);
     private readonly List<PairEvent> _events = new();
     private PairEvent[] _dispatching = new PairEvent[16];
     private readonly List<Pair> _removals = new();

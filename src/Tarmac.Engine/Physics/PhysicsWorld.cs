@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
+        for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
         Array.Fill(_collisionMasks, uint.MaxValue);
         // The protected bike rides through traffic and road furniture but still rides the road and crosses triggers.
         IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
