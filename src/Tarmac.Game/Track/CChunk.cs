@@ -81,7 +81,8 @@ public class CChunk : Behaviour
     protected override void Awake()
     {
         m_transform = Transform;
-        m_powerupList = new List<CPowerUp>();
+        // A chunk carries at most one pickup; room is made now, not on the first one laid mid-ride.
+        m_powerupList = new List<CPowerUp>(2);
         m_lanePointsDict = new Dictionary<int, List<Transform>>();
         for (var lane = 0; lane < LaneCount; lane++)
         {
