@@ -3,6 +3,7 @@ using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class ClockAndSchedulingTests
 {
     private sealed class Counter : Behaviour

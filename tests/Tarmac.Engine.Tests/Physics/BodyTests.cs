@@ -4,6 +4,7 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class BodyTests
 {
     [Theory]

@@ -4,13 +4,14 @@ using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Tests.Track;
 
-/// <summary>The road's steady state makes (next to) no garbage: laying, the timed set enabling and the traffic, once the pools are warm.</summary>
+/// <summary>The road's steady state makes no garbage: laying, the timed set enabling and the traffic, once the pools are warm.</summary>
+[Collection(MeasuredAlone.Name)]
 public sealed class SteadyStateAllocationTests
 {
     private const int Laid = 240;
 
     [Fact]
-    public void Laying_the_road_with_sets_and_traffic_from_warm_pools_allocates_next_to_nothing()
+    public void Laying_the_road_with_sets_and_traffic_from_warm_pools_allocates_nothing()
     {
         using var host = new HeadlessHost();
         var road = TrackContent.CreateRoad();
@@ -25,12 +26,11 @@ public sealed class SteadyStateAllocationTests
             if (i % 60 == 0) GC.Collect();
             LayAheadAndRemoveBehind(host, road);
         }
-        var perChunk = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Laid;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // Laying a chunk with its set used to cost one to two kilobytes (the timed calls' entries
-        // and delegates, a fresh random generator per set, set names, boxed enumerators); about a
-        // byte per chunk is left, a small buffer made now and then.
-        Assert.InRange(perChunk, 0.0, 2.0);
+        // Laying a chunk with its set used to cost one to two kilobytes: the timed calls' entries
+        // and delegates, a fresh random generator per set, set names, boxed enumerators.
+        Assert.Equal(0, allocated);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
