@@ -143,11 +143,31 @@ public abstract class Behaviour : Component
 
     private World World => GameObject.World;
 
-    private Action ResolveMethod(string methodName)
+    // Timed calls by name, made once per type and method name and shared by every behaviour of
+    // the type: scheduling a call again and again (every chunk, every pass) allocates nothing.
+    private static readonly Dictionary<(Type Type, string Name), Action<Behaviour>> s_timedCalls = new();
+
+    private Action<Behaviour> ResolveMethod(string methodName)
     {
-        var method = FindMethod(GetType(), methodName)
-            ?? throw new MissingMethodException(GetType().Name, methodName);
-        return method.CreateDelegate<Action>(this);
+        var type = GetType();
+        lock (s_hooksLock)
+        {
+            if (s_timedCalls.TryGetValue((type, methodName), out var known)) return known;
+        }
+        var method = FindMethod(type, methodName)
+            ?? throw new MissingMethodException(type.Name, methodName);
+        var call = (Action<Behaviour>)s_openCall.MakeGenericMethod(type).Invoke(null, [method])!;
+        lock (s_hooksLock) s_timedCalls[(type, methodName)] = call;
+        return call;
+    }
+
+    private static readonly MethodInfo s_openCall = typeof(Behaviour).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    // A delegate that calls the method on whichever behaviour of type T it is handed.
+    private static Action<Behaviour> OpenCall<T>(MethodInfo method) where T : Behaviour
+    {
+        var call = method.CreateDelegate<Action<T>>();
+        return b => call((T)b);
     }
 
     private static MethodInfo? FindMethod(Type type, string name)

@@ -8,7 +8,14 @@ public static class GameRandom
 {
     private static System.Random Source => EngineContext.Current.Random;
 
-    public static void InitState(int seed) => EngineContext.Current.Random = new System.Random(seed);
+    /// <summary>Seeds the draws: the same seed gives the same numbers as <c>new System.Random(seed)</c>.</summary>
+    public static void InitState(int seed)
+    {
+        var context = EngineContext.Current;
+        // Reseeding in place: the track does this before every set it lays.
+        if (context.Random is ReseedableRandom reseedable) reseedable.Reseed(seed);
+        else context.Random = new ReseedableRandom(seed);
+    }
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static int Range(int min, int max)

@@ -22,7 +22,7 @@ public sealed class HeadlessHost : IDisposable
             persistentDataPath = _tempFolder;
         }
         Directory.CreateDirectory(persistentDataPath);
-        Context = new EngineContext(persistentDataPath) { Random = new System.Random(seed) };
+        Context = new EngineContext(persistentDataPath) { Random = new ReseedableRandom(seed) };
         Log = new MemoryLogSink();
         Context.LogSinks.Add(Log);
         if (echoLog || Environment.GetEnvironmentVariable("TARMAC_ECHO_LOG") == "1") Context.LogSinks.Add(new ConsoleLogSink());

@@ -1,34 +1,46 @@
 namespace Tarmac.Engine;
 
-/// <summary>The timed calls by name of one world (<c>Invoke</c>, <c>InvokeRepeating</c>), due in game time.</summary>
+/// <summary>
+/// The timed calls by name of one world (<c>Invoke</c>, <c>InvokeRepeating</c>), due in game time.
+/// Finished entries go back to a free list and the calls are shared by every behaviour of a type,
+/// so a call scheduled every chunk allocates nothing.
+/// </summary>
 internal sealed class Scheduler
 {
     private sealed class Entry
     {
-        public required Behaviour Owner;
-        public required string Name;
-        public required Action Call;
+        public Behaviour Owner = null!;
+        public string Name = "";
+        public Action<Behaviour> Call = null!;
         public float DueAt;
         public float Rate;
         public bool Dead;
     }
 
     private readonly GameClock _clock;
-    private readonly List<Entry> _entries = new();
+    private readonly List<Entry> _entries = new(32);
+    private readonly Stack<Entry> _free = new(32);
     private int _running;
 
     public Scheduler(GameClock clock) => _clock = clock;
 
     public int Count => _entries.Count;
 
-    public void Add(Behaviour owner, string name, Action call, float delay, float rate)
+    public void Add(Behaviour owner, string name, Action<Behaviour> call, float delay, float rate)
     {
         if (!owner.GameObject.ActiveInHierarchy)
         {
             Debug.LogWarning($"{owner.GetType().Name} : cannot schedule {name} on the inactive object {owner.GameObject.Name}");
             return;
         }
-        _entries.Add(new Entry { Owner = owner, Name = name, Call = call, DueAt = _clock.GameTime + MathF.Max(0f, delay), Rate = rate });
+        var entry = _free.Count > 0 ? _free.Pop() : new Entry();
+        entry.Owner = owner;
+        entry.Name = name;
+        entry.Call = call;
+        entry.DueAt = _clock.GameTime + MathF.Max(0f, delay);
+        entry.Rate = rate;
+        entry.Dead = false;
+        _entries.Add(entry);
     }
 
     public void Cancel(Behaviour owner, string? name)
@@ -37,7 +49,7 @@ internal sealed class Scheduler
         {
             if (e.Owner == owner && (name is null || e.Name == name)) e.Dead = true;
         }
-        if (_running == 0) _entries.RemoveAll(e => e.Dead);
+        if (_running == 0) RemoveDead();
     }
 
     public bool IsInvoking(Behaviour owner, string? name)
@@ -69,7 +81,7 @@ internal sealed class Scheduler
                     else e.Dead = true;
                     try
                     {
-                        e.Call();
+                        e.Call(e.Owner);
                     }
                     catch (Exception ex)
                     {
@@ -82,6 +94,27 @@ internal sealed class Scheduler
         {
             _running--;
         }
-        if (_running == 0) _entries.RemoveAll(e => e.Dead);
+        if (_running == 0) RemoveDead();
+    }
+
+    /// <summary>Drops finished entries, keeping the order of the rest, and keeps them for reuse.</summary>
+    private void RemoveDead()
+    {
+        var write = 0;
+        for (var read = 0; read < _entries.Count; read++)
+        {
+            var e = _entries[read];
+            if (e.Dead)
+            {
+                // Let go of the owner, so a pooled entry keeps nothing alive.
+                e.Owner = null!;
+                e.Call = null!;
+                e.Name = "";
+                _free.Push(e);
+                continue;
+            }
+            _entries[write++] = e;
+        }
+        if (write < _entries.Count) _entries.RemoveRange(write, _entries.Count - write);
     }
 }

@@ -55,7 +55,26 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order; walking them with <c>foreach</c> allocates nothing.</summary>
+    public ChildList Children => new(_children);
+
+    /// <summary>A transform's children, read-only, with a struct enumerator so a walk down a hierarchy makes no garbage.</summary>
+    public readonly struct ChildList : IReadOnlyList<Transform>
+    {
+        private readonly List<Transform> _items;
+
+        internal ChildList(List<Transform> items) => _items = items;
+
+        public int Count => _items.Count;
+
+        public Transform this[int index] => _items[index];
+
+        public List<Transform>.Enumerator GetEnumerator() => _items.GetEnumerator();
+
+        IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _items.GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _items.GetEnumerator();
+    }
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? GameObject.World.RootIndex(GameObject);
 

@@ -3,6 +3,7 @@ using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class ClockAndSchedulingTests
 {
     private sealed class Counter : Behaviour
@@ -83,6 +84,45 @@ public class ClockAndSchedulingTests
         host.RunSeconds(1f, 0.01f);
         Assert.Equal(4, c.Pings);
         Assert.False(c.IsInvoking());
+    }
+
+    [Fact]
+    public void TimedCallsReusedFromTheFreeListKeepTheirOrderAndAllocateNothing()
+    {
+        using var host = new HeadlessHost();
+        var c = new GameObject("c").AddComponent<Counter>();
+        var other = new GameObject("o").AddComponent<Counter>();
+        // The first round makes the delegates and the scheduler's entries; the others reuse them.
+        var before = 0L;
+        for (var round = 0; round < 21; round++)
+        {
+            if (round == 1) before = GC.GetAllocatedBytesForCurrentThread();
+            c.Invoke("Tick", 0.05f);
+            c.Invoke("Ping", 0.05f);
+            other.Invoke("Ping", 0.05f);
+            c.CancelInvoke("Ping");
+            host.RunFrames(10, 0.01f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(21, c.Ticks);
+        Assert.Equal(0, c.Pings);
+        Assert.Equal(21, other.Pings);
+        Assert.False(c.IsInvoking());
+    }
+
+    [Fact]
+    public void ACopysTimedCallsRunOnTheCopy()
+    {
+        using var host = new HeadlessHost();
+        var original = new GameObject("c").AddComponent<Counter>();
+        original.Invoke("Tick", 0f);
+        host.RunFrames(1, 0.01f);
+        var copy = EngineObject.Instantiate(original.GameObject).GetComponent<Counter>()!;
+        copy.Invoke("Tick", 0f);
+        host.RunFrames(1, 0.01f);
+        // The copy started from the original's count of one.
+        Assert.Equal(1, original.Ticks);
+        Assert.Equal(2, copy.Ticks);
     }
 
     [Fact]

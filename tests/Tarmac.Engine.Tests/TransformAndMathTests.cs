@@ -3,6 +3,7 @@ using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class TransformAndMathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
@@ -106,6 +107,75 @@ public class TransformAndMathTests
         GameRandom.InitState(42);
         Assert.Equal(first, Enumerable.Range(0, 2000).Select(_ => GameRandom.Range(1, 3)));
         Assert.Equal(5, GameRandom.Range(5, 5));
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(42, 9999)]
+    [InlineData(-7, 20261223)]
+    [InlineData(int.MinValue, int.MaxValue)]
+    public void SeededDrawsMatchTheRuntimesSeededSequenceAlsoAfterReseeding(int seed, int reseed)
+    {
+        var ours = new ReseedableRandom(seed);
+        AssertSameDraws(new System.Random(seed), ours);
+        ours.Reseed(reseed);
+        AssertSameDraws(new System.Random(reseed), ours);
+    }
+
+    private static void AssertSameDraws(System.Random expected, System.Random actual)
+    {
+        for (var i = 0; i < 400; i++)
+        {
+            Assert.Equal(expected.NextInt64(0, 10000), actual.NextInt64(0, 10000));
+            Assert.Equal(expected.NextInt64(-3, 4), actual.NextInt64(-3, 4));
+            Assert.Equal(expected.NextInt64(long.MinValue / 2, long.MaxValue / 2), actual.NextInt64(long.MinValue / 2, long.MaxValue / 2));
+            Assert.Equal(expected.NextDouble(), actual.NextDouble());
+            Assert.Equal(expected.Next(), actual.Next());
+            Assert.Equal(expected.Next(17), actual.Next(17));
+            Assert.Equal(expected.Next(-5, 5), actual.Next(-5, 5));
+            Assert.Equal(expected.Next(int.MinValue, int.MaxValue), actual.Next(int.MinValue, int.MaxValue));
+            Assert.Equal(expected.NextSingle(), actual.NextSingle());
+        }
+        Span<byte> a = stackalloc byte[7], b = stackalloc byte[7];
+        expected.NextBytes(a);
+        actual.NextBytes(b);
+        Assert.True(a.SequenceEqual(b));
+    }
+
+    [Fact]
+    public void ReseedingTheGameDrawsAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        GameRandom.InitState(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) GameRandom.InitState(GameRandom.Range(0, 9999));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void WalkingAHierarchyAndGatheringItsComponentsAllocatesNothing()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        for (var i = 0; i < 3; i++)
+        {
+            var child = new GameObject("child" + i);
+            child.Transform.SetParent(root.Transform);
+            new GameObject("grandchild" + i).Transform.SetParent(child.Transform);
+        }
+        var found = new List<Transform>(16);
+        var walked = 0;
+        root.GetComponentsInChildren(found, includeInactive: true);
+        found.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var child in root.Transform.Children)
+        {
+            foreach (var grandchild in child.Children) walked += grandchild.ChildCount + 1;
+        }
+        root.GetComponentsInChildren(found, includeInactive: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, walked);
+        Assert.Equal(7, found.Count);
     }
 
     [Fact]

@@ -23,6 +23,13 @@ public abstract class Collider : Behaviour
     internal Vector3 ParkedScale;
     internal int ParkedMeshVersion;
 
+    // A collider on a rigid body keeps the shapes it had on it while switched off, with the place
+    // on the body they were built for, so a rocket fired again builds nothing.
+    [NotCopied] internal List<RigidBodyShape>? SpareShapes;
+    internal Vector3 SpareScale;
+    internal Vector3 SpareOffset;
+    internal Quaternion SpareTurn;
+
     /// <summary>A trigger reports overlaps (<c>OnTriggerEnter</c>/<c>OnTriggerExit</c>) but never pushes.</summary>
     public bool IsTrigger
     {
@@ -81,7 +88,17 @@ public abstract class Collider : Behaviour
     internal virtual Vector3 LocalExtents => Vector3.Zero;
 
     /// <summary>Rebuilds the shape after a size, centre or trigger change.</summary>
-    protected void ShapeChanged() => Entry?.World.RebuildCollider(this);
+    protected void ShapeChanged()
+    {
+        if (Entry is { } entry)
+        {
+            entry.World.RebuildCollider(this);
+            return;
+        }
+        // Switched off: the shapes kept for its return no longer fit.
+        SpareShapes = null;
+        Parked?.World.ReleaseParked(this);
+    }
 
     internal override void ResetAfterClone()
     {
@@ -90,6 +107,7 @@ public abstract class Collider : Behaviour
         Shapes = null;
         Parked = null;
         ParkedShapes = null;
+        SpareShapes = null;
         PhysicsId = 0;
     }
 

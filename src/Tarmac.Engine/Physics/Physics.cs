@@ -29,6 +29,17 @@ public static class Physics
         set => World.QueriesHitTriggers = value;
     }
 
+    /// <summary>
+    /// Collision handlers are handed one reused <see cref="Collision"/> instead of a new one per
+    /// call, so contacts cost nothing; a handler must then not keep the object after it returns.
+    /// Off unless a scene turns it on.
+    /// </summary>
+    public static bool ReuseCollisionCallbacks
+    {
+        get => World.ReuseCollisionCallbacks;
+        set => World.ReuseCollisionCallbacks = value;
+    }
+
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask);
 

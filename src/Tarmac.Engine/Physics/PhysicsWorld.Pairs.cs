@@ -11,14 +11,29 @@ public sealed partial class PhysicsWorld
     /// <summary>A body that moves further than this in one step is checked for trigger volumes it passed clean through.</summary>
     internal const float SweepDistance = 0.3f;
 
-    private readonly Dictionary<long, Pair> _pairs = new();
-    private readonly Stack<Pair> _pairPool = new();
+    // Sized for a busy stretch of road (a magnet's volume over a row of coins, traffic, walls), so
+    // a new peak of touching pairs mid-ride neither grows the table nor makes new pairs.
+    private const int ExpectedPairs = 256;
+    private readonly Dictionary<long, Pair> _pairs = new(ExpectedPairs);
+    private readonly Stack<Pair> _pairPool = new(ExpectedPairs);
     private readonly List<PairEvent> _events = new();
+    private PairEvent[] _dispatching = new PairEvent[16];
     private readonly List<Pair> _removals = new();
     private readonly List<(Collider A, Collider B)> _swept = new();
     private readonly List<(Collider A, Collider B)> _sweptPending = new();
     private readonly List<List<Behaviour>> _targetBuffers = new();
     private int _dispatchDepth;
+    private readonly List<List<Pair>> _endingBuffers = new();
+    private int _endingDepth;
+    private readonly List<List<Collider>> _destroyBuffers = new();
+    private int _destroyDepth;
+    // Scratch for one pair's contacts, copied out before any handler runs.
+    private readonly ContactPoint[] _contactsA = new ContactPoint[4];
+    private readonly ContactPoint[] _contactsB = new ContactPoint[4];
+    private readonly Stack<Collision> _collisionPool = new();
+
+    /// <summary>Hand collision handlers reused <see cref="Collision"/> objects instead of new ones (see <see cref="Physics.ReuseCollisionCallbacks"/>).</summary>
+    public bool ReuseCollisionCallbacks { get; set; }
 
     /// <summary>Two colliders that touch or overlap, followed from the step they met until the step they part.</summary>
     private sealed class Pair
@@ -211,7 +226,10 @@ public sealed partial class PhysicsWorld
         if (_events.Count == 0) return;
         // Handlers may end pairs (disabling colliders); work from a copy of the list.
         var count = _events.Count;
-        var events = System.Buffers.ArrayPool<PairEvent>.Shared.Rent(count);
+        // An own buffer rather than the shared array pool, which drops its arrays when the
+        // collector trims it and would then hand out new ones in the middle of a ride.
+        if (_dispatching.Length < count) _dispatching = new PairEvent[Math.Max(count, 2 * _dispatching.Length)];
+        var events = _dispatching;
         _events.CopyTo(events);
         _events.Clear();
         try
@@ -239,7 +257,6 @@ public sealed partial class PhysicsWorld
         finally
         {
             Array.Clear(events, 0, count);
-            System.Buffers.ArrayPool<PairEvent>.Shared.Return(events);
         }
     }
 
@@ -247,22 +264,33 @@ public sealed partial class PhysicsWorld
     private void EndPairsOf(Collider collider)
     {
         if (_pairs.Count == 0) return;
-        List<Pair>? ending = null;
+        // Exit handlers may switch off more colliders: each level of that gets its own list.
+        if (_endingDepth == _endingBuffers.Count) _endingBuffers.Add(new List<Pair>(4));
+        var ending = _endingBuffers[_endingDepth];
         foreach (var pair in _pairs.Values)
         {
-            if (pair.A == collider || pair.B == collider) (ending ??= new List<Pair>()).Add(pair);
+            if (pair.A == collider || pair.B == collider) ending.Add(pair);
         }
-        if (ending is null) return;
-        foreach (var pair in ending)
+        if (ending.Count == 0) return;
+        _endingDepth++;
+        try
         {
-            _pairs.Remove(pair.Key);
-            pair.InTable = false;
-            if (pair.Announced)
+            foreach (var pair in ending)
             {
-                pair.Announced = false;
-                Send(pair, enter: false);
+                _pairs.Remove(pair.Key);
+                pair.InTable = false;
+                if (pair.Announced)
+                {
+                    pair.Announced = false;
+                    Send(pair, enter: false);
+                }
+                ReturnPair(pair);
             }
-            ReturnPair(pair);
+        }
+        finally
+        {
+            _endingDepth--;
+            ending.Clear();
         }
     }
 
@@ -278,19 +306,72 @@ public sealed partial class PhysicsWorld
             return;
         }
         var hookC = enter ? Hooks.OnCollisionEnter : Hooks.OnCollisionExit;
-        var contactsA = Array.Empty<ContactPoint>();
-        var contactsB = Array.Empty<ContactPoint>();
-        if (enter) ContactsOf(pair, out contactsA, out contactsB);
-        SendTo(a, hookC, b, new Collision(b, pair.RelativeVelocity, contactsA));
-        SendTo(b, hookC, a, new Collision(a, -pair.RelativeVelocity, contactsB));
+        // A side with nobody listening gets no collision built for it (the road, mostly).
+        var toA = Listens(a, hookC);
+        var toB = Listens(b, hookC);
+        if (!toA && !toB) return;
+        var count = enter ? ContactsOf(pair) : 0;
+        if (toA)
+        {
+            var collision = MakeCollision(b, pair.RelativeVelocity, _contactsA, count);
+            SendTo(a, hookC, b, collision);
+            if (ReuseCollisionCallbacks) ReturnCollision(collision);
+        }
+        if (toB)
+        {
+            var collision = MakeCollision(a, -pair.RelativeVelocity, _contactsB, count);
+            SendTo(b, hookC, a, collision);
+            if (ReuseCollisionCallbacks) ReturnCollision(collision);
+        }
+    }
+
+    private Collision MakeCollision(Collider other, Vector3 relativeVelocity, ContactPoint[] contacts, int count)
+    {
+        if (!ReuseCollisionCallbacks)
+        {
+            var own = count == 0 ? Array.Empty<ContactPoint>() : contacts.AsSpan(0, count).ToArray();
+            return new Collision(other, relativeVelocity, own);
+        }
+        var collision = _collisionPool.Count > 0 ? _collisionPool.Pop() : new Collision();
+        collision.Reuse(other, relativeVelocity);
+        for (var i = 0; i < count; i++) collision.Buffer.Add(contacts[i]);
+        return collision;
+    }
+
+    private void ReturnCollision(Collision collision)
+    {
+        collision.Release();
+        _collisionPool.Push(collision);
+    }
+
+    /// <summary>Whether anything on the collider's object, or on its body's object, handles the hook.</summary>
+    private bool Listens(Collider self, Hooks hook)
+    {
+        if (!self.IsAttached) return false;
+        if (HasHandler(self.GameObject, hook)) return true;
+        var bodyObject = self.Entry?.Owner?.GameObject ?? FindRigidbody(self, null)?.GameObject;
+        return bodyObject is not null && bodyObject != self.GameObject && HasHandler(bodyObject, hook);
+    }
+
+    private static bool HasHandler(GameObject go, Hooks hook)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && b.Handles(hook) && b.EnabledCalled && b.IsAlive) return true;
+        }
+        return false;
     }
 
     /// <summary>
-    /// The points where a pair touches, from Jitter's contact manifold (up to four) when it has one,
-    /// else the point the narrow phase reported; each side's normals point from the other towards it.
+    /// The points where a pair touches, into <see cref="_contactsA"/> and <see cref="_contactsB"/>:
+    /// from Jitter's contact manifold (up to four) when it has one, else the point the narrow phase
+    /// reported; each side's normals point from the other towards it.
     /// </summary>
-    private void ContactsOf(Pair pair, out ContactPoint[] forA, out ContactPoint[] forB)
+    private int ContactsOf(Pair pair)
     {
+        var forA = _contactsA;
+        var forB = _contactsB;
         if (pair.ShapeA is { RigidBody: { } bodyA } shapeA && pair.ShapeB is { RigidBody: not null } shapeB)
         {
             var (first, second) = shapeA.ShapeId < shapeB.ShapeId ? (shapeA, shapeB) : (shapeB, shapeA);
@@ -301,8 +382,6 @@ public sealed partial class PhysicsWorld
                 var count = System.Numerics.BitOperations.PopCount(mask);
                 if (count > 0)
                 {
-                    forA = new ContactPoint[count];
-                    forB = new ContactPoint[count];
                     // Jitter's normal points from its first body to its second.
                     var flip = arbiter.Body1 == bodyA ? -1f : 1f;
                     var origin = arbiter.Body1.Position.ToN();
@@ -317,12 +396,13 @@ public sealed partial class PhysicsWorld
                         forB[k] = new ContactPoint(point, -normal, pair.B, pair.A, pair.Separation);
                         k++;
                     }
-                    return;
+                    return count;
                 }
             }
         }
-        forA = [new ContactPoint(pair.Point, -pair.Normal, pair.A, pair.B, pair.Separation)];
-        forB = [new ContactPoint(pair.Point, pair.Normal, pair.B, pair.A, pair.Separation)];
+        forA[0] = new ContactPoint(pair.Point, -pair.Normal, pair.A, pair.B, pair.Separation);
+        forB[0] = new ContactPoint(pair.Point, pair.Normal, pair.B, pair.A, pair.Separation);
+        return 1;
     }
 
     /// <summary>Calls the hook on every live behaviour of the collider's object, and of its body's object when that is another.</summary>

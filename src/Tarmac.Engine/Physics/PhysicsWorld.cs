@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
+        for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
         Array.Fill(_collisionMasks, uint.MaxValue);
         // The protected bike rides through traffic and road furniture but still rides the road and crosses triggers.
         IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
@@ -251,7 +252,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             var active = rb.IsAlive && rb.GameObject.ActiveInHierarchy;
             if (!active)
             {
-                if (entry.Body is not null) DestroyBody(entry);
+                if (entry.Body is not null) DestroyBody(entry, keepSpare: true);
                 continue;
             }
             if (entry.Body is null) CreateBody(entry);
@@ -362,7 +363,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var c in colliders) DetachShapes(c);
         foreach (var w in wheels) w.Entry = null;
         entry.Wheels.Clear();
-        if (entry.Body is not null) DestroyBody(entry);
+        if (entry.Body is not null) DestroyBody(entry, keepSpare: false);
+        if (entry.Spare is { } spare && !_disposed) _world.Remove(spare);
+        entry.Spare = null;
         _bodies.Remove(entry);
         rb.Entry = null;
         // What stays behind is static again.
@@ -490,7 +493,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.Mesh = mesh;
             entry.MeshVersion = mesh.Version;
         }
-        if (shapes.Count > 0) body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(body, shapes);
         _statics.Add(entry);
     }
 
@@ -499,9 +502,58 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         var rb = entry.Owner!;
         var rotation = rb.Transform.Rotation;
         var origin = rb.Transform.Position + Vector3.Transform(rb.CenterOfMass, rotation);
-        var shapes = BuildShapes(collider, origin, rotation, local: false);
+        var scale = collider.Transform.LossyScale;
+        var offset = Vector3.Transform(collider.Transform.TransformPoint(collider.LocalCenter) - origin, Quaternion.Inverse(rotation));
+        var turn = Quaternion.Normalize(Quaternion.Inverse(rotation) * collider.Transform.Rotation);
+        List<RigidBodyShape> shapes;
+        // Within a tenth of a millimetre and a thousandth of a degree: a body at rest turns by
+        // rounding noise, and shapes built a hair away from where they go fit all the same.
+        if (collider.SpareShapes is { } spare && collider.SpareScale == scale && Vector3.DistanceSquared(collider.SpareOffset, offset) < 1e-8f
+            && SameTurn(collider.SpareTurn, turn) && IsFree(spare))
+        {
+            shapes = spare;
+        }
+        else
+        {
+            shapes = BuildShapes(collider, origin, rotation, local: false);
+        }
+        collider.SpareShapes = null;
+        collider.SpareScale = scale;
+        collider.SpareOffset = offset;
+        collider.SpareTurn = turn;
         collider.Shapes = shapes;
-        if (shapes.Count > 0) entry.Body!.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        AddShapes(entry.Body!, shapes);
+    }
+
+    // Shapes taken off a body, kept for the same collider in the same place on its body: built in
+    // the body's frame, they fit again as long as the collider has not moved on it nor changed.
+    private static void SetAside(Collider collider, List<RigidBodyShape> shapes)
+    {
+        if (collider is MeshCollider) return;
+        collider.SpareShapes = shapes;
+    }
+
+    private static bool SameTurn(Quaternion a, Quaternion b)
+    {
+        var same = new Vector4(a.X - b.X, a.Y - b.Y, a.Z - b.Z, a.W - b.W).LengthSquared();
+        var opposite = new Vector4(a.X + b.X, a.Y + b.Y, a.Z + b.Z, a.W + b.W).LengthSquared();
+        return MathF.Min(same, opposite) < 1e-10f;
+    }
+
+    private static bool IsFree(List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].RigidBody is not null) return false;
+        }
+        return true;
+    }
+
+    // One by one rather than Jitter's AddShapes, whose enumeration of the list boxes its enumerator
+    // every time a pooled static collider comes back.
+    private static void AddShapes(RigidBody body, List<RigidBodyShape> shapes)
+    {
+        for (var i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>The collider's shapes in the frame of a body at <paramref name="origin"/>, or in the collider's own frame.</summary>
@@ -603,6 +655,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         if (entry.Body is not null && shapes is not null)
         {
             foreach (var shape in shapes) entry.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (collider.IsAlive) SetAside(collider, shapes);
             UpdateMass(entry);
         }
     }
@@ -610,6 +663,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     /// <summary>Gives up a switched-off static collider's parked body for good (destroyed, or its shape changed).</summary>
     internal void ReleaseParked(Collider collider)
     {
+        collider.SpareShapes = null;
         var parked = collider.Parked;
         collider.Parked = null;
         collider.ParkedShapes = null;
@@ -622,7 +676,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         var rb = entry.Owner!;
         var t = rb.Transform;
-        var body = _world.CreateRigidBody();
+        var reused = entry.Spare;
+        entry.Spare = null;
+        var body = reused ?? _world.CreateRigidBody();
         body.Tag = entry;
         entry.Body = body;
         var rotation = t.Rotation;
@@ -634,6 +690,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         UpdateMotionType(entry);
         UpdateMass(entry);
         UpdateSettings(entry);
+        // A kept body was parked asleep as a static one; a new one starts awake.
+        if (reused is not null) body.SetActivationState(true);
         if (!rb.IsKinematic)
         {
             body.Velocity = rb.StoredVelocity.ToJ();
@@ -641,17 +699,51 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         }
     }
 
-    private void DestroyBody(BodyEntry entry)
+    /// <summary>
+    /// Takes a rigid body's Jitter body out of the simulation. A body switched off (a rocket or bomb
+    /// between attacks) keeps it, shapeless and static, with its colliders' shapes set aside, so
+    /// switching it on again builds nothing; a destroyed one gives it up.
+    /// </summary>
+    private void DestroyBody(BodyEntry entry, bool keepSpare)
     {
         var body = entry.Body!;
         entry.Owner?.StoreVelocities(Vector3.Zero, Vector3.Zero);
-        foreach (var c in entry.Colliders.ToArray())
+        // Exit handlers may change the body's colliders: work from a copy, one per level of that.
+        if (_destroyDepth == _destroyBuffers.Count) _destroyBuffers.Add(new List<Collider>(4));
+        var colliders = _destroyBuffers[_destroyDepth];
+        colliders.AddRange(entry.Colliders);
+        _destroyDepth++;
+        try
         {
-            EndPairsOf(c);
-            c.Shapes = null;
+            foreach (var c in colliders)
+            {
+                EndPairsOf(c);
+                if (keepSpare && c.Shapes is { } shapes && c.IsAlive)
+                {
+                    foreach (var shape in shapes)
+                    {
+                        if (shape.RigidBody == body) body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    }
+                    SetAside(c, shapes);
+                }
+                c.Shapes = null;
+            }
         }
-        _world.Remove(body);
+        finally
+        {
+            _destroyDepth--;
+            colliders.Clear();
+        }
         entry.Body = null;
+        if (!keepSpare)
+        {
+            _world.Remove(body);
+            return;
+        }
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        entry.Spare = body;
     }
 
     internal void UpdateMotionType(BodyEntry entry)
@@ -823,6 +915,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public PhysicsWorld World { get; }
 
         public RigidBody? Body;
+
+        /// <summary>The Jitter body of a switched-off rigid body, kept out of the simulation (static, shapeless) for when it comes back.</summary>
+        public RigidBody? Spare;
 
         /// <summary>The rigid body; null for a static collider's own body.</summary>
         public Rigidbody? Owner;

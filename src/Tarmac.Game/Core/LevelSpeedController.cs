@@ -15,6 +15,8 @@ public sealed class LevelSpeedController : Behaviour
     private PropertyDictionary? m_currentSpeedDict;
     private bool m_isCurrentLevelSupportLevelBasedSpeed;
     private List<int> m_currentLevelSpeedVals = new();
+    // The table keys of the thresholds above, made when the level starts rather than each time one is passed.
+    private readonly List<string> _currentLevelSpeedKeys = new();
     private float m_finalMaxSpeed;
     private ITopSpeedTarget? m_bikeControllerRef;
 
@@ -55,6 +57,7 @@ public sealed class LevelSpeedController : Behaviour
             Debug.LogError($"LevelSpeedController : the shipped speed table cannot be read ({e.Message}); the bike's full speed applies");
         }
         m_currentLevelSpeedVals = new List<int>();
+        _currentLevelSpeedKeys.Clear();
     }
 
     public void InitForLevel(ITopSpeedTarget inBikeController, int inLevelNumber, float infinalMaxSpeed)
@@ -63,6 +66,7 @@ public sealed class LevelSpeedController : Behaviour
         m_finalMaxSpeed = infinalMaxSpeed;
         m_bikeControllerRef = inBikeController;
         m_currentLevelSpeedVals.Clear();
+        _currentLevelSpeedKeys.Clear();
         m_currentSpeedDict = null;
         if (m_levelSpeedDict is null || m_levelSpeedDict.Count == 0) return;
 
@@ -83,9 +87,14 @@ public sealed class LevelSpeedController : Behaviour
         if (table.Count == 0) return;
         m_currentLevelSpeedVals.Add(0);
         m_currentLevelSpeedVals.AddRange(IntegerKeys(table));
+        foreach (var threshold in m_currentLevelSpeedVals) _currentLevelSpeedKeys.Add(threshold.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>The keys that are whole numbers, ascending; a key that is not one is logged and left out.</summary>
+    // The key of the threshold at index, from those made at the level's start while they still line up.
+    private string KeyOf(int index, int threshold) =>
+        _currentLevelSpeedKeys.Count == m_currentLevelSpeedVals.Count ? _currentLevelSpeedKeys[index] : threshold.ToString(CultureInfo.InvariantCulture);
+
     private static List<int> IntegerKeys(PropertyDictionary dictionary)
     {
         var keys = new List<int>(dictionary.Count);
@@ -113,8 +122,9 @@ public sealed class LevelSpeedController : Behaviour
             var b = vals[1];
             if (a < inDistance && inDistance <= b)
             {
-                bike.ChangeTopSpeed(m_currentSpeedDict![b.ToString(CultureInfo.InvariantCulture)].ToSingle());
+                bike.ChangeTopSpeed(m_currentSpeedDict![KeyOf(1, b)].ToSingle());
                 vals.RemoveAt(0);
+                if (_currentLevelSpeedKeys.Count > 0) _currentLevelSpeedKeys.RemoveAt(0);
             }
         }
         else if (vals.Count == 1)
@@ -123,6 +133,7 @@ public sealed class LevelSpeedController : Behaviour
             {
                 bike.ChangeTopSpeed(m_finalMaxSpeed);
                 vals.RemoveAt(0);
+                if (_currentLevelSpeedKeys.Count > 0) _currentLevelSpeedKeys.RemoveAt(0);
             }
         }
         else

@@ -18,6 +18,7 @@ public sealed class Bomb : Behaviour
     public GameObject? m_helicopter;
 
     private bool _started;
+    private readonly List<ParticleEmitter> _emitters = new();
     private float _baseVolume = -1f;
 
     public Rigidbody? Body => GameObject.GetComponent<Rigidbody>();
@@ -53,7 +54,7 @@ public sealed class Bomb : Behaviour
         if (m_explosion is not null)
         {
             m_explosion.SetActive(true);
-            RestartParticles(m_explosion);
+            RestartParticles(m_explosion, _emitters);
         }
         var source = GameObject.GetComponent<AudioSource>();
         if (source is not null)
@@ -92,13 +93,17 @@ public sealed class Bomb : Behaviour
         GameObject.SetActive(false);
     }
 
-    internal static void RestartParticles(GameObject effect)
+    /// <summary>Restarts every emitter of an explosion; <paramref name="emitters"/> is the caller's own list to gather them in, so a blast allocates nothing.</summary>
+    internal static void RestartParticles(GameObject effect, List<ParticleEmitter> emitters)
     {
-        foreach (var emitter in effect.GetComponentsInChildren<ParticleEmitter>(includeInactive: true))
+        emitters.Clear();
+        effect.GetComponentsInChildren(emitters, includeInactive: true);
+        foreach (var emitter in emitters)
         {
             emitter.Clear();
             emitter.Play();
             emitter.Emit(Math.Max(1, emitter.MaxParticles / 2));
         }
+        emitters.Clear();
     }
 }

@@ -78,6 +78,7 @@ public sealed class CHeli : Behaviour
     public IPursuedBike? m_bikeController;
 
     private bool _started;
+    private readonly List<ParticleEmitter> _emitters = new();
 
     /// <summary>Rockets fired and bombs dropped since the scene started (for soak reports).</summary>
     public int RocketsFired { get; private set; }
@@ -366,7 +367,7 @@ public sealed class CHeli : Behaviour
         {
             m_explosion.Transform.Position = target.Transform.Position;
             m_explosion.SetActive(true);
-            Bomb.RestartParticles(m_explosion);
+            Bomb.RestartParticles(m_explosion, _emitters);
             m_explosion.GetComponent<AudioSource>()?.Play();
         }
         var bike = m_bikeController;

@@ -11,6 +11,8 @@ public class CollectEffect : Behaviour
 {
     [NotCopied] public Transform? m_bikeTransform;
     [NotCopied] private Transform? _parent;
+    // Gathered afresh for every burst, in one list kept for it.
+    private readonly List<ParticleEmitter> _emitters = new();
 
     protected override void Start()
     {
@@ -29,7 +31,10 @@ public class CollectEffect : Behaviour
         GameObject.SetActive(true);
         var animation = GetComponent<Animation>();
         if (animation is not null) animation.Play();
-        foreach (var emitter in GetComponentsInChildren<ParticleEmitter>()) emitter.Emit(40);
+        _emitters.Clear();
+        GameObject.GetComponentsInChildren(_emitters);
+        foreach (var emitter in _emitters) emitter.Emit(40);
+        _emitters.Clear();
         if (animation is null) Invoke(nameof(OnCollectEffectEnd), 0.6f);
     }
 

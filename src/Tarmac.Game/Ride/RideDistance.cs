@@ -11,6 +11,21 @@ public static class RideDistance
 {
     public const int FirstMilestone = 250;
 
+    // The kilometre banners of the first 100 km, made once: a milestone passed mid-ride builds no string.
+    private static readonly string[] s_kilometreTexts;
+
+    // An explicit type initialiser, so the banners are made at the ride's first distance step, not at its first kilometre.
+    static RideDistance() => s_kilometreTexts = MakeKilometreTexts(100);
+
+    private static string[] MakeKilometreTexts(int count)
+    {
+        var texts = new string[count + 1];
+        for (var km = 1; km <= count; km++) texts[km] = KilometreText(km * 1000);
+        return texts;
+    }
+
+    private static string KilometreText(int metres) => metres.ToString(CultureInfo.InvariantCulture) + " M";
+
     /// <summary>
     /// Takes the raw track distance <paramref name="trackDistance"/> (0 off the chunk) and returns
     /// the increase to report (0 when there is none). <paramref name="covered"/> holds the furthest
@@ -44,7 +59,8 @@ public static class RideDistance
         }
         if (nextNotifyDistance >= 1000 && trackDistance >= nextNotifyDistance && trackDistance <= nextNotifyDistance + 10)
         {
-            var text = nextNotifyDistance.ToString(CultureInfo.InvariantCulture) + " M";
+            var km = nextNotifyDistance / 1000;
+            var text = nextNotifyDistance % 1000 == 0 && km < s_kilometreTexts.Length ? s_kilometreTexts[km] : KilometreText(nextNotifyDistance);
             nextNotifyDistance += 1000;
             return text;
         }

@@ -81,7 +81,8 @@ public class CChunk : Behaviour
     protected override void Awake()
     {
         m_transform = Transform;
-        m_powerupList = new List<CPowerUp>();
+        // A chunk carries at most one pickup; room is made now, not on the first one laid mid-ride.
+        m_powerupList = new List<CPowerUp>(2);
         m_lanePointsDict = new Dictionary<int, List<Transform>>();
         for (var lane = 0; lane < LaneCount; lane++)
         {
@@ -90,8 +91,9 @@ public class CChunk : Behaviour
             if (laneObject is not null) CollectDescendants(laneObject.Transform, points);
             m_lanePointsDict[lane] = points;
         }
-        m_lanePlanes = new List<LanePlane>();
         var middle = m_lanePointsDict[(int)eLaneType.eLaneMiddle];
+        // One plane per middle lane point: sized now, so a pooled chunk's first laying allocates nothing.
+        m_lanePlanes = new List<LanePlane>(middle.Count);
         m_chunkDistance = 0f;
         for (var i = 0; i + 1 < middle.Count; i++) m_chunkDistance += Vector3.Distance(middle[i].Position, middle[i + 1].Position);
         m_chunkIndexString = m_chunkIndex.ToString(CultureInfo.InvariantCulture);

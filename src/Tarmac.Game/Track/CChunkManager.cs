@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
@@ -82,9 +83,14 @@ public sealed class CChunkManager : Behaviour
         m_propSetDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         m_trackElemeSetDict = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         m_tes_set = new Dictionary<string, Dictionary<char, List<char>>>(StringComparer.Ordinal);
-        m_tesSelectorDict = new Dictionary<string, char>(StringComparer.Ordinal);
+        // Sized for every pair of chunk indices 0-9, so a pair first met mid-ride adds without growing.
+        m_tesSelectorDict = new Dictionary<string, char>(_pairKeys.Length, StringComparer.Ordinal);
         m_loadedChunkList = new List<CChunk>();
         _setNames = new Dictionary<(string, char, char), string>();
+        for (var first = 0; first < 10; first++)
+        {
+            for (var second = 0; second < 10; second++) _pairKeys[first * 10 + second] = PairKeyOf(first, second);
+        }
 
         WarmUpAll(m_chunkTemplates, m_chunkDict, m_maxChunkCopies);
         if (m_canAddPropSet) WarmUpAll(m_propSetTemplates, m_propSetDict, m_maxPropSetCopies);
@@ -133,6 +139,8 @@ public sealed class CChunkManager : Behaviour
             if (!m_tes_set.TryGetValue(pairKey, out var categories)) m_tes_set[pairKey] = categories = new Dictionary<char, List<char>>();
             if (!categories.TryGetValue(category, out var variants)) categories[category] = variants = new List<char>();
             variants.Add(variant);
+            // Every name a selection can produce is made here, not when the set is first laid.
+            SetName(category, pairKey, variant);
         }
     }
 
@@ -299,7 +307,7 @@ public sealed class CChunkManager : Behaviour
         if (count == 2 && first?.nextChunk is { } second && (uint)first.m_chunkIndex < 10 && (uint)second.m_chunkIndex < 10)
         {
             var slot = first.m_chunkIndex * 10 + second.m_chunkIndex;
-            return _pairKeys[slot] ??= first.chunkIndexString + second.chunkIndexString;
+            return _pairKeys[slot] ??= PairKeyOf(first.m_chunkIndex, second.m_chunkIndex);
         }
         var key = new StringBuilder();
         var chunk = first;
@@ -311,6 +319,10 @@ public sealed class CChunkManager : Behaviour
         }
         return key.ToString();
     }
+
+    // The chunks' index strings, side by side: "0" and "3" make "03".
+    private static string PairKeyOf(int first, int second) =>
+        first.ToString(CultureInfo.InvariantCulture) + second.ToString(CultureInfo.InvariantCulture);
 
     private string SetName(char category, string pairKey, char variant)
     {

@@ -4,8 +4,34 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class BodyTests
 {
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Landing_again_and_again_reports_each_contact_and_with_reused_collisions_allocates_nothing(bool reuse)
+    {
+        using var host = new HeadlessHost();
+        Physics.ReuseCollisionCallbacks = reuse;
+        Ground();
+        var box = Box("Crate", new Vector3(0, 1.5f, 0), Vector3.One);
+        var landings = box.GameObject.AddComponent<LandingCounter>();
+        var before = 0L;
+        for (var drop = 0; drop < 12; drop++)
+        {
+            if (drop == 4) before = GC.GetAllocatedBytesForCurrentThread();
+            box.Transform.Position = new Vector3(0, 1.5f, 0);
+            box.Velocity = Vector3.Zero;
+            host.RunFrames(40);
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(12, landings.Landings);
+        Assert.True(landings.AllFromBelow, "every contact's normal pushes the crate up from the ground");
+        if (reuse) Assert.Equal(0, allocated);
+        else Assert.True(allocated > 0, "without reuse each landing has a collision of its own");
+    }
+
     [Fact]
     public void A_body_falls_and_comes_to_rest_on_the_ground()
     {
@@ -193,5 +219,18 @@ public class BodyTests
         Assert.InRange(b.Transform.Position.Y, 0.4f, 0.6f);
         Assert.NotSame(a.GetComponent<Rigidbody>()!.Entry!.Body, b.GetComponent<Rigidbody>()!.Entry!.Body);
         Assert.InRange(b.Transform.Position.X, 4.9f, 5.1f);
+    }
+}
+
+public class LandingCounter : Behaviour
+{
+    public int Landings;
+    public bool AllFromBelow = true;
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        Landings++;
+        if (collision.Contacts.Count == 0) AllFromBelow = false;
+        for (var i = 0; i < collision.Contacts.Count; i++) AllFromBelow &= collision.Contacts[i].Normal.Y > 0.9f;
     }
 }

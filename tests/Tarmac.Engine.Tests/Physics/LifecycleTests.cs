@@ -78,6 +78,7 @@ public class PhysicsLifecycleTests
 }
 
 /// <summary>Hides every coin it touches, as the ride's trigger catcher does.</summary>
+[Collection(MeasuredAlone.Name)]
 public class Collector : Behaviour
 {
     public int Collected;
@@ -140,5 +141,73 @@ public class Collector : Behaviour
         Assert.Equal(5f, crate.Transform.Position.X, 1);
         Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Same(crate.GameObject, hit.GameObject);
+    }
+
+    [Fact]
+    public void A_body_fired_again_and_again_lands_each_time_and_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        Physics.ReuseCollisionCallbacks = true;
+        Ground();
+        var rocket = Box("Rocket", new Vector3(0, 3, 0), Vector3.One);
+        var landings = rocket.GameObject.AddComponent<LandingCounter>();
+        var landed = new Vector3[12];
+        var before = 0L;
+        for (var shot = 0; shot < landed.Length; shot++)
+        {
+            if (shot == 4) before = GC.GetAllocatedBytesForCurrentThread();
+            rocket.GameObject.SetActive(false);
+            host.RunFrames(3);
+            rocket.Transform.Position = new Vector3(shot, 3, 0);
+            rocket.GameObject.SetActive(true);
+            host.RunFrames(60);
+            landed[shot] = rocket.Transform.Position;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (var shot = 0; shot < landed.Length; shot++)
+        {
+            Assert.InRange(landed[shot].Y, 0.45f, 0.55f);
+            Assert.Equal(shot, landed[shot].X, 1);
+        }
+        Assert.Equal(12, landings.Landings);
+        Assert.True(Physics.Raycast(new Vector3(11, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Same(rocket.GameObject, hit.GameObject);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_collider_resized_while_switched_off_comes_back_with_its_new_size(bool onABody)
+    {
+        using var host = new HeadlessHost();
+        Ground();
+        GameObject block;
+        Rigidbody? crate = null;
+        if (onABody)
+        {
+            crate = Box("Crate", new Vector3(0, 3, 0), Vector3.One);
+            block = crate.GameObject;
+            host.RunSeconds(2f);
+        }
+        else
+        {
+            block = new GameObject("Block");
+            block.Transform.Position = new Vector3(0, 0.5f, 0);
+            block.AddComponent<BoxCollider>();
+            host.RunFrames(3);
+        }
+        block.SetActive(false);
+        host.RunFrames(3);
+        block.GetComponent<BoxCollider>()!.Size = new Vector3(1, 3, 1);
+        block.SetActive(true);
+        host.RunSeconds(2f);
+        if (crate is not null)
+        {
+            Assert.InRange(crate.Transform.Position.Y, 1.45f, 1.55f);
+            return;
+        }
+        // The block now reaches from -1 to 2: a ray from above meets its new top.
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(2f, hit.Point.Y, 2);
     }
 }

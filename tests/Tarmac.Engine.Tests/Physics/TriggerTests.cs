@@ -4,6 +4,7 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 
 namespace Tarmac.Engine.Tests;
 
+[Collection(MeasuredAlone.Name)]
 public class TriggerTests
 {
     private static GameObject Gate(string name, Vector3 position, Vector3 size)
@@ -83,6 +84,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Switching_a_static_trigger_off_and_on_around_a_body_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        var zone = Gate("Zone", Vector3.Zero, new Vector3(4, 4, 4));
+        var counter = zone.AddComponent<TriggerCounter>();
+        var box = Box("Box", Vector3.Zero, Vector3.One);
+        box.GameObject.AddComponent<KeepAwake>();
+        // A pickup on the road: a static volume that is switched off when taken and on when laid again.
+        var collider = zone.GetComponent<BoxCollider>()!;
+        var before = 0L;
+        for (var round = 0; round < 40; round++)
+        {
+            if (round == 10) before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(3);
+            collider.Enabled = false;
+            host.RunFrames(2);
+            collider.Enabled = true;
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(40, counter.Enters);
+        Assert.Equal(40, counter.Exits);
+    }
+
+    [Fact]
     public void Deactivating_the_trigger_object_sends_exit_to_the_other_side()
     {
         using var host = new HeadlessHost();
@@ -137,4 +163,14 @@ public class TriggerTests
 public class KeepAwake : Behaviour
 {
     protected override void FixedUpdate() => GetComponent<Rigidbody>()?.WakeUp();
+}
+
+public class TriggerCounter : Behaviour
+{
+    public int Enters;
+    public int Exits;
+
+    protected override void OnTriggerEnter(Collider other) => Enters++;
+
+    protected override void OnTriggerExit(Collider other) => Exits++;
 }

@@ -123,6 +123,29 @@ public class BikeRulesTests
         Assert.Equal(4000, next);
     }
 
+    [Theory]
+    [InlineData(99000, "99000 M")]
+    [InlineData(100000, "100000 M")]
+    [InlineData(101000, "101000 M")]
+    [InlineData(250000, "250000 M")]
+    public void FarMilestonesReadTheSameWhetherTheirTextWasMadeAheadOrNot(int metres, string expected)
+    {
+        var next = metres;
+        Assert.Equal(expected, RideDistance.Milestone(metres + 1f, ref next));
+        Assert.Equal(metres + 1000, next);
+    }
+
+    [Fact]
+    public void PassingAKilometreMakesNoString()
+    {
+        var next = 2000;
+        RideDistance.Milestone(1f, ref next);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var text = RideDistance.Milestone(2001f, ref next);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("2000 M", text);
+    }
+
     [Fact]
     public void TheFakeSuspensionLiftsTheFrontWhenAcceleratingAndStaysInItsLimits()
     {

@@ -45,6 +45,9 @@ public static class ChunkTestBedScene
         // Protected, the bike passes through traffic; the road furniture shares layer 13 with the walls,
         // so obstacles are let through by the trigger catcher instead (it ignores their hits).
         Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
+        // The ride's contact handlers read the other object and let go: a bomb landing or a car
+        // touched then costs no garbage.
+        Physics.ReuseCollisionCallbacks = true;
 
         RenderSettings.AmbientLight = new Color(0.42f, 0.45f, 0.52f);
         RenderSettings.Fog = true;
