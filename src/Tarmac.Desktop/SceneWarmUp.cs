@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Game.Content;
+using Tarmac.Game.Ride;
 using Tarmac.Game.Content.Ride;
 
 namespace Tarmac.Desktop;
@@ -16,9 +17,13 @@ internal static class SceneWarmUp
     /// <summary>Long enough to lay the first few chunks of each kind and meet traffic.</summary>
     public const int Frames = 600;
 
+    /// <summary>How long the rider is left alone to crash before the warm-up gives up on it.</summary>
+    public const int CrashFrames = 1200;
+
     public static void Run(string scene, int frames = Frames)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var crashed = false;
         try
         {
             using var warm = new HeadlessHost();
@@ -26,6 +31,15 @@ internal static class SceneWarmUp
             ChunkTestBedScene.WithAutopilot = true;
             warm.LoadScene(scene);
             warm.RunFrames(frames);
+            // Left alone, the rider meets something soon: the crash, the save-me offer, the
+            // result and the restart are the ride's heaviest first times.
+            if (GameObject.Find("Autopilot") is { } pilot)
+            {
+                pilot.SetActive(false);
+                crashed = warm.RunUntil(Crashed, maxFrames: CrashFrames);
+                pilot.SetActive(true);
+                warm.RunFrames(frames);
+            }
         }
         catch (Exception e)
         {
@@ -33,6 +47,9 @@ internal static class SceneWarmUp
             Console.Error.WriteLine($"Tarmac: the warm-up ride of '{scene}' failed ({e.GetType().Name}: {e.Message}); the first frames may stutter");
         }
         Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Desktop : warm-up ride of {frames} frames in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:F2} s"));
+            $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:F2} s{(crashed ? ", with a crash" : "")}"));
     }
+
+    private static bool Crashed() =>
+        GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef?.m_triggerCatcher?.IsPlayerCrashed() ?? false;
 }

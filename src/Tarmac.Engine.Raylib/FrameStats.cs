@@ -15,7 +15,11 @@ public sealed class FrameStats
     private double[] _present = new double[4096];
     private double[] _frame = new double[4096];
     private int[] _drawCalls = new int[4096];
+    private byte[] _collections = new byte[4096];
     private long _lastEnd;
+    private int _lastCollections;
+    private int _full;
+    private int _middle;
 
     public int Count { get; private set; }
 
@@ -29,7 +33,15 @@ public sealed class FrameStats
             Array.Resize(ref _present, size);
             Array.Resize(ref _frame, size);
             Array.Resize(ref _drawCalls, size);
+            Array.Resize(ref _collections, size);
         }
+        // Which garbage collections fell in the frame: 1 young, 2 middle, 3 full.
+        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        _collections[Count] = collections == _lastCollections ? (byte)0
+            : (byte)(GC.CollectionCount(2) > _full ? 3 : GC.CollectionCount(1) > _middle ? 2 : 1);
+        _lastCollections = collections;
+        _full = GC.CollectionCount(2);
+        _middle = GC.CollectionCount(1);
         _update[Count] = Ms(start, afterUpdate);
         _draw[Count] = Ms(afterUpdate, afterDraw);
         _present[Count] = Ms(afterDraw, end);
@@ -83,7 +95,7 @@ public sealed class FrameStats
         for (var k = 0; k < Math.Min(count, order.Length); k++)
         {
             var i = order[k];
-            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1})");
+            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])})");
         }
         return text.ToString();
     }
