@@ -98,6 +98,7 @@ public sealed class DesktopHost : IDisposable
             if (Context.Application.QuitRequested) break;
         }
         if (_stats is not null) Debug.Log(_stats.Summary());
+        Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
     }

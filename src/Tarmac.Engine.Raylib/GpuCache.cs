@@ -24,6 +24,9 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Meshes uploaded so far, again after a change or a release included.</summary>
+    public int MeshUploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -91,6 +94,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         var kept = gpu?.Kept ?? false;
         gpu = Upload(mesh);
+        MeshUploads++;
         gpu.LastUsed = _frame;
         gpu.Kept = kept;
         _meshes[mesh] = gpu;

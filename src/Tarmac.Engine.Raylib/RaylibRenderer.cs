@@ -54,6 +54,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int UploadedMeshes => _cache.MeshCount;
 
+    /// <summary>
+    /// Meshes uploaded since the last <see cref="Prepare"/>: each one stalled the frame that drew
+    /// it, so after a loading step that found everything it stays at nought.
+    /// </summary>
+    public int UploadsSincePrepare => _cache.MeshUploads - _uploadsAtPrepare;
+
+    private int _uploadsAtPrepare;
+
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -90,6 +98,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Render(context, area);
         WarmBlendStates();
         RL.Rlgl.DrawRenderBatchActive();
+        _uploadsAtPrepare = _cache.MeshUploads;
         return meshes;
     }
 
