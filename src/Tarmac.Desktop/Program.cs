@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Desktop;
 using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
@@ -71,10 +72,10 @@ GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = ride.Autopilot;
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (ride.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
+if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
 if (ride.ShotsDirectory is { } shotsDirectory)
 {
-    host.Open();
-    host.Context.Scenes.LoadSceneNow(scene);
+    host.Load(scene);
     var shots = new RideShots(shotsDirectory);
     var limit = options.Frames ?? 60 * 600;
     while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested) host.Step(shots.PathForFrame());

@@ -83,8 +83,7 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"Desktop : no scene called '{scene}' (known: {string.Join(", ", Context.Scenes.RegisteredScenes)})");
             return 2;
         }
-        Open();
-        Context.Scenes.LoadSceneNow(scene);
+        Load(scene);
         var limit = _options.Frames ?? int.MaxValue;
         while (FramesRun < limit)
         {
@@ -99,8 +98,64 @@ public sealed class DesktopHost : IDisposable
             if (Context.Application.QuitRequested) break;
         }
         if (_stats is not null) Debug.Log(_stats.Summary());
+        Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
+    }
+
+    /// <summary>
+    /// Something to run once behind the loading screen before the first scene loads, such as
+    /// riding a throwaway copy of the scene headless so the hot code is compiled before it counts.
+    /// It may make another context current; the host's own is made current again after it.
+    /// </summary>
+    public Action? WarmUp { get; set; }
+
+    /// <summary>
+    /// Opens the window and, behind a plain loading screen, runs <see cref="WarmUp"/>, loads
+    /// <paramref name="scene"/>, puts everything it can draw on the card and clears away the
+    /// loading garbage, so the first frames of the scene cost what any later frame does.
+    /// </summary>
+    public void Load(string scene)
+    {
+        Open();
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var area = UpdateArea();
+        DrawLoadingScreen(area);
+        if (WarmUp is { } warmUp)
+        {
+            warmUp();
+            Context.MakeCurrent(processWide: true);
+        }
+        Context.Scenes.LoadSceneNow(scene);
+        RL.Raylib.BeginDrawing();
+        var meshes = _renderer!.Prepare(Context, area);
+        // The scene was drawn only to warm the driver: the loading screen covers it.
+        PaintLoadingScreen(area);
+        RL.Raylib.EndDrawing();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        DrawLoadingScreen(area);
+        _pacer.Restart();
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Desktop : '{scene}' loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:F2} s, {meshes} meshes on the card"));
+    }
+
+    private static void DrawLoadingScreen(GameArea area)
+    {
+        RL.Raylib.BeginDrawing();
+        PaintLoadingScreen(area);
+        RL.Raylib.EndDrawing();
+    }
+
+    private static void PaintLoadingScreen(GameArea area)
+    {
+        RL.Rlgl.Viewport(0, 0, area.WindowWidth, area.WindowHeight);
+        RL.Raylib.ClearBackground(new RL.Color(12, 14, 18, 255));
+        const int size = 28;
+        const string text = "Loading";
+        var width = RL.Raylib.MeasureText(text, size);
+        RL.Raylib.DrawText(text, (area.WindowWidth - width) / 2, (area.WindowHeight - size) / 2, size, new RL.Color(200, 204, 210, 255));
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>One frame: devices, engine, drawing, sound. Saves the drawn frame to <paramref name="screenshotPath"/> when given.</summary>

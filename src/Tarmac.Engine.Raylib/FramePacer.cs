@@ -20,6 +20,9 @@ public sealed class FramePacer
         _period = framesPerSecond > 0 ? (double)Stopwatch.Frequency / framesPerSecond : 0;
     }
 
+    /// <summary>Starts the schedule again with the next frame, as after a long load.</summary>
+    public void Restart() => _deadline = double.NaN;
+
     /// <summary>Waits for the end of the current frame's slot; returns at once when uncapped or behind.</summary>
     public void Wait()
     {

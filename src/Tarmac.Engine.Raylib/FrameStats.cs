@@ -15,7 +15,11 @@ public sealed class FrameStats
     private double[] _present = new double[4096];
     private double[] _frame = new double[4096];
     private int[] _drawCalls = new int[4096];
+    private byte[] _collections = new byte[4096];
     private long _lastEnd;
+    private int _lastCollections;
+    private int _full;
+    private int _middle;
 
     public int Count { get; private set; }
 
@@ -29,7 +33,15 @@ public sealed class FrameStats
             Array.Resize(ref _present, size);
             Array.Resize(ref _frame, size);
             Array.Resize(ref _drawCalls, size);
+            Array.Resize(ref _collections, size);
         }
+        // Which garbage collections fell in the frame: 1 young, 2 middle, 3 full.
+        var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
+        _collections[Count] = collections == _lastCollections ? (byte)0
+            : (byte)(GC.CollectionCount(2) > _full ? 3 : GC.CollectionCount(1) > _middle ? 2 : 1);
+        _lastCollections = collections;
+        _full = GC.CollectionCount(2);
+        _middle = GC.CollectionCount(1);
         _update[Count] = Ms(start, afterUpdate);
         _draw[Count] = Ms(afterUpdate, afterDraw);
         _present[Count] = Ms(afterDraw, end);
@@ -51,10 +63,12 @@ public sealed class FrameStats
         var sorted = _frame.AsSpan(0, n).ToArray();
         Array.Sort(sorted);
         double P(double q) => sorted[Math.Min(n - 1, (int)(q * n))];
-        var slow = 0;
+        int over60 = 0, over40 = 0, slow = 0;
         double slowMs = 0;
         for (var i = 0; i < n; i++)
         {
+            if (_frame[i] > 1000.0 / 60 + 0.05) over60++;
+            if (_frame[i] > 25.0) over40++;
             if (_frame[i] <= 1000.0 / 30) continue;
             slow++;
             slowMs += _frame[i];
@@ -66,7 +80,24 @@ public sealed class FrameStats
             $"(first half {half * 1000.0 / Sum(_frame, 0, half):F1}, second half {(n - half) * 1000.0 / Sum(_frame, half, n):F1}); " +
             $"frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[n - 1]:F2}; " +
             $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}; " +
-            $"{slow} frames over 33 ms ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame");
+            $"frames over 16.7 ms {over60}, over 25 ms {over40}, over 33 ms {slow} ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame") +
+            Slowest(8);
+    }
+
+    /// <summary>The slowest frames after the first, by number, with their split: where a hitch was spent.</summary>
+    private string Slowest(int count)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var order = new int[Math.Max(0, Count - 1)];
+        for (var i = 0; i < order.Length; i++) order[i] = i + 1;
+        Array.Sort(order, (a, b) => _frame[b].CompareTo(_frame[a]));
+        var text = new System.Text.StringBuilder(Count > 0 ? string.Create(inv, $"; first {_frame[0]:F1} ({_update[0]:F1}/{_draw[0]:F1}/{_present[0]:F1}); slowest after it:") : "");
+        for (var k = 0; k < Math.Min(count, order.Length); k++)
+        {
+            var i = order[k];
+            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])})");
+        }
+        return text.ToString();
     }
 
     private static double Sum(double[] values, int from, int to)

@@ -24,13 +24,16 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshCount => _meshes.Count;
 
+    /// <summary>Meshes uploaded so far, again after a change or a release included.</summary>
+    public int MeshUploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
         if (_frame % EvictAfterFrames != 0) return;
         foreach (var (mesh, gpu) in _meshes)
         {
-            if (_frame - gpu.LastUsed > EvictAfterFrames) _evictMeshes.Add(mesh);
+            if (!gpu.Kept && _frame - gpu.LastUsed > EvictAfterFrames) _evictMeshes.Add(mesh);
         }
         foreach (var mesh in _evictMeshes)
         {
@@ -40,7 +43,7 @@ internal sealed unsafe class GpuCache : IDisposable
         _evictMeshes.Clear();
         foreach (var (texture, gpu) in _textures)
         {
-            if (_frame - gpu.LastUsed > EvictAfterFrames) _evictTextures.Add(texture);
+            if (!gpu.Kept && _frame - gpu.LastUsed > EvictAfterFrames) _evictTextures.Add(texture);
         }
         foreach (var texture in _evictTextures)
         {
@@ -48,6 +51,33 @@ internal sealed unsafe class GpuCache : IDisposable
             _textures.Remove(texture);
         }
         _evictTextures.Clear();
+    }
+
+    /// <summary>
+    /// Forgets which entries were kept for the last loaded scene: what that scene alone drew is
+    /// released again once it goes unused.
+    /// </summary>
+    public void ReleaseKept()
+    {
+        foreach (var gpu in _meshes.Values) gpu.Kept = false;
+        foreach (var gpu in _textures.Values) gpu.Kept = false;
+    }
+
+    /// <summary>
+    /// Uploads <paramref name="mesh"/> now and keeps it however long it goes undrawn: the scene's
+    /// pooled pieces come back after minutes, and uploading them again then would stall that frame.
+    /// </summary>
+    public void Keep(Mesh mesh)
+    {
+        Get(mesh);
+        if (_meshes.TryGetValue(mesh, out var gpu)) gpu.Kept = true;
+    }
+
+    /// <inheritdoc cref="Keep(Mesh)"/>
+    public void Keep(Texture2D texture)
+    {
+        Get(texture);
+        if (_textures.TryGetValue(texture, out var gpu)) gpu.Kept = true;
     }
 
     /// <summary>The uploaded parts of <paramref name="mesh"/>, or null when it has nothing to draw.</summary>
@@ -62,8 +92,11 @@ internal sealed unsafe class GpuCache : IDisposable
             }
             gpu.Release();
         }
+        var kept = gpu?.Kept ?? false;
         gpu = Upload(mesh);
+        MeshUploads++;
         gpu.LastUsed = _frame;
+        gpu.Kept = kept;
         _meshes[mesh] = gpu;
         return gpu.Parts.Length == 0 ? null : gpu;
     }
@@ -194,6 +227,7 @@ internal sealed class GpuMesh
     public RL.Mesh[] Parts = [];
     public int Version;
     public int LastUsed;
+    public bool Kept;
 
     public void Release()
     {
@@ -210,4 +244,5 @@ internal sealed class GpuTexture
 
     public int Version;
     public int LastUsed;
+    public bool Kept;
 }

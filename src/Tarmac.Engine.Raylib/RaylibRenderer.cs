@@ -54,8 +54,82 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public int UploadedMeshes => _cache.MeshCount;
 
+    /// <summary>
+    /// Meshes uploaded since the last <see cref="Prepare"/>: each one stalled the frame that drew
+    /// it, so after a loading step that found everything it stays at nought.
+    /// </summary>
+    public int UploadsSincePrepare => _cache.MeshUploads - _uploadsAtPrepare;
+
+    private int _uploadsAtPrepare;
+
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>
+    /// Uploads every mesh and texture that the context's objects could draw, shown or not (the
+    /// pools' pieces wait inactive), and keeps them on the card while the scene lasts; then
+    /// draws the scene once into the back buffer, so the driver builds its shader variants now.
+    /// Run behind a loading screen: done on a ride's frame, each of these stalls it.
+    /// Returns the meshes uploaded.
+    /// </summary>
+    public int Prepare(EngineContext context, GameArea area)
+    {
+        _cache.ReleaseKept();
+        var renderers = new List<MeshRenderer>();
+        var texts = new List<TextMesh>();
+        foreach (var root in context.World.Roots)
+        {
+            if (!root.IsAlive) continue;
+            renderers.Clear();
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                if (r.Mesh is { } mesh) _cache.Keep(mesh);
+                foreach (var material in r.Materials)
+                {
+                    if (material?.Texture is { } texture) _cache.Keep(texture);
+                }
+            }
+            texts.Clear();
+            root.GetComponentsInChildren(texts, includeInactive: true);
+            foreach (var t in texts) _fonts.Resolve(t.FontName);
+        }
+        var meshes = _cache.MeshCount;
+        Render(context, area);
+        WarmBlendStates();
+        RL.Rlgl.DrawRenderBatchActive();
+        _uploadsAtPrepare = _cache.MeshUploads;
+        return meshes;
+    }
+
+    /// <summary>
+    /// One tiny quad in each way particles, trails and text are drawn (alpha and additive blends,
+    /// no culling, no depth writes), so a software driver compiles those states before the first
+    /// explosion or banner needs them rather than during it.
+    /// </summary>
+    private void WarmBlendStates()
+    {
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        for (var pass = 0; pass < 3; pass++)
+        {
+            if (pass == 1) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
+            var texture = pass == 2 ? _fonts.Resolve(null).Font.Texture.Id : _particleTexture.Id;
+            RL.Rlgl.SetTexture(texture);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            RL.Rlgl.Color4ub(255, 255, 255, 1);
+            RL.Rlgl.TexCoord2f(0f, 0f); RL.Rlgl.Vertex3f(0f, 0f, 0f);
+            RL.Rlgl.TexCoord2f(0f, 1f); RL.Rlgl.Vertex3f(0f, 1f, 0f);
+            RL.Rlgl.TexCoord2f(1f, 1f); RL.Rlgl.Vertex3f(1f, 1f, 0f);
+            RL.Rlgl.TexCoord2f(1f, 0f); RL.Rlgl.Vertex3f(1f, 0f, 0f);
+            RL.Rlgl.End();
+            RL.Rlgl.SetTexture(0);
+            RL.Rlgl.DrawRenderBatchActive();
+            if (pass == 1) RL.Raylib.EndBlendMode();
+        }
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+    }
 
     public void Render(EngineContext context, GameArea area)
     {

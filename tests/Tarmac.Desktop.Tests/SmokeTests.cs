@@ -191,6 +191,25 @@ public class SmokeTests
     }
 
     [XvfbFact]
+    public async Task TheRideUploadsNoMeshAfterItsLoadingStep()
+    {
+        // A mesh first put on the card during the ride stalls that frame; the loading step is
+        // there to find every one the ride can show, pooled and inactive ones included.
+        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
+        try
+        {
+            var (exit, output) = await Run(folder, "--autopilot", "--seed", "3", "--frames", "900", "--fps", "0", "--mute", "--data-dir", Path.Combine(folder, "data"));
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+            Assert.Contains("Desktop : warm-up ride in", output);
+            Assert.Contains("Renderer : 0 meshes uploaded after the loading step", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [XvfbFact]
     public async Task UnknownSceneFailsWithAClearMessage()
     {
         var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;

@@ -248,11 +248,17 @@ public static class ChunkBuilder
         }), kit.Glowing, nose.LanePoint(RoadShape.MiddleLane), nose.Rotation);
         chevron.Tag = tFinish;
         TrackPhysics.Box(chevron, new Vector3(0f, 0.9f, 0f), new Vector3(2.4f, 1.8f, 0.6f));
-        for (var d = from + 8f; d < to; d += 18f)
+        // The lamp posts stand still on the divider and touch nothing: one mesh, one draw call.
+        var post = kit.Mesh("street-light", PropSetBuilder.StreetLight);
+        TrackKit.Visual(divider, "DividerLamps", kit.Mesh("divider-lamps-" + def.Name, b =>
         {
-            var pose = shape.PoseAt(d);
-            TrackKit.Visual(divider, "DividerLamp", kit.Mesh("street-light", PropSetBuilder.StreetLight), kit.Painted, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);
-        }
+            for (var d = from + 8f; d < to; d += 18f)
+            {
+                var pose = shape.PoseAt(d);
+                b.At(pose.LanePoint(RoadShape.MiddleLane), pose.Rotation).Add(post);
+            }
+            return b.ResetPlacement();
+        }), kit.Painted);
     }
 
     private static void AddRamps(GameObject root, ChunkDefinition def)

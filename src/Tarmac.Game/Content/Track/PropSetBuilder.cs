@@ -46,10 +46,14 @@ public static class PropSetBuilder
         var random = new Random(def.Variety);
         var shape = def.Shape;
 
-        TrackKit.Visual(root, "Buildings", kit.Mesh("buildings-" + def.Name, b => Buildings(b, shape, random, def.Tunnel)), kit.Painted);
-        TrackKit.Visual(root, "Windows", kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Variety), def.Tunnel)), kit.Glowing);
+        // The scenery never moves within its set and has nothing to touch, so it is drawn as one
+        // lit mesh and one glowing mesh per set: two draw calls instead of one per lamp post and
+        // tree. The random draws run in the same order as when each piece was an object of its own.
+        var buildings = kit.Mesh("buildings-" + def.Name, b => Buildings(b, shape, random, def.Tunnel));
+        var windows = kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Variety), def.Tunnel));
+        var painted = new MeshBuilder();
+        var glowing = new MeshBuilder();
 
-        var lights = TrackKit.Child(root, "StreetLights");
         var lightMesh = kit.Mesh("street-light", StreetLight);
         var lampMesh = kit.Mesh("street-lamp", Lamp);
         for (var d = 8f; d < shape.Length; d += 30f)
@@ -60,19 +64,18 @@ public static class PropSetBuilder
             {
                 var at = pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 1.2f));
                 var rotation = Mathf.LookRotation(pose.Right * -side);
-                TrackKit.Visual(lights, "StreetLight", lightMesh, kit.Painted, at, rotation);
-                TrackKit.Visual(lights, "Lamp", lampMesh, kit.Glowing, at, rotation);
+                painted.At(at, rotation).Add(lightMesh);
+                glowing.At(at, rotation).Add(lampMesh);
             }
         }
 
-        var trees = TrackKit.Child(root, "Trees");
         var treeMesh = kit.Mesh("tree-" + def.Variety % 3, b => Tree(b, def.Variety % 3));
         for (var d = 20f + random.Next(10); d < shape.Length - 5f; d += 25f + random.Next(15))
         {
             if (def.Tunnel && d > 15f && d < 115f) continue;
             var pose = shape.PoseAt(d);
             var side = random.Next(2) == 0 ? -1 : 1;
-            TrackKit.Visual(trees, "Tree", treeMesh, kit.Painted, pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 5f + (float)random.NextDouble() * 4f)));
+            painted.At(pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 5f + (float)random.NextDouble() * 4f))).Add(treeMesh);
         }
 
         if (random.Next(2) == 0 && !def.Tunnel)
@@ -80,15 +83,23 @@ public static class PropSetBuilder
             var pose = shape.PoseAt(40f + random.Next(40));
             var side = random.Next(2) == 0 ? -1 : 1;
             var colour = s_billboards[random.Next(s_billboards.Length)];
-            TrackKit.Visual(root, "Billboard", kit.Mesh("billboard-" + colour, b => Billboard(b, colour)), kit.Glowing,
-                pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 10f)), Mathf.LookRotation(-pose.Heading));
+            glowing.At(pose.LanePoint(RoadShape.MiddleLane, side * (RoadShape.HalfWidth + 10f)), Mathf.LookRotation(-pose.Heading))
+                .Add(kit.Mesh("billboard-" + colour, b => Billboard(b, colour)));
         }
         if (def.Variety % 2 == 1 && !def.Tunnel)
         {
             var pose = shape.PoseAt(6f);
-            TrackKit.Visual(root, "OverheadSign", kit.Mesh("overhead-sign", Gantry), kit.Painted, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);
-            TrackKit.Visual(root, "OverheadSignFace", kit.Mesh("overhead-sign-face", GantryFace), kit.Glowing, pose.LanePoint(RoadShape.MiddleLane), pose.Rotation);
+            var at = pose.LanePoint(RoadShape.MiddleLane);
+            painted.At(at, pose.Rotation).Add(kit.Mesh("overhead-sign", Gantry));
+            glowing.At(at, pose.Rotation).Add(kit.Mesh("overhead-sign-face", GantryFace));
         }
+
+        // What stands by the road goes first, so within the one call it hides the facades behind
+        // it before they are shaded.
+        painted.ResetPlacement().Add(buildings);
+        glowing.ResetPlacement().Add(windows);
+        TrackKit.Visual(root, "Scenery", kit.Mesh("scenery-" + def.Name, _ => painted), kit.Painted);
+        TrackKit.Visual(root, "SceneryLights", kit.Mesh("scenery-lights-" + def.Name, _ => glowing), kit.Glowing);
         return root;
     }
 
