@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Ride;
 
@@ -105,6 +106,9 @@ public sealed record AutopilotReport
     public int FallRecoveries { get; init; }
     public float TopSpeedReached { get; init; }
 
+    /// <summary>The crashes by what caused them, as the save-me logic recorded them (a rocket's blast counts here though the trigger catcher never sees it).</summary>
+    public IReadOnlyDictionary<string, int> CrashCauses { get; init; } = new Dictionary<string, int>();
+
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 }
 
@@ -116,6 +120,13 @@ public sealed record AutopilotReport
 public static class AutopilotRun
 {
     public const float FrameSeconds = 1f / 60f;
+
+    private static Dictionary<string, int> CausesOf(CrashLog log)
+    {
+        var causes = new Dictionary<string, int>();
+        foreach (var cause in Enum.GetValues<CrashCause>()) causes[JsonNamingPolicy.CamelCase.ConvertName(cause.ToString())] = log[cause];
+        return causes;
+    }
 
     public static AutopilotReport Run(HeadlessHost host, float seconds, float warmupSeconds = 20f)
     {
@@ -202,6 +213,7 @@ public static class AutopilotRun
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
+            CrashCauses = CausesOf(CrashLog.Current),
         };
     }
 }
