@@ -74,3 +74,19 @@ public class AutopilotTests
         Assert.Equal(4500, report.PhysicsSteps);
     }
 }
+
+public class AutopilotPlanningTests
+{
+    [Theory]
+    // Before the rocket is fired its lane is marked down, but stays better than a lane that ends in a car soon.
+    [InlineData(170f, 60f, null, 130f)]
+    [InlineData(30f, 60f, null, -10f)]
+    // Once fired, the lane is as clear as the road short of where the bike will be when it lands.
+    [InlineData(170f, 60f, 0.5f, 20f)]
+    [InlineData(15f, 60f, 0.5f, 15f)]
+    [InlineData(170f, 60f, 0.1f, 0f)]
+    public void ARocketsLaneCountsAsClearUntilTheBlast(float free, float speed, float? landing, float expected)
+    {
+        Assert.Equal(expected, RideAutopilot.RocketLaneFreeDistance(free, speed, landing), 3);
+    }
+}
