@@ -121,6 +121,12 @@ public static class AutopilotRun
 {
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>
+    /// Every crash that ended (or would have ended) a ride: the trigger catcher counts what the bike ran into, and a
+    /// rocket's blast, which the trigger catcher never sees, is on the save-me logic's log.
+    /// </summary>
+    public static int CountCrashes(int triggerCatcherCrashes, CrashLog log) => Math.Max(log.Total, triggerCatcherCrashes + log[CrashCause.Rocket]);
+
     private static Dictionary<string, int> CausesOf(CrashLog log)
     {
         var causes = new Dictionary<string, int>();
@@ -189,7 +195,8 @@ public static class AutopilotRun
             coins += hub.getSessionCoins();
         }
         var catcher = bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>();
-        var crashes = catcher?.Crashes ?? 0;
+        var log = CrashLog.Current;
+        var crashes = CountCrashes(catcher?.Crashes ?? 0, log);
         times.Sort();
         return new AutopilotReport
         {
@@ -213,7 +220,7 @@ public static class AutopilotRun
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
-            CrashCauses = CausesOf(CrashLog.Current),
+            CrashCauses = CausesOf(log),
         };
     }
 }

@@ -90,3 +90,19 @@ public class AutopilotPlanningTests
         Assert.Equal(expected, RideAutopilot.RocketLaneFreeDistance(free, speed, landing), 3);
     }
 }
+
+public class AutopilotReportTests
+{
+    [Fact]
+    public void ARocketsBlastCountsAsACrash()
+    {
+        var log = new Tarmac.Game.Powerups.CrashLog();
+        log.Record(Tarmac.Game.Powerups.CrashCause.Traffic);
+        log.Record(Tarmac.Game.Powerups.CrashCause.Rocket);
+        log.Record(Tarmac.Game.Powerups.CrashCause.Obstacle);
+        // The trigger catcher saw the car and the obstacle, not the rocket.
+        Assert.Equal(3, AutopilotRun.CountCrashes(2, log));
+        // A crash the log missed is still counted.
+        Assert.Equal(4, AutopilotRun.CountCrashes(3, log));
+    }
+}
