@@ -78,6 +78,10 @@ public sealed partial class PhysicsWorld
             var radius = MathF.Max(0.01f, wheel.Radius);
             wheel.Grounded = false;
             wheel.Hit.Force = 0f;
+            // What a wheel pushed with on the ground is not pushed again once it is off it: kept, it
+            // drove a bike in the air from where its tyres last touched, and a bike put back far from
+            // there was spun round at a hundred turns a second by a grip point kilometres away.
+            wheel.ForwardImpulse = wheel.SideImpulse = wheel.BrakeImpulse = 0f;
             if (!RaycastCore(mount, -up, out var hit, travel + radius, Physics.AllLayers & ~(1 << Layers.IgnoreRaycast), false, entry, wheel.GameObject.Layer))
             {
                 wheel.Compression = 0f;
@@ -100,13 +104,9 @@ public sealed partial class PhysicsWorld
             // push harder than it takes to stop the wheel closing and ease it a fifth of the way back to rest.
             var settle = support + MathF.Max(0f, closing + 0.2f * MathF.Max(0f, compression - rest) / dt) / k;
             impulse = MathF.Min(impulse, settle);
-            if (length < 0f && closing > 0f)
-            {
-                // Bottomed out: the wheel cannot sink further into the road.
-                impulse = MathF.Max(impulse, closing / k);
-            }
             ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, up * impulse, ref v, ref w);
             wheel.Grounded = true;
+            wheel.BottomedOut = length < 0f;
             wheel.Hit = new WheelHit
             {
                 Point = hit.Point,
@@ -115,6 +115,8 @@ public sealed partial class PhysicsWorld
                 Force = impulse / dt,
             };
         }
+
+        StopBottomedWheels(entry, wheels, com, rotation, inverseRotation, inverseMass, dt, ref v, ref w);
 
         // Drive: every motor pushes from the same state, so that two driven wheels do not turn the body.
         for (var i = 0; i < wheels.Count; i++)
@@ -191,6 +193,32 @@ public sealed partial class PhysicsWorld
 
         body.Velocity = v.ToJ();
         body.AngularVelocity = w.ToJ();
+    }
+
+    /// <summary>
+    /// A wheel pressed beyond its travel cannot sink further into the road. The stop is worked on
+    /// the velocity the springs left, wheel after wheel for a few rounds, so that four wheels landing
+    /// together share it: each stopping the whole landing from the same state would throw the body
+    /// back up faster than it came down.
+    /// </summary>
+    private static void StopBottomedWheels(BodyEntry entry, List<WheelCollider> wheels, Vector3 com, Quaternion rotation, Quaternion inverseRotation, float inverseMass, float dt, ref Vector3 v, ref Vector3 w)
+    {
+        for (var round = 0; round < GripRounds; round++)
+        {
+            for (var i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                if (!wheel.Grounded || !wheel.BottomedOut) continue;
+                var t = wheel.Transform;
+                var up = t.Up;
+                var r = t.TransformPoint(wheel.Center) - com;
+                var closing = -Vector3.Dot(v + Vector3.Cross(w, r), up);
+                if (closing <= 0f) continue;
+                var impulse = closing / InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
+                ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, up * impulse, ref v, ref w);
+                wheel.Hit.Force += impulse / dt;
+            }
+        }
     }
 
     private static float InverseEffectiveMass(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 direction)

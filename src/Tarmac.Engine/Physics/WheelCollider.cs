@@ -22,6 +22,7 @@ public class WheelCollider : Collider
     internal float SideImpulse;
     internal float BrakeImpulse;
     internal bool HoldAtRest;
+    internal bool BottomedOut;
 
     /// <summary>The point of the wheel's suspension mount in the object's local space.</summary>
     public Vector3 Center { get; set; }

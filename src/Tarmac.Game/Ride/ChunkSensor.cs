@@ -48,6 +48,10 @@ public class ChunkSensor : Behaviour
         m_currentChunk = manager?.GetChunkAtIndex(0);
         m_lastChunk = null;
         addaChunk = false;
+        // A chunk of the last ride still waiting to be taken away behind the bike is gone with that
+        // road; taken away now, it would be one of the new road's chunks.
+        CancelInvoke(nameof(RemoveChunkBehind));
+        m_chunkToRemove = null;
         m_currentChunk?.ActivateChunkElements();
     }
 

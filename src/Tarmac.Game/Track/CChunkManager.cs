@@ -386,8 +386,9 @@ public sealed class CChunkManager : Behaviour
 
     public void RemoveChunk(CChunk? chunk, bool delayedForTrackset)
     {
-        if (m_loadedChunkList.Count == 0 || chunk is null) return;
-        m_loadedChunkList.Remove(chunk);
+        // A chunk that is not laid is in its pool already: handed back twice, it would be laid twice
+        // over, and the road would have a hole where its first place was.
+        if (chunk is null || !m_loadedChunkList.Remove(chunk)) return;
         var propSet = chunk.currentPropSet;
         if (propSet is not null)
         {

@@ -92,6 +92,54 @@ public class WheelVehicleTests
     }
 
     [Fact]
+    public void A_driven_wheel_that_leaves_the_ground_stops_pushing_even_when_the_body_is_put_somewhere_else()
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 200);
+        var bike = TestBike.Build(new Vector3(0, 0.6f, 0));
+        bike.Drive = true;
+        host.RunSeconds(2f, 0.02f);
+        Assert.True(bike.SpeedKmh > 20f, $"it only reached {bike.SpeedKmh} km/h");
+
+        // Put back far away and high above nothing, still under throttle (a ride restarted after a crash, a fall put back).
+        bike.Transform.Position = new Vector3(0, 30f, 2000f);
+        bike.Transform.Rotation = Quaternion.Identity;
+        bike.Body.Velocity = Vector3.Zero;
+        bike.Body.AngularVelocity = Vector3.Zero;
+        var spin = 0f;
+        var sideways = 0f;
+        for (var i = 0; i < 25; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            spin = MathF.Max(spin, bike.Body.AngularVelocity.Length());
+            var v = bike.Body.Velocity;
+            sideways = MathF.Max(sideways, new Vector2(v.X, v.Z).Length());
+        }
+        Assert.True(spin < 0.01f, $"in the air it spun at {spin} rad/s");
+        Assert.True(sideways < 0.01f, $"in the air it was pushed along at {sideways} m/s");
+    }
+
+    [Theory]
+    // Coming down flat off a jump: fast enough that every wheel is pressed beyond its travel.
+    [InlineData(10f)]
+    [InlineData(15f)]
+    public void A_hard_landing_on_four_wheels_is_soaked_up_and_does_not_throw_it_back_into_the_air(float falling)
+    {
+        using var host = new HeadlessHost();
+        RoadMesh("Road", -100, 200);
+        var bike = TestBike.Build(new Vector3(0, 0.8f, 0));
+        bike.Body.Velocity = new Vector3(0, -falling, 20f);
+        var upwards = float.MinValue;
+        for (var i = 0; i < 100; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            upwards = MathF.Max(upwards, bike.Body.Velocity.Y);
+        }
+        Assert.True(upwards < 0.1f * falling, $"it came down at {falling} m/s and went back up at {upwards} m/s");
+        Assert.InRange(bike.Transform.Position.Y, 0.4f, 0.5f);
+    }
+
+    [Fact]
     public void Under_the_gear_torques_it_speeds_up_straight_to_about_its_top_speed()
     {
         using var host = new HeadlessHost();

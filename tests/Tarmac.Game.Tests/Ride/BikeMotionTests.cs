@@ -97,6 +97,56 @@ public class BikeMotionTests
     }
 
     [Fact]
+    public void ABikeThatFliesHighOverAChunkSeamAndFallsIsPutBackOnTheChunkItFlewInto()
+    {
+        using var host = RideSceneTests.Ride();
+        host.RunSeconds(2f);
+        var bike = RideSceneTests.Bike();
+        var first = bike.m_chunkSensor!.m_currentChunk!;
+        var next = first.nextChunk!;
+        var seam = first.distanceTillThisChunk + first.chunkDistance;
+        var from = first.GetPointAtDistance(seam - 20f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+        var ahead = Vector3.Normalize(first.GetDirectionAt(from));
+        bike.Transform.Position = from + Vector3.UnitY * 10f;
+        bike.m_rigidBody.Velocity = ahead * 60f + Vector3.UnitY * 6f;
+        host.RunSeconds(0.8f);
+        Assert.True(bike.Transform.Position.Y > 6f, $"the bike came down too soon, at {bike.Transform.Position}");
+        Assert.Same(next, bike.m_chunkSensor.m_currentChunk);
+
+        bike.Transform.Position = bike.Transform.Position with { Y = -1.5f };
+        host.RunFrames(1);
+        var expected = next.GetPointAtDistance(next.distanceTillThisChunk + 2f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+        Assert.InRange(Vector3.Distance(bike.Transform.Position with { Y = 0f }, expected with { Y = 0f }), 0f, 1f);
+        Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.Normalize(next.GetDirectionAt(expected))) > 0.99f);
+        Assert.True(Physics.Raycast(bike.Transform.Position, -Vector3.UnitY, out var ground, 2f, 1 << Layers.Road), "no road under the put-back bike");
+        Assert.Equal(0f, ground.Point.Y, 1);
+    }
+
+    [Fact]
+    public void ARestartJustAfterTheBikeLeftAChunkLaysTheNewRoadWhole()
+    {
+        using var host = RideSceneTests.Ride();
+        host.RunSeconds(1f);
+        var bike = RideSceneTests.Bike();
+        var sensor = bike.m_chunkSensor!;
+        // The chunk behind goes a moment after the bike leaves one; the ride restarts in that moment.
+        Assert.True(host.RunUntil(() => sensor.m_chunkToRemove is not null, maxFrames: 5000), "the bike never left a chunk");
+        GameObject.FindObjectOfType<Tarmac.Game.Track.ResetLevel>()!.Reset();
+        host.RunSeconds(1f);
+
+        var manager = Tarmac.Game.Track.CChunkManager.Instance!;
+        var laid = manager.loadedChunks.ToList();
+        Assert.Equal(4, laid.Count);
+        Assert.Equal(laid.Count, laid.Distinct().Count());
+        foreach (var chunk in laid)
+        {
+            Assert.True(chunk.GameObject.ActiveInHierarchy, $"{chunk.GameObject.Name} of the new road is back in its pool");
+            var at = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 60f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
+            Assert.True(Physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 4f, 1 << Layers.Road), $"no road under {chunk.GameObject.Name} at {at}");
+        }
+    }
+
+    [Fact]
     public void TheHubHearsTheRideAndItsDistanceNeverFallsBack()
     {
         using var host = RideSceneTests.Ride();

@@ -189,6 +189,22 @@ public sealed class ChunkManagerTests
     }
 
     [Fact]
+    public void A_chunk_removed_twice_goes_back_to_its_pool_once_and_is_never_laid_twice()
+    {
+        using var host = new HeadlessHost();
+        var manager = ThreeChunkRoad(host);
+        var first = manager.GetChunkAtIndex(0)!;
+        manager.RemoveChunk(first, false);
+        manager.RemoveChunk(first, false);
+        for (var i = 0; i < 6; i++) manager.LoadChunks(1, false);
+
+        var laid = manager.loadedChunks.ToList();
+        Assert.Equal(laid.Count, laid.Distinct().Count());
+        // Every chunk lies where the one before it ends: no gap in the road.
+        for (var i = 1; i < laid.Count; i++) Assert.True(Vector3.Distance(laid[i - 1].GetNextPlacement(), laid[i].Transform.Position) < 0.01f, $"chunk {i} is not where chunk {i - 1} ends");
+    }
+
+    [Fact]
     public void Removing_all_chunks_before_one_goes_back_along_the_links()
     {
         using var host = new HeadlessHost();

@@ -99,6 +99,65 @@ public sealed class RoadPhysicsTests
     }
 
     [Fact]
+    public void A_bike_flying_high_over_a_chunk_seam_still_crosses_its_exit_and_enter_triggers()
+    {
+        using var host = new HeadlessHost();
+        var road = TrackTestKit.Lay(ChunkCatalogue.ByIndex(5), ChunkCatalogue.ByIndex(2), ChunkCatalogue.ByIndex(1));
+        var (probe, log) = Probe(road[0].GetPointAtDistance(100f, CChunk.eLaneType.eLaneLeft));
+        const float step = 60f * 0.02f;
+        // A ramp's flight at top speed peaks about seven metres up; a rider flung by a blast goes higher.
+        for (var d = 100f; d < 250f; d += step)
+        {
+            probe.Transform.Position = road[0].GetPointAtDistance(d, CChunk.eLaneType.eLaneLeft) + Vector3.UnitY * 11f;
+            host.RunFrames(1, 0.02f);
+        }
+
+        var seen = log.Entered.Where(e => e.Tag.StartsWith("Chunk", StringComparison.Ordinal)).Select(e => (e.Tag, e.Chunk!));
+        Assert.Equal(new[]
+        {
+            (ChunkBuilder.tChunkExitTrigger, road[0]),
+            (ChunkBuilder.tChunkEnterTrigger, road[1]),
+            (ChunkBuilder.tChunkExitTrigger, road[1]),
+            (ChunkBuilder.tChunkEnterTrigger, road[2]),
+        }, seen);
+    }
+
+    [Theory]
+    // Off the ramps at 220 km/h: the wedge's 9.7 degree slope sends the bike up at about 10 m/s, some 130 m through the air,
+    // straight on while the bend behind the ramps chunk turns away underneath.
+    [InlineData(5, CChunk.eLaneType.eLaneLeft, 61.5f, 10.3f)]
+    [InlineData(5, CChunk.eLaneType.eLaneRight, 61.5f, 10.3f)]
+    [InlineData(5, CChunk.eLaneType.eLaneMiddle, 95.5f, 10.3f)]
+    // Flung up at the start of the bend (a rocket driven into gives about 14 m/s).
+    [InlineData(2, CChunk.eLaneType.eLaneMiddle, 24f, 14.3f)]
+    public void A_bike_flying_straight_on_over_a_bend_comes_down_on_the_road_between_the_walls(int first, CChunk.eLaneType lane, float from, float upwards)
+    {
+        using var host = new HeadlessHost();
+        var road = TrackTestKit.Lay(ChunkCatalogue.ByIndex(first), ChunkCatalogue.ByIndex(2), ChunkCatalogue.ByIndex(1), ChunkCatalogue.ByIndex(0));
+        host.RunFrames(1, 0.02f);
+        var start = road[0].GetPointAtDistance(from, lane);
+        var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
+        bike.Transform.Position = start + Vector3.UnitY * 1.8f;
+        bike.Transform.Rotation = Mathf.LookRotation(road[0].GetDirectionAt(start));
+        var body = bike.AddComponent<Rigidbody>();
+        body.Mass = 1000f;
+        // A jumping bike has its rotation frozen.
+        body.FreezeRotation = true;
+        bike.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1.2f, 2.2f);
+        body.Velocity = Vector3.Normalize(road[0].GetDirectionAt(start)) * 61f + Vector3.UnitY * upwards;
+
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 250; i++)
+        {
+            host.RunFrames(1, 0.02f);
+            lowest = MathF.Min(lowest, bike.Transform.Position.Y);
+        }
+        Assert.True(lowest > -0.5f, $"the bike fell to {lowest} (now at {bike.Transform.Position})");
+        Assert.True(Physics.Raycast(bike.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var ground, 3f, 1 << Layers.Road), $"no road under the bike at {bike.Transform.Position}");
+        Assert.Equal(0f, ground.Point.Y, 1);
+    }
+
+    [Fact]
     public void A_bike_driving_into_a_car_stops_the_car()
     {
         using var host = new HeadlessHost();

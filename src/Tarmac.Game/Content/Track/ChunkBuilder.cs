@@ -6,7 +6,8 @@ namespace Tarmac.Game.Content.Track;
 
 /// <summary>
 /// Chunk templates: five lanes of way points every ten metres, the placement markers, the chunk
-/// and tunnel trigger volumes, the drivable road, the side walls ("Wall", layer 13), sponsor
+/// and tunnel trigger volumes, the drivable road, the side walls ("Wall", layer 13) with an unseen
+/// barrier over them that keeps a bike in the air over the road, sponsor
 /// markers, and the chunk's own furniture (tunnel, divider, ramps).
 /// </summary>
 public static class ChunkBuilder
@@ -15,6 +16,18 @@ public static class ChunkBuilder
     public const float WallHeight = 1.1f;
     public const float WallThickness = 0.6f;
     public const float TriggerDepth = 3f;
+
+    /// <summary>
+    /// How high the road holds an airborne bike: the unseen barrier over each side wall and the
+    /// chunk and tunnel triggers reach this far. A bike off a ramp at top speed flies some 130 m,
+    /// peaking about 7 m up (one flung by a blast goes higher), straight on while a bend turns away
+    /// underneath; over the 1.1 m wall it would come down beside the road, and over a knee-high
+    /// trigger it would leave the chunk sensor on the chunk behind, so that a put-back sent it to
+    /// the ramps again.
+    /// </summary>
+    public const float AirborneReach = 20f;
+
+    public const string BarrierName = "Barrier";
     public const float PowerUpDistance = 20f;
     public const float RoadSlab = 0.5f;
 
@@ -94,6 +107,9 @@ public static class ChunkBuilder
             wall.Tag = tWall;
             wall.Layer = Layers.Enviroment;
             TrackPhysics.MeshShape(wall, kit.Mesh($"wall-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, 0f, WallHeight)));
+            // Untagged, so that the bike's wall probe and wall sensor keep to the wall it rides along.
+            var barrier = TrackKit.Child(wall, BarrierName);
+            TrackPhysics.MeshShape(barrier, kit.Mesh($"barrier-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, WallHeight, AirborneReach)));
         }
 
         var sponsors = TrackKit.Child(root, "Sponsors");
@@ -125,7 +141,7 @@ public static class ChunkBuilder
         var go = TrackKit.Child(parent, tag, pose.Position, pose.Rotation);
         go.Tag = tag;
         go.Layer = Layers.IgnoreRaycast;
-        TrackPhysics.Box(go, new Vector3(0f, 2f, 0f), new Vector3(RoadShape.HalfWidth * 2f, 4f, TriggerDepth), trigger: true);
+        TrackPhysics.Box(go, new Vector3(0f, AirborneReach / 2f, 0f), new Vector3(RoadShape.HalfWidth * 2f, AirborneReach, TriggerDepth), trigger: true);
     }
 
     private static MeshBuilder RoadSurface(MeshBuilder b, List<RoadPose> path)
