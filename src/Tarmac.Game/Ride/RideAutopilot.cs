@@ -17,7 +17,7 @@ public class RideAutopilot : Behaviour
 {
     public const float RestartDelaySeconds = 1.5f;
 
-    public float m_lookAhead = 170f;
+    public float m_lookAhead = 230f;
     public float m_laneSwitchMargin = 12f;
     public float m_steerLead = 0.35f;
 
@@ -42,6 +42,8 @@ public class RideAutopilot : Behaviour
     private readonly bool[] _rocket = new bool[CChunk.LaneCount];
 
     private const float MaxHeading = 14f;
+    // How far ahead the road is read, in seconds of riding (up to the look-ahead).
+    private const float LookSeconds = 3.6f;
     // Turned this far away from a wall (degrees), the bike needs no firm hand to leave it: more would sail it across the road.
     private const float WallLeaveHeading = 5f;
 
@@ -111,7 +113,8 @@ public class RideAutopilot : Behaviour
         if (middle == Vector3.Zero) return;
         var bikeOffset = Vector3.Dot(position - middle, right);
         var speed = bike.m_currentSpeed / 3.6f;
-        var look = MathF.Max(40f, MathF.Min(m_lookAhead, speed * 3.2f + 20f));
+        // At top speed a change of four lanes takes 80 m of road: the look reaches well past that.
+        var look = MathF.Max(40f, MathF.Min(m_lookAhead, speed * LookSeconds + 20f));
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             var here = LanePoint(chunk, d, (CChunk.eLaneType)lane);
@@ -151,7 +154,9 @@ public class RideAutopilot : Behaviour
         var forward = Mathf.NormalizedOrZero(t.Forward with { Y = 0f });
         var heading = MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
         // Cut across harder when the lane the bike is in ends soon.
-        var urgent = _free[NearestLane(bikeOffset)] < speed * 1.6f;
+        // Or when a fired rocket is about to land in it.
+        var nearest = NearestLane(bikeOffset);
+        var urgent = _free[nearest] < speed * 1.6f || (_rocket[nearest] && RocketLanding() is not null);
         // The heading answers the hand late: aim from where the bike will be in a moment, or it sails past the lane.
         var drift = speed * MathF.Sin(heading * Mathf.Deg2Rad) * m_steerLead;
         var wantedHeading = Math.Clamp(MathF.Atan2(error - drift, MathF.Max(8f, speed * (urgent ? 0.4f : 0.7f))) * Mathf.Rad2Deg, -MaxHeading, MaxHeading);
@@ -295,7 +300,8 @@ public class RideAutopilot : Behaviour
             }
             if (!reachable && lane != current) continue;
             var free = _rocket[lane] ? RocketLaneFreeDistance(_free[lane], speed, RocketLanding()) : _free[lane];
-            var score = free - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
+            // The lane in hand keeps a margin against dithering, but not the lane the rocket is aimed at.
+            var score = free - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current && !_rocket[lane] ? m_laneSwitchMargin : 0f);
             if (score > bestScore)
             {
                 bestScore = score;
