@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Ride;
 
@@ -105,6 +106,9 @@ public sealed record AutopilotReport
     public int FallRecoveries { get; init; }
     public float TopSpeedReached { get; init; }
 
+    /// <summary>The crashes by what caused them, as the save-me logic recorded them (a rocket's blast counts here though the trigger catcher never sees it).</summary>
+    public IReadOnlyDictionary<string, int> CrashCauses { get; init; } = new Dictionary<string, int>();
+
     public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 }
 
@@ -116,6 +120,19 @@ public sealed record AutopilotReport
 public static class AutopilotRun
 {
     public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>
+    /// Every crash that ended (or would have ended) a ride: the trigger catcher counts what the bike ran into, and a
+    /// rocket's blast, which the trigger catcher never sees, is on the save-me logic's log.
+    /// </summary>
+    public static int CountCrashes(int triggerCatcherCrashes, CrashLog log) => Math.Max(log.Total, triggerCatcherCrashes + log[CrashCause.Rocket]);
+
+    private static Dictionary<string, int> CausesOf(CrashLog log)
+    {
+        var causes = new Dictionary<string, int>();
+        foreach (var cause in Enum.GetValues<CrashCause>()) causes[JsonNamingPolicy.CamelCase.ConvertName(cause.ToString())] = log[cause];
+        return causes;
+    }
 
     public static AutopilotReport Run(HeadlessHost host, float seconds, float warmupSeconds = 20f)
     {
@@ -178,7 +195,8 @@ public static class AutopilotRun
             coins += hub.getSessionCoins();
         }
         var catcher = bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>();
-        var crashes = catcher?.Crashes ?? 0;
+        var log = CrashLog.Current;
+        var crashes = CountCrashes(catcher?.Crashes ?? 0, log);
         times.Sort();
         return new AutopilotReport
         {
@@ -202,6 +220,7 @@ public static class AutopilotRun
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
+            CrashCauses = CausesOf(log),
         };
     }
 }

@@ -17,14 +17,16 @@ public class RideAutopilot : Behaviour
 {
     public const float RestartDelaySeconds = 1.5f;
 
-    public float m_lookAhead = 170f;
+    public float m_lookAhead = 230f;
     public float m_laneSwitchMargin = 12f;
     public float m_steerLead = 0.35f;
 
     // The rocket's blast reaches this far round its marker; a lane whose middle lies nearer is taken as hit.
     private const float RocketLaneReach = 3.2f;
-    // How a marked lane scores: as if blocked just ahead.
-    private const float RocketLaneFree = 10f;
+    // How far a marked lane is marked down before the rocket is fired (m).
+    private const float RocketLaneMarkDown = 40f;
+    // Road short of the place where the bike will be when a fired rocket lands, kept clear (m).
+    private const float RocketBlastRoad = 10f;
 
     [NotCopied] private BikeController? _bike;
     [NotCopied] private RideOverlay? _overlay;
@@ -40,6 +42,10 @@ public class RideAutopilot : Behaviour
     private readonly bool[] _rocket = new bool[CChunk.LaneCount];
 
     private const float MaxHeading = 14f;
+    // How far ahead the road is read, in seconds of riding (up to the look-ahead).
+    private const float LookSeconds = 3.6f;
+    // Turned this far away from a wall (degrees), the bike needs no firm hand to leave it: more would sail it across the road.
+    private const float WallLeaveHeading = 5f;
 
     private const int CrossMask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment);
 
@@ -107,7 +113,8 @@ public class RideAutopilot : Behaviour
         if (middle == Vector3.Zero) return;
         var bikeOffset = Vector3.Dot(position - middle, right);
         var speed = bike.m_currentSpeed / 3.6f;
-        var look = MathF.Max(40f, MathF.Min(m_lookAhead, speed * 3.2f + 20f));
+        // At top speed a change of four lanes takes 80 m of road: the look reaches well past that.
+        var look = MathF.Max(40f, MathF.Min(m_lookAhead, speed * LookSeconds + 20f));
         for (var lane = 0; lane < CChunk.LaneCount; lane++)
         {
             var here = LanePoint(chunk, d, (CChunk.eLaneType)lane);
@@ -137,7 +144,7 @@ public class RideAutopilot : Behaviour
             var from = position with { Y = position.Y + 0.2f };
             var span = to + new Vector3(0f, 0.7f, 0f) - from;
             var length = span.Length();
-            if (length > 0.1f && Physics.Raycast(from, span / length, out var hit, length, CrossMask) && IsObstacle(hit.Collider.GameObject, rampsAreClear: true)) _crossable[lane] = false;
+            if (length > 0.1f && !WayAcrossClear(from, span / length, length)) _crossable[lane] = false;
         }
         var forwardNow = Mathf.NormalizedOrZero(t.Forward with { Y = 0f });
         ChooseLane(bikeOffset, speed, MathF.Atan2(Vector3.Dot(forwardNow, right), Vector3.Dot(forwardNow, road)));
@@ -147,7 +154,9 @@ public class RideAutopilot : Behaviour
         var forward = Mathf.NormalizedOrZero(t.Forward with { Y = 0f });
         var heading = MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
         // Cut across harder when the lane the bike is in ends soon.
-        var urgent = _free[NearestLane(bikeOffset)] < speed * 1.6f;
+        // Or when a fired rocket is about to land in it.
+        var nearest = NearestLane(bikeOffset);
+        var urgent = _free[nearest] < speed * 1.6f || (_rocket[nearest] && RocketLanding() is not null);
         // The heading answers the hand late: aim from where the bike will be in a moment, or it sails past the lane.
         var drift = speed * MathF.Sin(heading * Mathf.Deg2Rad) * m_steerLead;
         var wantedHeading = Math.Clamp(MathF.Atan2(error - drift, MathF.Max(8f, speed * (urgent ? 0.4f : 0.7f))) * Mathf.Rad2Deg, -MaxHeading, MaxHeading);
@@ -157,12 +166,28 @@ public class RideAutopilot : Behaviour
         var lockLimit = Math.Clamp(bike.m_currentSpeed / 200f, 0.08f, 0.5f);
         var wantedSteer = gain > 1e-3f ? Math.Clamp(wantedRate / gain, -lockLimit, lockLimit) : 0f;
         // Along a wall the bike is held parallel to it: only a firm hand gets it away.
-        if (bike.m_isBikeNearSideWall && MathF.Abs(error) > 1f) wantedSteer = MathF.Sign(error) * 0.45f;
+        if (bike.m_isBikeNearSideWall && MathF.Abs(error) > 1f && heading * MathF.Sign(error) < WallLeaveHeading) wantedSteer = MathF.Sign(error) * 0.45f;
         var steer = bike.m_lastSteeringAngle;
         var side = wantedSteer > steer + 0.015f ? 1 : wantedSteer < steer - 0.015f ? -1 : 0;
         if (side == 0 && MathF.Abs(wantedSteer) > 0.05f) side = MathF.Sign(wantedSteer);
         Press(input, side);
         if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} heading {heading:F1} wanted {wantedHeading:F1} steer {steer:F2}->{wantedSteer:F2} side {side} wall {bike.m_isBikeNearSideWall} rub {bike.m_isBikeCollidingWithWall}");
+    }
+
+    /// <summary>
+    /// Whether a straight line across the lanes meets nothing solid: a car's near-miss volume reaches past its flanks,
+    /// and taking it for the car kept the bike from crossing beside it.
+    /// </summary>
+    private static bool WayAcrossClear(Vector3 from, Vector3 direction, float length)
+    {
+        for (var tries = 0; tries < 4 && length > 0.05f; tries++)
+        {
+            if (!Physics.Raycast(from, direction, out var hit, length, CrossMask)) return true;
+            if (!hit.Collider.IsTrigger && IsObstacle(hit.Collider.GameObject, rampsAreClear: true)) return false;
+            from = hit.Point + direction * 0.3f;
+            length -= hit.Distance + 0.3f;
+        }
+        return true;
     }
 
     /// <summary>
@@ -274,8 +299,9 @@ public class RideAutopilot : Behaviour
                 if (_beside[between] || _free[between] < CrossingRun(past, (int)side, speed, headingRadians)) reachable = false;
             }
             if (!reachable && lane != current) continue;
-            var free = _rocket[lane] ? MathF.Min(_free[lane], RocketLaneFree) : _free[lane];
-            var score = free - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current ? m_laneSwitchMargin : 0f);
+            var free = _rocket[lane] ? RocketLaneFreeDistance(_free[lane], speed, RocketLanding()) : _free[lane];
+            // The lane in hand keeps a margin against dithering, but not the lane the rocket is aimed at.
+            var score = free - MathF.Abs(_laneOffset[lane] - bikeOffset) * 0.8f - (lane is 0 or 4 ? 2f : 0f) + (lane == current && !_rocket[lane] ? m_laneSwitchMargin : 0f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -283,6 +309,24 @@ public class RideAutopilot : Behaviour
             }
         }
         _targetLane = best;
+    }
+
+    /// <summary>
+    /// How far a lane with the rocket's marker in it counts as clear: until the place the bike will have reached when a
+    /// fired rocket lands (<paramref name="landing"/> seconds away), less a margin; before it is fired, the lane is
+    /// marked down by a fixed distance, so that it is left when another is nearly as good but not taken over a lane that
+    /// is about to end in a car.
+    /// </summary>
+    public static float RocketLaneFreeDistance(float free, float speed, float? landing) =>
+        landing is { } seconds ? MathF.Min(free, MathF.Max(0f, seconds * speed - RocketBlastRoad)) : free - RocketLaneMarkDown;
+
+    /// <summary>Seconds until the fired rocket reaches its marker, as its flight shows; null when none is on its way.</summary>
+    private float? RocketLanding()
+    {
+        var heli = _heli;
+        if (heli is null || !heli.m_rocketFired || heli.m_rocket is not { ActiveInHierarchy: true } rocket || heli.m_rocketTarget is not { ActiveInHierarchy: true }) return null;
+        var left = rocket.Transform.LocalPosition.Length() - 1f;
+        return heli.m_rocketSpeed > 0f ? MathF.Max(0f, left / heli.m_rocketSpeed) : null;
     }
 
     private int NearestLane(float offset)

@@ -74,3 +74,35 @@ public class AutopilotTests
         Assert.Equal(4500, report.PhysicsSteps);
     }
 }
+
+public class AutopilotPlanningTests
+{
+    [Theory]
+    // Before the rocket is fired its lane is marked down, but stays better than a lane that ends in a car soon.
+    [InlineData(170f, 60f, null, 130f)]
+    [InlineData(30f, 60f, null, -10f)]
+    // Once fired, the lane is as clear as the road short of where the bike will be when it lands.
+    [InlineData(170f, 60f, 0.5f, 20f)]
+    [InlineData(15f, 60f, 0.5f, 15f)]
+    [InlineData(170f, 60f, 0.1f, 0f)]
+    public void ARocketsLaneCountsAsClearUntilTheBlast(float free, float speed, float? landing, float expected)
+    {
+        Assert.Equal(expected, RideAutopilot.RocketLaneFreeDistance(free, speed, landing), 3);
+    }
+}
+
+public class AutopilotReportTests
+{
+    [Fact]
+    public void ARocketsBlastCountsAsACrash()
+    {
+        var log = new Tarmac.Game.Powerups.CrashLog();
+        log.Record(Tarmac.Game.Powerups.CrashCause.Traffic);
+        log.Record(Tarmac.Game.Powerups.CrashCause.Rocket);
+        log.Record(Tarmac.Game.Powerups.CrashCause.Obstacle);
+        // The trigger catcher saw the car and the obstacle, not the rocket.
+        Assert.Equal(3, AutopilotRun.CountCrashes(2, log));
+        // A crash the log missed is still counted.
+        Assert.Equal(4, AutopilotRun.CountCrashes(3, log));
+    }
+}
