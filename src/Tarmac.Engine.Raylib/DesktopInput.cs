@@ -11,9 +11,17 @@ namespace Tarmac.Engine.Raylib;
 /// </summary>
 public sealed class DesktopInput
 {
-    /// <summary>How far (in g) a held key tilts the device, and how fast the tilt follows.</summary>
+    /// <summary>How far (in g) a held key tilts the device.</summary>
     public const float KeyTilt = 0.6f;
-    public const float TiltRate = 4f;
+
+    /// <summary>
+    /// How fast (g per second) a held key leans the device over: full tilt takes 0.4 s, like a
+    /// hand tilting a phone, so a tap is a nudge within the lane and a hold changes lanes.
+    /// </summary>
+    public const float TiltRate = 1.5f;
+
+    /// <summary>How fast the device comes back upright when the key is let go or the other one pressed.</summary>
+    public const float ReleaseRate = 5f;
 
     private readonly MouseTouch _mouse = new();
     private float _keyTilt;
@@ -80,7 +88,8 @@ public sealed class DesktopInput
     public static float StepKeyTilt(float current, bool left, bool right, float dt)
     {
         var target = (right ? KeyTilt : 0f) - (left ? KeyTilt : 0f);
-        return Mathf.MoveTowards(current, target, TiltRate * dt);
+        var leaningIn = target != 0f && (current == 0f || MathF.Sign(current) == MathF.Sign(target));
+        return Mathf.MoveTowards(current, target, (leaningIn ? TiltRate : ReleaseRate) * dt);
     }
 
     /// <summary>The gravity a phone would feel, tilted sideways by the keys plus the stick (past a small dead zone).</summary>

@@ -48,8 +48,14 @@ public class InputMappingTests
         Assert.Equal(-6f / 60f * DesktopInput.TiltRate, tilt, 4);
         for (var i = 0; i < 60; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: false, 1f / 60f);
         Assert.Equal(-DesktopInput.KeyTilt, tilt, 4);
-        for (var i = 0; i < 60; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: true, 1f / 60f);
+        // Letting go, or pressing the other way, rights the device faster than a key leans it.
+        for (var i = 0; i < 6; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: true, 1f / 60f);
+        Assert.Equal(-DesktopInput.KeyTilt + 6f / 60f * DesktopInput.ReleaseRate, tilt, 4);
+        for (var i = 0; i < 60; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: false, right: false, 1f / 60f);
         Assert.Equal(0f, tilt, 4);
+        tilt = -0.3f;
+        tilt = DesktopInput.StepKeyTilt(tilt, left: false, right: true, 0.05f);
+        Assert.Equal(-0.3f + 0.05f * DesktopInput.ReleaseRate, tilt, 4);
     }
 
     [Theory]
