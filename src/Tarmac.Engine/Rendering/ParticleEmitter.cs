@@ -24,11 +24,15 @@ public struct Particle
 public sealed class ParticleEmitter : Behaviour, IRegistered
 {
     private int _slot = -1;
-    [NotCopied] private Particle[]? _particles;
+    // Made with the emitter, and a copy gets a copy of it, not at the first burst: a pooled
+    // explosion or a flame first used in the middle of a ride finds its storage ready.
+    private Particle[]? _particles = new Particle[DefaultMaxParticles];
     private int _count;
     private float _emitDebt;
     private uint _random = 0x9E3779B9u;
-    private int _maxParticles = 256;
+    private int _maxParticles = DefaultMaxParticles;
+
+    private const int DefaultMaxParticles = 256;
 
     int IRegistered.RegistrySlot { get => _slot; set => _slot = value; }
 
@@ -38,7 +42,7 @@ public sealed class ParticleEmitter : Behaviour, IRegistered
         set
         {
             _maxParticles = Math.Max(1, value);
-            _particles = null;
+            if (_particles is null || _particles.Length != _maxParticles) _particles = new Particle[_maxParticles];
             _count = 0;
         }
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tarmac.Engine;
 using static Tarmac.Game.Core.ControlSystemConstants;
 
@@ -13,17 +12,24 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
 {
     public const string FileName = "PowerupList.txt";
 
+    // A running power-up's two waits on the game clock, as a routine would wait them: each ends at
+    // the earliest in the frame after it began. Kept and reused, so a pickup allocates nothing.
     private sealed class Timer
     {
         public Powerup Powerup;
-        public Coroutine? Routine;
+        public float Seconds;
+        public float Warning;
+        public double DueAt;
+        public int ReadyFrame;
+        public bool Warned;
     }
 
     private PropertyList m_powerupsList = new();
     private Dictionary<string, PropertyDictionary> m_powerupsHash = new(StringComparer.Ordinal);
     private List<Powerup> m_activePowerupsList = new();
     private PropertyDictionary m_serialisableContentsDictionary = new();
-    private readonly List<Timer> _timers = new();
+    private readonly List<Timer> _timers = new(8);
+    private readonly Stack<Timer> _spareTimers = new(8);
     private readonly List<Powerup> _cancelScratch = new();
 
     public static event PowerupStateChanged? OnPowerupStateChanged
@@ -100,7 +106,7 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
     /// <summary>The ride is over: every timer stops silently and the save-me purchases of the ride are forgotten.</summary>
     public override void onSessionFinished()
     {
-        foreach (var timer in _timers) StopCoroutine(timer.Routine);
+        foreach (var timer in _timers) _spareTimers.Push(timer);
         _timers.Clear();
         m_activePowerupsList.Clear();
         if (getPowerupProperties(cSaveMe) is { } saveMe) saveMe.Set(kPwrUpPurchasedCount, 0);
@@ -249,20 +255,58 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
 
     private void StartTimer(Powerup powerup, float seconds)
     {
-        var timer = new Timer { Powerup = powerup };
+        if (!GameObject.ActiveInHierarchy || !IsAlive)
+        {
+            Debug.LogWarning($"PowerupsSystemHandler : cannot time {GetStringForPowerupEnum(powerup)} on the inactive object {GameObject.Name}");
+            return;
+        }
+        var timer = _spareTimers.Count > 0 ? _spareTimers.Pop() : new Timer();
+        timer.Powerup = powerup;
+        timer.Seconds = seconds;
+        timer.Warning = cNormalisedTimeForTriggerWhenAboutToFinish * seconds;
+        timer.Warned = false;
         _timers.Add(timer);
-        timer.Routine = StartCoroutine(RunTimer(timer, seconds));
+        notifyAboutPowerupState(powerup, PowerState.Started);
+        // Started may have ended it already (a forced cancel from a listener).
+        if (_timers.Contains(timer)) Wait(timer, timer.Warning);
     }
 
-    private IEnumerator RunTimer(Timer timer, float seconds)
+    private static void Wait(Timer timer, float seconds)
     {
-        notifyAboutPowerupState(timer.Powerup, PowerState.Started);
-        var warning = cNormalisedTimeForTriggerWhenAboutToFinish * seconds;
-        yield return new WaitForSeconds(warning);
-        notifyAboutPowerupState(timer.Powerup, PowerState.AboutToFinish);
-        yield return new WaitForSeconds(seconds - warning);
-        _timers.Remove(timer);
-        notifyAboutPowerupState(timer.Powerup, PowerState.Finished);
+        var clock = EngineContext.Current.Clock;
+        timer.DueAt = clock.GameTime + (double)seconds;
+        timer.ReadyFrame = clock.FrameCount + 1;
+    }
+
+    protected override void Update()
+    {
+        // One timer at a time, looking again from the start: what a state change sets off may start or end timers.
+        while (NextDue() is { } timer)
+        {
+            if (!timer.Warned)
+            {
+                timer.Warned = true;
+                Wait(timer, timer.Seconds - timer.Warning);
+                notifyAboutPowerupState(timer.Powerup, PowerState.AboutToFinish);
+            }
+            else
+            {
+                _timers.Remove(timer);
+                _spareTimers.Push(timer);
+                notifyAboutPowerupState(timer.Powerup, PowerState.Finished);
+            }
+        }
+    }
+
+    private Timer? NextDue()
+    {
+        var clock = EngineContext.Current.Clock;
+        for (var i = 0; i < _timers.Count; i++)
+        {
+            var timer = _timers[i];
+            if (timer.ReadyFrame <= clock.FrameCount && clock.GameTime >= timer.DueAt) return timer;
+        }
+        return null;
     }
 
     // ---- ending ----
@@ -277,14 +321,23 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
         foreach (var powerup in _cancelScratch)
         {
             if (!forcibleCancel && !(getPowerupProperties(GetStringForPowerupEnum(powerup))?.GetBool(kPwrUpIsCancellable) ?? false)) continue;
-            var index = _timers.FindIndex(t => t.Powerup == powerup);
+            var index = IndexOfTimer(powerup);
             if (index >= 0)
             {
-                StopCoroutine(_timers[index].Routine);
+                _spareTimers.Push(_timers[index]);
                 _timers.RemoveAt(index);
             }
             notifyAboutPowerupState(powerup, PowerState.Finished);
         }
+    }
+
+    private int IndexOfTimer(Powerup powerup)
+    {
+        for (var i = 0; i < _timers.Count; i++)
+        {
+            if (_timers[i].Powerup == powerup) return i;
+        }
+        return -1;
     }
 
     /// <summary>The one place that changes the active list and announces a state.</summary>

@@ -50,8 +50,9 @@ public sealed class Movebytransfrom : Behaviour
 
     protected override void Update()
     {
+        if (!m_applyMagnetEffect) return;
         var target = m_targetTransform;
-        if (!m_applyMagnetEffect || target is null) return;
+        if (target is null) return;
         var direction = Mathf.NormalizedOrZero(target.Position - Transform.Position);
         Transform.Position += direction * m_speed * Time.DeltaTime;
     }

@@ -31,7 +31,13 @@ public sealed class PowerupEffects
         _bike = bike;
         _hud = hud;
         _atNextChunkExit = atNextChunkExit;
+        _stopNitro = StopNitroOnChunkExit;
+        _stopHeadStart = StopHeadStartOnChunkExit;
     }
+
+    // Made once: each nitro and head start ends with one of them.
+    private readonly Action _stopNitro;
+    private readonly Action _stopHeadStart;
 
     public void PowerupNotification(Powerup powerup, PowerState state)
     {
@@ -56,7 +62,7 @@ public sealed class PowerupEffects
                 _bike.AboutToFinishUsingNitro();
                 break;
             case (Powerup.Nitro, PowerState.Finished):
-                _atNextChunkExit(StopNitroOnChunkExit);
+                _atNextChunkExit(_stopNitro);
                 break;
             case (Powerup.ScoreMultiplier, PowerState.Started):
                 Notify(tMultiplier);
@@ -68,7 +74,7 @@ public sealed class PowerupEffects
                 _bike.AboutToFinishHeadStart();
                 break;
             case (Powerup.Headstart, PowerState.Finished):
-                _atNextChunkExit(StopHeadStartOnChunkExit);
+                _atNextChunkExit(_stopHeadStart);
                 break;
             case (Powerup.SonicPulse, PowerState.Started):
                 _bike.EnableSonic();

@@ -49,6 +49,19 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
 
     public void gotoLevelCompleteScreen() => m_overlay?.OnRideOver();
 
+    // The offer's line for each second left, made once.
+    private static readonly string[] OfferTexts = MakeOfferTexts();
+
+    private static string[] MakeOfferTexts()
+    {
+        var texts = new string[(int)MathF.Ceiling(OfferSeconds) + 1];
+        for (var i = 0; i < texts.Length; i++) texts[i] = "SAVE ME?  SPACE  " + i;
+        return texts;
+    }
+
+    private static string OfferText(int second) =>
+        (uint)second < (uint)OfferTexts.Length ? OfferTexts[second] : "SAVE ME?  SPACE  " + second;
+
     private static bool TouchBegan()
     {
         for (var i = 0; i < Input.TouchCount; i++)
@@ -64,7 +77,7 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
         if (second != _shownSecond)
         {
             _shownSecond = second;
-            m_overlay?.displayObjectiveNotification("SAVE ME?  SPACE  " + second);
+            m_overlay?.displayObjectiveNotification(OfferText(second));
         }
         if (!m_declineAutomatically && (m_acceptAutomatically || Input.GetButtonDown("Jump") || TouchBegan()))
         {

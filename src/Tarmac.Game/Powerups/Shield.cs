@@ -14,6 +14,9 @@ public sealed class Shield : Behaviour
     public static readonly string[] PassedTags = { "Stumble", "Finish", "AICar", "Pole", "PoliceCar" };
     public const float PassSeconds = 0.5f;
 
+    // A wait only says how long: one serves every pass.
+    private static readonly WaitForSeconds PassWait = new(PassSeconds);
+
     public Transform? m_bikeTransform;
     public float m_shieldOffset = 2.8f;
     public ControlSystem? m_controlSystem;
@@ -51,7 +54,7 @@ public sealed class Shield : Behaviour
         var body = obstacle.GameObject.GetComponent<Rigidbody>();
         if (body is not null) body.UseGravity = false;
         obstacle.Enabled = false;
-        yield return new WaitForSeconds(PassSeconds);
+        yield return PassWait;
         if (!EngineObject.IsNullOrDestroyed(obstacle)) obstacle.Enabled = true;
         if (body is not null && !EngineObject.IsNullOrDestroyed(body)) body.UseGravity = true;
         m_controlSystem?.onColliding(m_environmentLayer, tag, false);

@@ -9,6 +9,10 @@ public sealed class ShieldVFX : Behaviour
 {
     public const int BlinkCycles = 100;
 
+    // A wait only says how long: two serve every blink (a hundred blinks made two hundred of them).
+    private static readonly WaitForSeconds Off = new(0.05f);
+    private static readonly WaitForSeconds On = new(0.1f);
+
     public Material? m_material;
     public Vector2 m_offset = new(0.3f, 0.6f);
 
@@ -45,9 +49,9 @@ public sealed class ShieldVFX : Behaviour
         for (var i = 0; i < BlinkCycles; i++)
         {
             if (_renderer is not null) _renderer.Enabled = false;
-            yield return new WaitForSeconds(0.05f);
+            yield return Off;
             if (_renderer is not null) _renderer.Enabled = true;
-            yield return new WaitForSeconds(0.1f);
+            yield return On;
         }
         _blink = null;
     }

@@ -145,9 +145,12 @@ public sealed class Sonic : Behaviour
         return left < right ? 1f : -1f;
     }
 
+    // A wait only says how long: one serves every retirement.
+    private static readonly WaitForSeconds RetireWait = new(1f);
+
     private static IEnumerator RetireVehicle(GameObject vehicle, CVehicle? traffic)
     {
-        yield return new WaitForSeconds(1f);
+        yield return RetireWait;
         if (EngineObject.IsNullOrDestroyed(vehicle)) yield break;
         var body = vehicle.GetComponent<Rigidbody>();
         if (body is not null) EngineObject.Destroy(body);
@@ -157,7 +160,7 @@ public sealed class Sonic : Behaviour
 
     private static IEnumerator RetireObstacle(GameObject obstacle)
     {
-        yield return new WaitForSeconds(1f);
+        yield return RetireWait;
         if (EngineObject.IsNullOrDestroyed(obstacle)) yield break;
         var body = obstacle.GetComponent<Rigidbody>();
         if (body is not null) EngineObject.Destroy(body);

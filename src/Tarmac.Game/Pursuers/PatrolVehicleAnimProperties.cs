@@ -16,10 +16,18 @@ public sealed class PatrolVehicleAnimProperties
     public PatrolVehicleAnimProperties(Transform trans, float speedToReach, float targetOffset, Vector3 locPos, float targetHorizontalOffset)
     {
         m_objTransform = trans;
+        Reuse(trans, speedToReach, targetOffset, locPos, targetHorizontalOffset);
+    }
+
+    /// <summary>Starts the entry afresh for a new lunge.</summary>
+    public void Reuse(Transform trans, float speedToReach, float targetOffset, Vector3 locPos, float targetHorizontalOffset)
+    {
+        m_objTransform = trans;
         m_speed = speedToReach;
         m_targetOffset = targetOffset;
         m_actualLocalPos = locPos;
         m_targetHorizontalOffset = targetHorizontalOffset;
+        m_reachedTarget = false;
     }
 
     public void setReachedTarget(bool reached) => m_reachedTarget = reached;

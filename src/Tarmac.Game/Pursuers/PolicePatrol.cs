@@ -47,6 +47,8 @@ public sealed class PolicePatrol : Behaviour
     public List<PatrolVehicle> m_patrolVehiclesComponentList = new();
 
     private bool _started;
+    private readonly List<PatrolVehicleAnimProperties> _lunges = new(4);
+    private readonly List<PatrolVehicleAnimProperties> _lungeEntries = new(4);
 
     public Transform? m_bikeTransform => m_bikeController?.Transform;
 
@@ -197,11 +199,13 @@ public sealed class PolicePatrol : Behaviour
     public void StartRandomPatrol()
     {
         if (m_patrolVehicles.Count == 0) return;
-        m_randomPatrolAnims = new List<PatrolVehicleAnimProperties>();
+        // A lunge comes after every stumble: its list and entries are kept and filled again.
+        _lunges.Clear();
+        m_randomPatrolAnims = _lunges;
         if (GameRandom.Value <= 0.5f)
         {
             var vehicle = m_patrolVehicles[GameRandom.Range(0, m_patrolVehicles.Count - 1)];
-            m_randomPatrolAnims.Add(new PatrolVehicleAnimProperties(
+            _lunges.Add(Lunge(0,
                 vehicle,
                 GameRandom.Range(m_minRandomPatrolSpeed, m_maxRandomPatrolSpeed),
                 GameRandom.Range(m_minRandomPatrolOffsetBy, m_maxRandomPatrolOffsetBy),
@@ -209,15 +213,29 @@ public sealed class PolicePatrol : Behaviour
                 GameRandom.Range(-m_RandomPatrolHorizontalOffset, m_RandomPatrolHorizontalOffset)));
             return;
         }
-        foreach (var vehicle in m_patrolVehicles)
+        for (var i = 0; i < m_patrolVehicles.Count; i++)
         {
-            m_randomPatrolAnims.Add(new PatrolVehicleAnimProperties(
+            var vehicle = m_patrolVehicles[i];
+            _lunges.Add(Lunge(i,
                 vehicle,
                 GameRandom.Range(m_minRandomPatrolSpeed, m_maxRandomPatrolSpeed),
                 m_maxRandomPatrolOffsetBy,
                 vehicle.LocalPosition,
                 GameRandom.Range(-m_RandomPatrolHorizontalOffset, m_RandomPatrolHorizontalOffset)));
         }
+    }
+
+    private PatrolVehicleAnimProperties Lunge(int slot, Transform vehicle, float speed, float offset, Vector3 localPosition, float horizontalOffset)
+    {
+        if (slot < _lungeEntries.Count)
+        {
+            var lunge = _lungeEntries[slot];
+            lunge.Reuse(vehicle, speed, offset, localPosition, horizontalOffset);
+            return lunge;
+        }
+        var made = new PatrolVehicleAnimProperties(vehicle, speed, offset, localPosition, horizontalOffset);
+        _lungeEntries.Add(made);
+        return made;
     }
 
     public void UpadateRandomPatrol()

@@ -103,6 +103,9 @@ public sealed record AutopilotReport
     public double SimulationMsPerFrameP99 { get; init; }
     public double BytesAllocatedPerFrameAfterWarmup { get; init; }
     public double FramesAllocatingNothingAfterWarmup { get; init; }
+    /// <summary>As above, over the frames the bike rides through from start to end: not the crash, the time until the restart, nor the restart's frame.</summary>
+    public double BytesAllocatedPerRidingFrameAfterWarmup { get; init; }
+    public double RidingFramesAllocatingNothingAfterWarmup { get; init; }
     public int FallRecoveries { get; init; }
     public float TopSpeedReached { get; init; }
 
@@ -155,9 +158,11 @@ public static class AutopilotRun
         var stepsBefore = host.Loop.PhysicsSteps;
         var wall = Stopwatch.StartNew();
         var clock = new Stopwatch();
+        var riding = new RidingFrames(bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>());
 
         while (Time.GameTime < seconds)
         {
+            riding.BeforeFrame();
             var before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
             host.Loop.Frame(FrameSeconds);
@@ -170,6 +175,7 @@ public static class AutopilotRun
                 warmFrames++;
                 warmBytes += allocated;
                 if (allocated == 0) silentFrames++;
+                riding.AfterWarmFrame(allocated);
             }
             if (bike.m_currentSpeed > topSpeed) topSpeed = bike.m_currentSpeed;
             var over = overlay?.IsRideOver ?? false;
@@ -218,9 +224,36 @@ public static class AutopilotRun
             SimulationMsPerFrameP99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0,
             BytesAllocatedPerFrameAfterWarmup = warmFrames > 0 ? warmBytes / (double)warmFrames : 0,
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
+            BytesAllocatedPerRidingFrameAfterWarmup = riding.BytesPerFrame,
+            RidingFramesAllocatingNothingAfterWarmup = riding.ShareAllocatingNothing,
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
             CrashCauses = CausesOf(log),
         };
     }
+}
+
+/// <summary>Counts the allocation of the frames that start and end with the bike riding, apart from the crash and the restart.</summary>
+internal sealed class RidingFrames(TriggerCatcher? catcher)
+{
+    private bool _ridingBefore;
+    private long _frames;
+    private long _bytes;
+    private long _silent;
+
+    public double BytesPerFrame => _frames > 0 ? _bytes / (double)_frames : 0;
+
+    public double ShareAllocatingNothing => _frames > 0 ? _silent / (double)_frames : 0;
+
+    public void BeforeFrame() => _ridingBefore = Riding;
+
+    public void AfterWarmFrame(long allocated)
+    {
+        if (!_ridingBefore || !Riding) return;
+        _frames++;
+        _bytes += allocated;
+        if (allocated == 0) _silent++;
+    }
+
+    private bool Riding => catcher is not null && !catcher.IsPlayerCrashed();
 }

@@ -178,7 +178,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     }
 
     internal static IRideHud? FindHud() =>
-        GameObject.Find("UICentralisedProcessor")?.GetComponents<Behaviour>().OfType<IRideHud>().FirstOrDefault();
+        GameObject.Find("UICentralisedProcessor")?.GetComponent<IRideHud>();
 
     private CChunk? CurrentChunk => m_chunkSensor?.m_currentChunk;
 

@@ -39,6 +39,12 @@ public class CrashSceneController : Behaviour
         m_Vesk = GameObject.Find("/PolicePatrol/Vesk");
     }
 
+    private static void StopShaking(GameObject? officer)
+    {
+        var shake = officer?.GetComponent<PatrolVehicle>();
+        if (shake is not null) shake.Enabled = false;
+    }
+
     public void OnCrash(Collision? collision)
     {
         if (m_enableCrash) return;
@@ -54,11 +60,8 @@ public class CrashSceneController : Behaviour
         place.Rotation = Transform.Rotation;
         m_crashPosition = place.Position - new Vector3(0f, 0.6f, 0f);
 
-        foreach (var officer in new[] { m_Dorn, m_Vesk })
-        {
-            var shake = officer?.GetComponent<PatrolVehicle>();
-            if (shake is not null) shake.Enabled = false;
-        }
+        StopShaking(m_Dorn);
+        StopShaking(m_Vesk);
 
         var origin = place.Position + Vector3.UnitY * 5f;
         var left = Physics.Raycast(origin, -place.Right, out var leftHit, 100f, 1 << WallLayer) ? leftHit.Distance : 0f;

@@ -23,15 +23,32 @@ public partial class TriggerCatcher
 
     private static IInGameHud? FindPowerupHud() => GameObject.FindObjectOfType<IInGameHud>();
 
-    // One-shot: the handler takes itself off the chunk sensor's event the first time it runs.
-    private static void AtNextChunkExit(Action action)
+    // One-shot: the actions wait for the next chunk exit, and the handler takes itself off the
+    // chunk sensor's event when it runs them. The lists and the handler are kept, so a nitro or
+    // head start ending makes nothing.
+    [NotCopied] private List<Action>? _atChunkExit;
+    [NotCopied] private List<Action>? _runningAtChunkExit;
+    [NotCopied] private Action? _chunkExitHandler;
+
+    private void AtNextChunkExit(Action action)
     {
-        Action? handler = null;
-        handler = () =>
+        var waiting = _atChunkExit ??= new List<Action>(4);
+        waiting.Add(action);
+        if (waiting.Count == 1) ChunkSensor.OnChunkExit += _chunkExitHandler ??= RunAtChunkExit;
+    }
+
+    private void RunAtChunkExit()
+    {
+        ChunkSensor.OnChunkExit -= _chunkExitHandler;
+        var running = _runningAtChunkExit ??= new List<Action>(4);
+        running.Clear();
+        // What the actions ask for now waits for the exit after this one.
+        if (_atChunkExit is { } waiting)
         {
-            ChunkSensor.OnChunkExit -= handler;
-            action();
-        };
-        ChunkSensor.OnChunkExit += handler;
+            running.AddRange(waiting);
+            waiting.Clear();
+        }
+        for (var i = 0; i < running.Count; i++) running[i]();
+        running.Clear();
     }
 }

@@ -6,7 +6,7 @@ namespace Tarmac.Game.Tests.Pursuers;
 
 public sealed class PolicePatrolTests
 {
-    private static (PolicePatrol Patrol, FakeBike Bike, List<Transform> Vehicles) Scene(int vehicles = 2)
+    internal static (PolicePatrol Patrol, FakeBike Bike, List<Transform> Vehicles) Scene(int vehicles = 2)
     {
         var bike = FakeBike.Create(new Vector3(0f, 0.6f, 0f));
         bike.FrontWheelGround = Vector3.Zero;
@@ -156,5 +156,35 @@ public sealed class PolicePatrolTests
         host.RunFrames(3);
         Assert.Equal(1f, patrol.m_aboveGroundBy, 2);
         Assert.Equal(1f, patrol.Transform.Position.Y, 2);
+    }
+}
+
+[Collection(MeasuredAlone.Name)]
+public class PolicePatrolAllocationTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_later_lunge_reuses_the_first_ones_list_and_entries_and_starts_them_afresh(int seed)
+    {
+        using var host = new HeadlessHost();
+        GameRandom.InitState(seed);
+        var (patrol, _, _) = PolicePatrolTests.Scene();
+        host.RunSeconds(1f);
+        // Both shapes of lunge (one vehicle, all of them) have been made once.
+        for (var i = 0; i < 8; i++)
+        {
+            patrol.StartRandomPatrol();
+            foreach (var lunge in patrol.m_randomPatrolAnims!) lunge.setReachedTarget(true);
+        }
+
+        for (var i = 0; i < 8; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            patrol.StartRandomPatrol();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.All(patrol.m_randomPatrolAnims!, l => Assert.False(l.m_reachedTarget));
+            foreach (var lunge in patrol.m_randomPatrolAnims!) lunge.setReachedTarget(true);
+        }
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -92,6 +93,8 @@ public static class SetBuilder
         TrackPhysics.Sphere(coin, Vector3.Zero, 0.7f, trigger: true);
         coin.AddComponent<CTrackElement>();
         coin.AddComponent<Spinner>();
+        // A coin the magnet can pull carries its mover from the start, so that the magnet adds nothing on the road.
+        if (tag == tChildCoin) coin.AddComponent<Movebytransfrom>();
     }
 
     private static MeshBuilder CoinMesh(MeshBuilder b)

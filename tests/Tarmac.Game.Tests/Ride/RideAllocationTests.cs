@@ -1,0 +1,72 @@
+using Tarmac.Engine;
+using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Ride;
+
+namespace Tarmac.Game.Tests.Ride;
+
+/// <summary>What the ride's power-up effects cost once the ride is under way.</summary>
+[Collection(MeasuredAlone.Name)]
+public sealed class RideAllocationTests
+{
+    [Theory]
+    [InlineData(Powerup.CoinMagnet, PowerState.Started)]
+    [InlineData(Powerup.ScoreMultiplier, PowerState.Started)]
+    [InlineData(Powerup.MegaCoins, PowerState.Consumed)]
+    public void A_pickup_effect_finds_its_burst_ready_and_allocates_nothing_the_second_time(Powerup powerup, PowerState state)
+    {
+        using var host = RideSceneTests.Ride();
+        var catcher = RideSceneTests.Bike().GetComponent<TriggerCatcher>()!;
+        host.RunSeconds(5f);
+        // Sets the effects up and switches the magnet's volume on once, without playing a burst.
+        catcher.PowerupNotification(Powerup.CoinMagnet, PowerState.Finished);
+        var link = RideBikeLink.For(catcher.GameObject);
+        link.ActivateMagnet();
+        host.RunFrames(2);
+        link.DeactivateMagnet();
+        host.RunFrames(2);
+
+        var first = Measure(() => catcher.PowerupNotification(powerup, state));
+        host.RunSeconds(3f);
+        catcher.PowerupNotification(Powerup.CoinMagnet, PowerState.Finished);
+        host.RunFrames(2);
+        var second = Measure(() => catcher.PowerupNotification(powerup, state));
+
+        // The collect burst's particle storage used to be made at its first burst: some 13 KB in
+        // the middle of the ride. What is left the first time is a list or two finding their size.
+        Assert.InRange(first, 0, 2048);
+        Assert.Equal(0, second);
+    }
+
+    private static long Measure(Action action)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        action();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_magnet_run_and_the_nitro_stop_at_the_chunk_exit_add_nothing_to_the_road()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        var catcher = bike.GetComponent<TriggerCatcher>()!;
+        host.RunSeconds(2f);
+        var movers = GameObject.FindObjectsOfType<Movebytransfrom>(includeInactive: true).Length;
+
+        catcher.PowerupNotification(Powerup.CoinMagnet, PowerState.Started);
+        host.RunSeconds(10f);
+        catcher.PowerupNotification(Powerup.CoinMagnet, PowerState.Finished);
+        catcher.PowerupNotification(Powerup.Nitro, PowerState.Started);
+        Assert.True(bike.m_usingNitro);
+        catcher.PowerupNotification(Powerup.Nitro, PowerState.Finished);
+        catcher.PowerupNotification(Powerup.Nitro, PowerState.Finished);
+        host.RunSeconds(6f);
+
+        // Every pullable coin is laid with its mover; the magnet used to add one to each coin it met.
+        Assert.Equal(movers, GameObject.FindObjectsOfType<Movebytransfrom>(includeInactive: true).Length);
+        Assert.True(movers > 0);
+        // Both stops waited for a chunk exit and ran there once.
+        Assert.False(bike.m_usingNitro);
+    }
+}
