@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarmac.Engine;
 
 namespace Tarmac.Game.Ride;
@@ -43,8 +44,27 @@ public sealed class RideShots
         if (_tunnelSince >= 0f && now - _tunnelSince > 1.2f) return Take("tunnel");
         _airSince = bike.m_isJumpedToAir ? (_airSince < 0f ? now : _airSince) : -1f;
         if (_airSince >= 0f && now - _airSince > 0.45f) return Take("air");
-        if (bike.m_currentSpeed > 140f && (bike.m_triggerCatcher?.NearMisses ?? 0) > 0 && _frames % 240 == 0) return Take("traffic");
+        if (bike.m_currentSpeed > 140f && _frames % 10 == 0 && TrafficAhead(bike.Transform)) return Take("traffic");
         return null;
+    }
+
+    /// <summary>Lane width of the road, near enough to aim a ray down each neighbouring lane.</summary>
+    private const float LaneWidth = 3.72f;
+
+    /// <summary>
+    /// A vehicle in the rider's lane or a neighbouring one, near enough to read in the picture but
+    /// far enough ahead that the bike is not about to hit it.
+    /// </summary>
+    private static bool TrafficAhead(Transform bike)
+    {
+        var forward = bike.Forward;
+        var right = bike.Right;
+        for (var lane = -1; lane <= 1; lane++)
+        {
+            var origin = bike.Position + Vector3.UnitY + right * (lane * LaneWidth);
+            if (Physics.Raycast(origin, forward, out var hit, 45f, 1 << Core.GameLayers.Vehicle) && hit.Distance > 15f) return true;
+        }
+        return false;
     }
 
     private string? Take(string moment) => _taken.Add(moment) ? Path.Combine(_directory, moment + ".png") : null;
