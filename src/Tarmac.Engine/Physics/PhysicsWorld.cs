@@ -339,29 +339,67 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _bodies.Add(entry);
         if (rb.GameObject.ActiveInHierarchy) CreateBody(entry);
         // Colliders that were static until now move over to the new body.
-        var moving = new List<Collider>();
-        foreach (var collider in rb.GameObject.GetComponentsInChildren<Collider>())
+        var found = TakeScratch();
+        var moving = TakeScratch();
+        try
         {
-            if (collider.Entry == entry || FindRigidbody(collider, null) != rb) continue;
-            // Static colliders, and wheels that were waiting for a body.
-            if (collider.Entry is not null || (collider is WheelCollider && collider.EnabledCalled)) moving.Add(collider);
+            rb.GameObject.GetComponentsInChildren(found);
+            foreach (var collider in found)
+            {
+                if (collider.Entry == entry || FindRigidbody(collider, null) != rb) continue;
+                // Static colliders, and wheels that were waiting for a body.
+                if (collider.Entry is not null || (collider is WheelCollider && collider.EnabledCalled)) moving.Add(collider);
+            }
+            foreach (var collider in moving)
+            {
+                // One that stood in the world before (an obstacle knocked loose) keeps its static
+                // body and shapes parked for when the rigid body goes again; one made with its body
+                // has no use for them.
+                var stood = collider.Entry is { Owner: null } own && own.CreatedStep < _step;
+                DetachShapes(collider);
+                if (!stood) ReleaseParked(collider);
+                AttachCollider(collider, entry);
+            }
         }
-        foreach (var collider in moving)
+        finally
         {
-            DetachShapes(collider);
-            ReleaseParked(collider);
-            AttachCollider(collider, entry);
+            GiveBackScratch(moving);
+            GiveBackScratch(found);
         }
+    }
+
+    // Kept lists for adding and removing rigid bodies (a nested call takes another one), so that
+    // an obstacle knocked loose and set back allocates none.
+    private readonly Stack<List<Collider>> _scratchLists = new();
+
+    private List<Collider> TakeScratch() => _scratchLists.Count > 0 ? _scratchLists.Pop() : new List<Collider>(4);
+
+    private void GiveBackScratch(List<Collider> list)
+    {
+        list.Clear();
+        _scratchLists.Push(list);
     }
 
     internal void RemoveRigidbody(Rigidbody rb)
     {
         var entry = rb.Entry;
         if (entry is null || _disposed) return;
-        var colliders = entry.Colliders.ToArray();
-        var wheels = entry.Wheels.ToArray();
+        var colliders = TakeScratch();
+        try
+        {
+            RemoveBodyOf(rb, entry, colliders);
+        }
+        finally
+        {
+            GiveBackScratch(colliders);
+        }
+    }
+
+    private void RemoveBodyOf(Rigidbody rb, BodyEntry entry, List<Collider> colliders)
+    {
+        colliders.AddRange(entry.Colliders);
         foreach (var c in colliders) DetachShapes(c);
-        foreach (var w in wheels) w.Entry = null;
+        foreach (var w in entry.Wheels) w.Entry = null;
         entry.Wheels.Clear();
         if (entry.Body is not null) DestroyBody(entry, keepSpare: false);
         if (entry.Spare is { } spare && !_disposed) _world.Remove(spare);

@@ -108,6 +108,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public bool m_aboutToFinishHeadStart;
     public bool m_usingNitro;
     public float m_speedBeforeNitro;
+    [NotCopied] private bool _returningFromNitro;
+    [NotCopied] private int _nitroReturnFrame;
     public bool m_shieldActivated;
     public bool m_sonicActivated;
     public bool m_magnetActivated;
@@ -417,6 +419,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     protected override void LateUpdate()
     {
+        ReturnFromNitro();
         if (!_started) return;
         PlaceChassis(Time.DeltaTime);
         FreeFallCheck();
@@ -547,18 +550,30 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void AboutToFinishUsingNitro()
     {
-        if (m_usingNitro) StartCoroutine(ReturnFromNitro());
+        if (!m_usingNitro || !GameObject.ActiveInHierarchy) return;
+        // Eases back now and then once a frame until the nitro stops: a flag read after the
+        // frame's updates rather than a routine, which would be new objects for every nitro.
+        _returningFromNitro = true;
+        _nitroReturnFrame = Time.FrameCount;
+        EaseBackFromNitro();
     }
 
-    private IEnumerator ReturnFromNitro()
+    private void ReturnFromNitro()
     {
-        while (m_usingNitro)
+        if (!_returningFromNitro) return;
+        if (!m_usingNitro)
         {
-            var v = m_rigidBody.Velocity;
-            var speed = Mathf.Lerp(v.Length(), m_speedBeforeNitro, Time.DeltaTime * m_nitroSpeedDamper);
-            m_rigidBody.Velocity = DirectionOf(v) * speed;
-            yield return null;
+            _returningFromNitro = false;
+            return;
         }
+        if (_nitroReturnFrame != Time.FrameCount) EaseBackFromNitro();
+    }
+
+    private void EaseBackFromNitro()
+    {
+        var v = m_rigidBody.Velocity;
+        var speed = Mathf.Lerp(v.Length(), m_speedBeforeNitro, Time.DeltaTime * m_nitroSpeedDamper);
+        m_rigidBody.Velocity = DirectionOf(v) * speed;
     }
 
     public void StopUsingNitro()
@@ -720,6 +735,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
         }
         StopAllCoroutines();
         m_usingNitro = false;
+        _returningFromNitro = false;
         m_leftEngineFire?.SetActive(false);
         m_rightEngineFire?.SetActive(false);
         m_headStartActive = false;

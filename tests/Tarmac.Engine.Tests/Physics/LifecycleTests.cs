@@ -174,6 +174,46 @@ public class Collector : Behaviour
         Assert.Same(rocket.GameObject, hit.GameObject);
     }
 
+    [Fact]
+    public void A_static_block_knocked_loose_and_set_back_again_and_again_takes_its_static_body_back()
+    {
+        using var host = new HeadlessHost();
+        Physics.ReuseCollisionCallbacks = true;
+        Ground();
+        var block = new GameObject("Barricade");
+        block.Transform.Position = new Vector3(0, 0.5f, 0);
+        block.AddComponent<BoxCollider>();
+        host.RunFrames(3);
+        var knock = 0L;
+        var setBack = 0L;
+        for (var lap = 0; lap < 8; lap++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var body = block.AddComponent<Rigidbody>();
+            body.Mass = 0.5f;
+            body.AddForce(new Vector3(5f, 0f, 0f), ForceMode.Impulse);
+            if (lap >= 3) knock += GC.GetAllocatedBytesForCurrentThread() - before;
+            host.RunFrames(20);
+            Assert.True(block.Transform.Position.X > 0.5f, $"knocked loose on lap {lap}, it moves");
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            EngineObject.Destroy(body);
+            host.RunFrames(1);
+            block.Transform.SetPositionAndRotation(new Vector3(0, 0.5f, 0), Quaternion.Identity);
+            host.RunFrames(2);
+            if (lap >= 3) setBack += GC.GetAllocatedBytesForCurrentThread() - before;
+            // Set back, it is static again and hit where it stands.
+            Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+            Assert.Same(block, hit.GameObject);
+            Assert.Equal(1f, hit.Point.Y, 3);
+        }
+        // Set back, the block takes its parked static body and shapes again (it used to build them
+        // anew, about 1 KB a time, and the knock built the moving shapes too). What a knock still
+        // costs is the rigid body component and its Jitter body, new each time.
+        Assert.Equal(0, setBack);
+        Assert.InRange(knock / 5, 0, 1024);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

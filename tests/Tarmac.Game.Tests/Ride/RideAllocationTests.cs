@@ -46,6 +46,32 @@ public sealed class RideAllocationTests
     }
 
     [Fact]
+    public void The_nitro_eases_back_towards_the_speed_before_it_and_allocates_nothing_the_second_time()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        var bike = RideSceneTests.Bike();
+        var catcher = bike.GetComponent<TriggerCatcher>()!;
+        host.RunSeconds(4f);
+        var eased = new long[2];
+        for (var nitro = 0; nitro < 2; nitro++)
+        {
+            catcher.PowerupNotification(Powerup.Nitro, PowerState.Started);
+            host.RunSeconds(1f);
+            var body = bike.GetComponent<Rigidbody>()!;
+            var fast = body.Velocity.Length();
+            Assert.True(fast > bike.m_speedBeforeNitro + 5f, $"the nitro runs at {fast}");
+            eased[nitro] = Measure(() => catcher.PowerupNotification(Powerup.Nitro, PowerState.AboutToFinish));
+            host.RunFrames(30);
+            Assert.True(body.Velocity.Length() < fast - 1f, "it eases back while the nitro lasts");
+            Assert.True(bike.m_usingNitro);
+            bike.StopUsingNitro();
+            host.RunSeconds(2f);
+        }
+        // It used to start a routine each time: new objects for every nitro taken.
+        Assert.Equal(0, eased[1]);
+    }
+
+    [Fact]
     public void A_magnet_run_and_the_nitro_stop_at_the_chunk_exit_add_nothing_to_the_road()
     {
         using var host = RideSceneTests.Ride(autopilot: true);
