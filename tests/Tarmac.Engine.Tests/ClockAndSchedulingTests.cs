@@ -4,6 +4,7 @@ using Tarmac.Engine;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
+[SettleFinalizers]
 public class ClockAndSchedulingTests
 {
     private sealed class Counter : Behaviour

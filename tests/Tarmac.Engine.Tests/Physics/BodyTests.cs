@@ -5,6 +5,7 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
+[SettleFinalizers]
 public class BodyTests
 {
     [Theory]

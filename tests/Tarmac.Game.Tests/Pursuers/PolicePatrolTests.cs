@@ -160,6 +160,7 @@ public sealed class PolicePatrolTests
 }
 
 [Collection(MeasuredAlone.Name)]
+[SettleFinalizers]
 public class PolicePatrolAllocationTests
 {
     [Theory]
