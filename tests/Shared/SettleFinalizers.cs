@@ -1,7 +1,7 @@
 using System.Reflection;
 using Xunit.Sdk;
 
-namespace Tarmac.Game.Tests;
+namespace Tarmac.Tests;
 
 /// <summary>
 /// Lets the finalizers of earlier tests' undisposed engine contexts run before a test that counts
