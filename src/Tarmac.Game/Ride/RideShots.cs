@@ -48,9 +48,6 @@ public sealed class RideShots
         return null;
     }
 
-    /// <summary>Lane width of the road, near enough to aim a ray down each neighbouring lane.</summary>
-    private const float LaneWidth = 3.72f;
-
     /// <summary>
     /// A vehicle in the rider's lane or a neighbouring one, near enough to read in the picture but
     /// far enough ahead that the bike is not about to hit it.
@@ -61,7 +58,7 @@ public sealed class RideShots
         var right = bike.Right;
         for (var lane = -1; lane <= 1; lane++)
         {
-            var origin = bike.Position + Vector3.UnitY + right * (lane * LaneWidth);
+            var origin = bike.Position + Vector3.UnitY + right * (lane * Content.Track.RoadShape.LaneWidth);
             if (Physics.Raycast(origin, forward, out var hit, 45f, 1 << Core.GameLayers.Vehicle) && hit.Distance > 15f) return true;
         }
         return false;
