@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Powerups;
@@ -7,6 +8,8 @@ namespace Tarmac.Game.Powerups;
 /// <summary>
 /// The clear wave of the sonic pulse: released by the pulse, it races down the middle lane ahead of
 /// the bike for up to thirty lane points, hiding every car and obstacle it meets, then goes home.
+/// Every vehicle it sweeps is reported to the hub as a sonic blast, which is what the "blast cars"
+/// objectives count.
 /// </summary>
 public sealed class SonicClear : Behaviour
 {
@@ -89,7 +92,9 @@ public sealed class SonicClear : Behaviour
         if (tag is "AICar" or "PoliceCar")
         {
             var vehicle = PowerupAttachment.VehicleOf(other);
-            if (vehicle is null) return;
+            if (vehicle is null || !vehicle.ActiveSelf) return;
+            var hub = ControlSystem.GlobalReference;
+            hub?.onColliding(hub.vehicleLayer, tag, true);
             var body = vehicle.GetComponent<Rigidbody>() ?? vehicle.AddComponent<Rigidbody>();
             var traffic = vehicle.GetComponent<CVehicle>();
             if (traffic is not null)
