@@ -75,6 +75,17 @@ public sealed class SonicClear : Behaviour
         if (m_currentWaypoint >= m_waypointList.Count) GoHome();
     }
 
+    /// <summary>
+    /// Tells the hub a vehicle was blasted by the sonic pulse (the flame or the clear wave), once per
+    /// vehicle: one already under the pulse's effect was counted when it was first hit.
+    /// </summary>
+    internal static void ReportBlast(CVehicle? traffic, string tag)
+    {
+        if (traffic is { m_isUnderSonicEffect: true }) return;
+        var hub = ControlSystem.GlobalReference;
+        hub?.onColliding(hub.vehicleLayer, tag, true);
+    }
+
     private void GoHome()
     {
         GameObject.SetActive(false);
@@ -93,10 +104,9 @@ public sealed class SonicClear : Behaviour
         {
             var vehicle = PowerupAttachment.VehicleOf(other);
             if (vehicle is null || !vehicle.ActiveSelf) return;
-            var hub = ControlSystem.GlobalReference;
-            hub?.onColliding(hub.vehicleLayer, tag, true);
             var body = vehicle.GetComponent<Rigidbody>() ?? vehicle.AddComponent<Rigidbody>();
             var traffic = vehicle.GetComponent<CVehicle>();
+            ReportBlast(traffic, tag);
             if (traffic is not null)
             {
                 traffic.Enabled = true;
