@@ -142,6 +142,8 @@ public sealed class ControlSystem : Behaviour
         m_objectivesSystemBehaviourHandler.SetWriter(_writer);
         m_storeSystemBehaviourHandler.SetWriter(_writer);
 
+        m_objectivesSystemBehaviourHandler.CanStillFinish = CanStillFinish;
+
         m_scoringSystemBehaviourHandler.init(_root, m_currentLevelNumber);
         m_powerupsSystemBehaviourHandler.init(_root);
         m_objectivesSystemBehaviourHandler.init(_root);
@@ -149,6 +151,23 @@ public sealed class ControlSystem : Behaviour
 
         ObjectivesSystemHandler.OnFinishingObjective += onFinishingObjective;
         ScoringSystemHandler.OnScoreSystemContentChanged += onScoreSystemContentChanged;
+    }
+
+    // A purchase objective needs as many items left to buy as it still counts; everything else can always be done.
+    private bool CanStillFinish(PropertyDictionary objective)
+    {
+        if (objective.GetString(kObjctvActionType) != nameof(ActionType.Purchase)) return true;
+        var type = objective.GetString(kObjctvSubject) == cSubject_Bike ? eStoreItemType.Bikes : eStoreItemType.Costumes;
+        var list = m_storeSystemBehaviourHandler.ListOf(type);
+        // The store is read after the objectives at start-up: until then, take it that anything can be bought.
+        if (list.Count == 0) return true;
+        var left = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!m_storeSystemBehaviourHandler.getItemIsPurchased(type, i)) left++;
+        }
+        var progress = objective[kObjctInProgressTempData].IsNumber ? objective.GetFloat(kObjctInProgressTempData) : 0f;
+        return left >= objective.GetFloat(kObjctvNumericTarget) - progress;
     }
 
     internal static string? Validate(PropertyDictionary saved)

@@ -94,6 +94,17 @@ internal sealed class ScriptedPlayer
         return -1;
     }
 
+    public int OwnedCount(eStoreItemType type)
+    {
+        var list = type == eStoreItemType.Bikes ? Hub.getBikesAvailableInStore() : Hub.getCostumesAvailableInStore();
+        var owned = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (Hub.getIsPurchasedForStoreItem(type, i)) owned++;
+        }
+        return owned;
+    }
+
     /// <summary>The garage: a bike through a video, a costume with coins; false when locked or too dear.</summary>
     public bool BuyNext(eStoreItemType type)
     {
