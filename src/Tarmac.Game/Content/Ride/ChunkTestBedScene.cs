@@ -4,6 +4,7 @@ using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Ride;
