@@ -5,19 +5,7 @@ namespace Tarmac.Desktop.Tests;
 /// <summary>Starts the real executable in a virtual display and looks at the frame it saved.</summary>
 public class SmokeTests
 {
-    private static string DesktopAssembly()
-    {
-        // tests/Tarmac.Desktop.Tests/bin/<Configuration>/<framework>/ -> src/Tarmac.Desktop/bin/<Configuration>/<framework>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarmac.sln"))) root = root.Parent;
-        Assert.NotNull(root);
-        var path = Path.Combine(root!.FullName, "src", "Tarmac.Desktop", "bin", configuration, framework, "Tarmac.dll");
-        Assert.True(File.Exists(path), $"the executable was not built at {path}");
-        return path;
-    }
+    private static string DesktopAssembly() => Executable.AssemblyPath();
 
     private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWith(workFolder, new Dictionary<string, string>(), args);
 

@@ -5,16 +5,7 @@ namespace Tarmac.Desktop.Tests;
 /// <summary>Starts the executable on the UI showcase in a virtual display and looks at the saved frame.</summary>
 public class UIShowcaseSmokeTests
 {
-    private static string DesktopAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarmac.sln"))) root = root.Parent;
-        Assert.NotNull(root);
-        return Path.Combine(root!.FullName, "src", "Tarmac.Desktop", "bin", configuration, framework, "Tarmac.dll");
-    }
+    private static string DesktopAssembly() => Executable.AssemblyPath();
 
     private static PngImage Shoot(string scene, int frames)
     {
