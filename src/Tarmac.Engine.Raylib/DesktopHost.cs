@@ -261,8 +261,9 @@ public sealed class DesktopHost : IDisposable
         }
         const int size = 20;
         var width = RL.Raylib.MeasureText(_notice, size);
-        var x = (area.WindowWidth - width) / 2;
-        var y = 16;
+        var x = area.X + (area.Width - width) / 2;
+        // Below the ride's score bar, over the sky, where it hides nothing the player steers by.
+        var y = area.Y + area.Height / 8;
         RL.Raylib.DrawRectangle(x - 12, y - 8, width + 24, size + 16, new RL.Color(0, 0, 0, 180));
         RL.Raylib.DrawText(_notice, x, y, size, new RL.Color(255, 255, 255, 255));
         RL.Rlgl.DrawRenderBatchActive();
