@@ -4,7 +4,6 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
-using Tarmac.Game.Ride;
 using Tarmac.Game.Tooling;
 
 // Headless soak of the chase: `dotnet run -c Release --project bench/Tarmac.Pursuit.Bench -- --seconds 1800`.

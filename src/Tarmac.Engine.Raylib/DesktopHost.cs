@@ -235,7 +235,8 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public static string NextScreenshotPath(string folder, DateTime utc)
     {
-        var stem = "screenshot-" + utc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        // The Z marks the time as UTC.
+        var stem = "screenshot-" + utc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "Z";
         var path = Path.Combine(folder, stem + ".png");
         for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));
         return path;

@@ -18,8 +18,8 @@ public class ScreenshotNameTests
                 File.WriteAllText(path, "png");
                 names.Add(Path.GetFileName(path));
             }
-            Assert.Equal(["screenshot-20261225-173005-123.png", "screenshot-20261225-173005-123-2.png", "screenshot-20261225-173005-123-3.png"], names);
-            Assert.Equal("screenshot-20261225-173005-124.png", Path.GetFileName(DesktopHost.NextScreenshotPath(folder, at.AddMilliseconds(1))));
+            Assert.Equal(["screenshot-20261225-173005-123Z.png", "screenshot-20261225-173005-123Z-2.png", "screenshot-20261225-173005-123Z-3.png"], names);
+            Assert.Equal("screenshot-20261225-173005-124Z.png", Path.GetFileName(DesktopHost.NextScreenshotPath(folder, at.AddMilliseconds(1))));
         }
         finally
         {

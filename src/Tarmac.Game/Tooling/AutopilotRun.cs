@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.Tooling;
