@@ -1,9 +1,9 @@
-using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Ride;
