@@ -171,7 +171,7 @@ public sealed class EconomyModelTests(ITestOutputHelper output)
         sb.AppendLine("| item | ride | hours |");
         sb.AppendLine("|---|---|---|");
         foreach (var item in new[] { "bike 2", "bike 3", "bike 4", "costume 2", "costume 3", "costume 4", "every upgrade" })
-            sb.AppendLine($"| {item} | {outcome.RideOf(item)} | {Hours(outcome.RideOf(item))} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| {item} | {outcome.RideOf(item)} | {Hours(outcome.RideOf(item))} |");
         sb.AppendLine();
         sb.AppendLine("shown after the last ride: " + string.Join("; ", outcome.ShownAtTheEnd));
         return sb.ToString();

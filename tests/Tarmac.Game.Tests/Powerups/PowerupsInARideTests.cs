@@ -5,7 +5,6 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
-using Tarmac.Game.Track;
 using CorePowerup = Tarmac.Game.Core.Powerup;
 
 namespace Tarmac.Game.Tests.Powerups;
