@@ -1,7 +1,5 @@
 using System.Text.Json.Nodes;
 using Tarmac.Engine;
-using Tarmac.Game.Content;
-using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using static Tarmac.Game.Tests.Core.Catalogues;
@@ -28,16 +26,7 @@ public sealed class ProgressSaveTests : IDisposable
 
     private string PathOf(string name) => Path.Combine(_folder, name);
 
-    private static HeadlessHost RideIn(string folder, Action<HeadlessHost>? before = null)
-    {
-        var host = new HeadlessHost(folder);
-        before?.Invoke(host);
-        GameRandom.InitState(7);
-        GameScenes.RegisterAll();
-        ChunkTestBedScene.WithAutopilot = false;
-        host.LoadScene(ChunkTestBedScene.Name);
-        return host;
-    }
+    private static HeadlessHost RideIn(string folder, Action<HeadlessHost>? before = null) => Powerups.PowerupsInARideTests.Ride(before, folder);
 
     [Theory]
     [InlineData(true)]

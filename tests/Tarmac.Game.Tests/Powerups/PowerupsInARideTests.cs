@@ -15,9 +15,10 @@ namespace Tarmac.Game.Tests.Powerups;
 /// </summary>
 public sealed class PowerupsInARideTests
 {
-    private static HeadlessHost Ride(Action<HeadlessHost>? before = null)
+    /// <summary>The ride scene without the autopilot, on <paramref name="folder"/> (a throwaway one when null).</summary>
+    internal static HeadlessHost Ride(Action<HeadlessHost>? before = null, string? folder = null)
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(folder);
         before?.Invoke(host);
         GameRandom.InitState(7);
         GameScenes.RegisterAll();
