@@ -50,6 +50,23 @@ public sealed class TouchInputManager : Behaviour
     /// <summary>The object the last hitting touch landed on.</summary>
     public GameObject? previouslyTouchedObject => _previouslyTouchedObject;
 
+    /// <summary>
+    /// The open modal (an alert): while it is up, a touch that lands anywhere outside its subtree,
+    /// or on nothing, is reported as landing on the modal's own object, so nothing behind it, not
+    /// even the bike's steering, acts on it. Null when no modal is open.
+    /// </summary>
+    public static GameObject? modalRoot
+    {
+        get => Listeners.Modal;
+        set => Listeners.Modal = value;
+    }
+
+    /// <summary>
+    /// Keeps the current finger on <paramref name="target"/> until it lifts or is cancelled: every
+    /// notification names the target wherever the finger goes, as a desktop slider holds the mouse.
+    /// </summary>
+    public static void captureTouch(GameObject target) => Listeners.Captured = target;
+
     private static TouchListeners Listeners => EngineContext.Current.Shared.Get(() => new TouchListeners());
 
     protected override void Start()
@@ -61,13 +78,28 @@ public sealed class TouchInputManager : Behaviour
     {
         var platform = Input.Touches;
         var count = platform.Count;
+        var listeners = Listeners;
         if (count == 0)
         {
             _touches = s_noTouches;
+            listeners.Captured = null;
             return;
         }
         _touches = BufferFor(count);
         for (var i = 0; i < count; i++) _touches[i] = new TouchPrint(platform[i]);
+
+        var captured = listeners.Captured;
+        if (captured is not null && captured.IsAlive && captured.ActiveInHierarchy)
+        {
+            _hitTouch[0] = _touches[0];
+            if (_touches[0].phase is TouchPhase.Ended or TouchPhase.Canceled) listeners.Captured = null;
+            notifyThatTouchWasMade(captured, _hitTouch);
+            _previouslyTouchedObject = captured;
+            return;
+        }
+        listeners.Captured = null;
+        var modal = listeners.Modal;
+        if (modal is not null && !(modal.IsAlive && modal.ActiveInHierarchy)) listeners.Modal = modal = null;
 
         var camera = mainCamera;
         if (!EngineObject.IsNullOrDestroyed(camera))
@@ -78,13 +110,15 @@ public sealed class TouchInputManager : Behaviour
                 var ray = camera!.ScreenPointToRay(_touches[i].position);
                 if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, layersAllowedToTouch)) continue;
                 var touched = hit.Collider.GameObject;
+                if (modal is not null && !touched.Transform.IsChildOf(modal.Transform)) touched = modal;
                 _hitTouch[0] = _touches[i];
                 notifyThatTouchWasMade(touched, _hitTouch);
                 _previouslyTouchedObject = touched;
                 return;
             }
         }
-        notifyThatTouchWasMade(null, _touches);
+        notifyThatTouchWasMade(modal, _touches);
+        if (modal is not null) _previouslyTouchedObject = modal;
     }
 
     private void notifyThatTouchWasMade(GameObject? touchedObject, TouchPrint[] sent)
@@ -113,5 +147,7 @@ public sealed class TouchInputManager : Behaviour
     private sealed class TouchListeners
     {
         public TouchDetectionHandler? Handlers;
+        public GameObject? Modal;
+        public GameObject? Captured;
     }
 }

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.UI;
 
 /// <summary>
 /// The modal alert: a title, a message and one or two answer buttons over the dimmed common
 /// background. Inactive until <see cref="show(string, string, string, Action?, bool)"/>; an answer
-/// (or the back key) hides it and then runs the matching action.
+/// (or the back key) hides it and then runs the matching action. While it is up the touch
+/// dispatcher routes every touch to the alert alone, so nothing behind it takes a press.
 /// </summary>
 public class UIAlertView : Behaviour
 {
@@ -37,6 +39,8 @@ public class UIAlertView : Behaviour
         if (m_cancelButtonRef is not null) m_cancelButtonRef.callBackOnButtonPressed += _cancelHandler;
     }
 
+    protected override void OnDisable() => ReleaseTouches();
+
     protected override void OnDestroy()
     {
         if (m_okButtonRef is not null && _okHandler is not null) m_okButtonRef.callBackOnButtonPressed -= _okHandler;
@@ -59,6 +63,7 @@ public class UIAlertView : Behaviour
     {
         Transform.Position = ShownPosition;
         GameObject.SetActive(true);
+        TouchInputManager.modalRoot = GameObject;
         // The first show comes before the alert's first frame; find the dimmer now rather than miss it.
         m_commonUIComponent ??= FindCommon();
         m_commonUIComponent?.useCommonBackground(showCommonBackground);
@@ -86,7 +91,13 @@ public class UIAlertView : Behaviour
     {
         m_commonUIComponent?.useCommonBackground(false);
         UncoverLists();
+        ReleaseTouches();
         GameObject.SetActive(false);
+    }
+
+    private void ReleaseTouches()
+    {
+        if (TouchInputManager.modalRoot == GameObject) TouchInputManager.modalRoot = null;
     }
 
     // Lists draw their rows with a camera of their own after the UI camera, which would put the

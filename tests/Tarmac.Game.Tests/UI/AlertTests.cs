@@ -86,4 +86,35 @@ public class AlertTests
         scene.Host.RunFrames(1);
         Assert.Equal(1, ok);
     }
+
+    [Fact]
+    public void AnOpenAlertTakesEveryTouchAndTheScreenBehindGetsItsTouchesBackWhenItCloses()
+    {
+        using var scene = new UITestScene();
+        // One button far from the alert's answers, one right behind its OK answer.
+        scene.Button<UIButton>("Behind", new Vector3(300f, 200f, 20f));
+        scene.Button<UIButton>("UnderOk", AlonePlace with { Z = 20f });
+        var alert = Alert(scene);
+        var ok = 0;
+        alert.show("Title", "Text", "OK", () => ok++, false);
+        scene.Host.RunFrames(1);
+        var namedNothing = 0;
+        Tarmac.Game.Ride.TouchDetectionHandler watch = (go, _) => namedNothing += go is null ? 1 : 0;
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection += watch;
+
+        scene.Tap(new Vector2(300f, 200f));
+        scene.Tap(new Vector2(-400f, -280f)); // empty screen: not even the bike's steering may hear it
+        Assert.Empty(scene.Processor.Presses);
+        Assert.Equal(0, namedNothing);
+
+        scene.Tap(new Vector2(AlonePlace.X, AlonePlace.Y));
+        Assert.Equal(1, ok);
+        Assert.DoesNotContain(scene.Processor.Presses, p => p.Button == "UnderOk");
+
+        scene.Tap(new Vector2(300f, 200f));
+        scene.Tap(new Vector2(-400f, -280f));
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection -= watch;
+        Assert.Contains(scene.Processor.Presses, p => p.Button == "Behind");
+        Assert.True(namedNothing > 0);
+    }
 }
