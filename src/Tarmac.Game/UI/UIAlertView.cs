@@ -25,7 +25,7 @@ public class UIAlertView : Behaviour
     [NotCopied] public Action? m_actionOnPressingOkBtn;
     [NotCopied] public Action? m_actionOnPressingCancelBtn;
 
-    private readonly List<UIVerticalScrollView> _coveredLists = new();
+    private readonly UIListCover _lists = new();
     [NotCopied] private Action? _okHandler;
     [NotCopied] private Action? _cancelHandler;
 
@@ -67,7 +67,7 @@ public class UIAlertView : Behaviour
         // The first show comes before the alert's first frame; find the dimmer now rather than miss it.
         m_commonUIComponent ??= FindCommon();
         m_commonUIComponent?.useCommonBackground(showCommonBackground);
-        CoverLists();
+        _lists.Cover();
         var okShown = ShowButton(m_okButtonRef, okText);
         var cancelShown = ShowButton(m_cancelButtonRef, cancelText);
         if (okShown && cancelShown)
@@ -90,7 +90,7 @@ public class UIAlertView : Behaviour
     public void hide()
     {
         m_commonUIComponent?.useCommonBackground(false);
-        UncoverLists();
+        _lists.Uncover();
         ReleaseTouches();
         GameObject.SetActive(false);
     }
@@ -98,27 +98,6 @@ public class UIAlertView : Behaviour
     private void ReleaseTouches()
     {
         if (TouchInputManager.modalRoot == GameObject) TouchInputManager.modalRoot = null;
-    }
-
-    // Lists draw their rows with a camera of their own after the UI camera, which would put the
-    // rows over the alert; they are hidden while it is up and shown again when it goes.
-    private void CoverLists()
-    {
-        foreach (var list in GameObject.FindObjectsOfType<UIVerticalScrollView>())
-        {
-            if (list.rowsHidden || _coveredLists.Contains(list)) continue;
-            list.rowsHidden = true;
-            _coveredLists.Add(list);
-        }
-    }
-
-    private void UncoverLists()
-    {
-        foreach (var list in _coveredLists)
-        {
-            if (list.IsAlive) list.rowsHidden = false;
-        }
-        _coveredLists.Clear();
     }
 
     public void callbackForOkButton()

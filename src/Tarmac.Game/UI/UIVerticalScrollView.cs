@@ -199,8 +199,7 @@ public class UIVerticalScrollView : Behaviour
 
     private bool PointerInWindow(Vector2 pixel)
     {
-        var scale = TouchScale();
-        var ui = new Vector2(pixel.X * scale.X - UIUtility.LayoutWidth / 2f, pixel.Y * scale.Y - UIUtility.LayoutHeight / 2f);
+        var ui = UIKeyFocus.ToLayout(pixel);
         var corner = m_desiredPositionOfSubViewsParent;
         return ui.X >= corner.X && ui.X <= corner.X + m_windowSize.X && ui.Y <= corner.Y && ui.Y >= corner.Y - m_windowSize.Y;
     }
