@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Ads.Showcase;
-using Tarmac.Game.Ride;
 using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Content.UI;
@@ -32,33 +31,14 @@ public static class AdvertShowcaseScene
 
     public static AdvertShowcaseProcessor Build(eAdvertCardKind? openAtStart)
     {
-        var skin = UISkin.SharedInstance();
         var layer = UILayers.UI;
-        var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = layer };
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = OrthoCamera.HalfHeight;
-        camera.Aspect = OrthoCamera.Aspect;
-        camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 1000f;
-        camera.CullingMask = 1 << layer;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = UIPalette.NightTop;
-        cameraGo.AddComponent<OrthoCamera>();
-        UIDesign.SharedInstance();
-
-        var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
-        touch.mainCamera = camera;
-        touch.layersAllowedToTouch = 1 << layer;
+        UIShowcaseScene.BuildStage(layer);
 
         var processorGo = new GameObject(UIUtility.ProcessorObjectName);
         processorGo.SetActive(false);
         var processor = processorGo.AddComponent<AdvertShowcaseProcessor>();
         processor.m_openAtStart = openAtStart;
         if (openAtStart is not null) processor.m_loadSeconds = 0.1f;
-
-        var backdrop = new GameObject("Backdrop") { Layer = layer };
-        UIFactory.Image(backdrop.Transform, "NightCity", skin.Background(), 960f, 640f, new Vector3(0f, 0f, 200f));
 
         var root = new GameObject(ScreenName) { Layer = layer };
         root.SetActive(false);
