@@ -58,7 +58,25 @@ public sealed class TouchInputManager : Behaviour
     public static GameObject? modalRoot
     {
         get => Listeners.Modal;
-        set => Listeners.Modal = value;
+        set
+        {
+            var listeners = Listeners;
+            if (listeners.Modal is not null && value is null) listeners.ModalClosedFrame = Time.FrameCount;
+            listeners.Modal = value;
+        }
+    }
+
+    /// <summary>
+    /// True while a modal is open and in the frame it closed: the back key that closed an alert
+    /// must not also take the screen behind it back.
+    /// </summary>
+    public static bool modalThisFrame
+    {
+        get
+        {
+            var listeners = Listeners;
+            return listeners.Modal is { IsAlive: true } modal && modal.ActiveInHierarchy || listeners.ModalClosedFrame == Time.FrameCount;
+        }
     }
 
     /// <summary>
@@ -149,5 +167,6 @@ public sealed class TouchInputManager : Behaviour
         public TouchDetectionHandler? Handlers;
         public GameObject? Modal;
         public GameObject? Captured;
+        public int ModalClosedFrame = -1;
     }
 }

@@ -117,4 +117,30 @@ public class AlertTests
         Assert.Contains(scene.Processor.Presses, p => p.Button == "Behind");
         Assert.True(namedNothing > 0);
     }
+
+    [Fact]
+    public void TheBackKeyThatClosesAnAlertLeavesTheScreenBehindWhereItIs()
+    {
+        using var scene = new UITestScene();
+        var homeGo = new GameObject("HomeScreen");
+        homeGo.SetActive(false);
+        var home = homeGo.AddComponent<UIController>();
+        scene.Controller.m_isSubMenu = false;
+        scene.Controller.m_popToController = home;
+        var alert = Alert(scene);
+        var ok = 0;
+        alert.show("Title", "Text", "OK", () => ok++, false);
+        scene.Host.RunFrames(1);
+
+        scene.Host.Input.BackKeyDown = true;
+        scene.Host.RunFrames(1);
+        Assert.Equal(1, ok);
+        Assert.True(scene.Root.ActiveSelf);
+        Assert.False(home.GameObject.ActiveSelf);
+
+        // With the alert gone the back key is the screen's again.
+        scene.Host.Input.BackKeyDown = true;
+        scene.Host.RunFrames(1);
+        Assert.True(home.GameObject.ActiveSelf);
+    }
 }
