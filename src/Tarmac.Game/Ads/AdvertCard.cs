@@ -63,7 +63,7 @@ public class AdvertCard : Behaviour
     protected override void Start()
     {
         _lists.Cover();
-        TouchInputManager.modalRoot = GameObject;
+        TouchInputManager.openModal(GameObject);
         _closeHandler ??= Close;
         if (m_closeButton is not null)
         {
@@ -102,7 +102,7 @@ public class AdvertCard : Behaviour
         _elapsed += Time.UnscaledDeltaTime;
         Refresh();
         UpdateHover();
-        if (!IsCloseAllowed) return;
+        if (!IsCloseAllowed || !TouchInputManager.answersKeys(GameObject)) return;
         var enterAllowed = m_kind == eAdvertCardKind.Interstitial || _finished;
         if (Input.BackKeyDown || (enterAllowed && Input.GetButtonDown(SubmitButton))) Close();
     }
@@ -159,6 +159,6 @@ public class AdvertCard : Behaviour
     private void Release()
     {
         _lists.Uncover();
-        if (TouchInputManager.modalRoot == GameObject) TouchInputManager.modalRoot = null;
+        TouchInputManager.closeModal(GameObject);
     }
 }

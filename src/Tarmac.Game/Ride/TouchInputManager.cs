@@ -51,23 +51,39 @@ public sealed class TouchInputManager : Behaviour
     public GameObject? previouslyTouchedObject => _previouslyTouchedObject;
 
     /// <summary>
-    /// The open modal (an alert): while it is up, a touch that lands anywhere outside its subtree,
-    /// or on nothing, is reported as landing on the modal's own object, so nothing behind it, not
-    /// even the bike's steering, acts on it. Null when no modal is open.
+    /// The modal in front (an alert, an advert card): while one is open, a touch that lands anywhere
+    /// outside its subtree, or on nothing, is reported as landing on the modal's own object, so
+    /// nothing behind it, not even the bike's steering, acts on it. Null when none is open.
     /// </summary>
-    public static GameObject? modalRoot
+    public static GameObject? modalRoot => Listeners.Front();
+
+    /// <summary>Puts <paramref name="modal"/> in front of any modal already open.</summary>
+    public static void openModal(GameObject modal)
     {
-        get => Listeners.Modal;
-        set
-        {
-            var listeners = Listeners;
-            if (listeners.Modal is not null && value is null) listeners.ModalClosedFrame = Time.FrameCount;
-            listeners.Modal = value;
-        }
+        var stack = Listeners.Modals;
+        stack.Remove(modal);
+        stack.Add(modal);
+    }
+
+    /// <summary>Takes <paramref name="modal"/> away; the one under it, if any, is in front again.</summary>
+    public static void closeModal(GameObject modal)
+    {
+        var listeners = Listeners;
+        if (listeners.Modals.Remove(modal)) listeners.ModalClosedFrame = Time.FrameCount;
     }
 
     /// <summary>
-    /// True while a modal is open and in the frame it closed: the back key that closed an alert
+    /// Whether <paramref name="modal"/> is the one in front and may answer this frame's keys: not
+    /// when another modal took the back key and closed in this very frame.
+    /// </summary>
+    public static bool answersKeys(GameObject modal)
+    {
+        var listeners = Listeners;
+        return listeners.Front() == modal && listeners.ModalClosedFrame != Time.FrameCount;
+    }
+
+    /// <summary>
+    /// True while a modal is open and in the frame one closed: the back key that closed an alert
     /// must not also take the screen behind it back.
     /// </summary>
     public static bool modalThisFrame
@@ -75,7 +91,7 @@ public sealed class TouchInputManager : Behaviour
         get
         {
             var listeners = Listeners;
-            return listeners.Modal is { IsAlive: true } modal && modal.ActiveInHierarchy || listeners.ModalClosedFrame == Time.FrameCount;
+            return listeners.Front() is not null || listeners.ModalClosedFrame == Time.FrameCount;
         }
     }
 
@@ -116,8 +132,7 @@ public sealed class TouchInputManager : Behaviour
             return;
         }
         listeners.Captured = null;
-        var modal = listeners.Modal;
-        if (modal is not null && !(modal.IsAlive && modal.ActiveInHierarchy)) listeners.Modal = modal = null;
+        var modal = listeners.Front();
 
         var camera = mainCamera;
         if (!EngineObject.IsNullOrDestroyed(camera))
@@ -165,8 +180,20 @@ public sealed class TouchInputManager : Behaviour
     private sealed class TouchListeners
     {
         public TouchDetectionHandler? Handlers;
-        public GameObject? Modal;
+        public readonly List<GameObject> Modals = new();
         public GameObject? Captured;
         public int ModalClosedFrame = -1;
+
+        // The newest modal still up; destroyed ones are forgotten on the way.
+        public GameObject? Front()
+        {
+            for (var i = Modals.Count - 1; i >= 0; i--)
+            {
+                var modal = Modals[i];
+                if (!modal.IsAlive) Modals.RemoveAt(i);
+                else if (modal.ActiveInHierarchy) return modal;
+            }
+            return null;
+        }
     }
 }

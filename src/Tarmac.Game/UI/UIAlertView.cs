@@ -49,7 +49,7 @@ public class UIAlertView : Behaviour
 
     protected override void Update()
     {
-        if (!Input.BackKeyDown) return;
+        if (!Input.BackKeyDown || !TouchInputManager.answersKeys(GameObject)) return;
         if (m_actionOnPressingCancelBtn is not null) callbackForCancelButton();
         else callbackForOkButton();
     }
@@ -63,7 +63,7 @@ public class UIAlertView : Behaviour
     {
         Transform.Position = ShownPosition;
         GameObject.SetActive(true);
-        TouchInputManager.modalRoot = GameObject;
+        TouchInputManager.openModal(GameObject);
         // The first show comes before the alert's first frame; find the dimmer now rather than miss it.
         m_commonUIComponent ??= FindCommon();
         m_commonUIComponent?.useCommonBackground(showCommonBackground);
@@ -97,7 +97,7 @@ public class UIAlertView : Behaviour
 
     private void ReleaseTouches()
     {
-        if (TouchInputManager.modalRoot == GameObject) TouchInputManager.modalRoot = null;
+        TouchInputManager.closeModal(GameObject);
     }
 
     public void callbackForOkButton()

@@ -28,7 +28,8 @@ public class UIKeyFocus : Behaviour
 
     protected override void Update()
     {
-        if (TouchInputManager.modalRoot is not null) return;
+        // Keys that answered a modal in this frame (Enter closing a card) are not the screen's too.
+        if (TouchInputManager.modalThisFrame) return;
         if (Input.PointerPosition is { } pointer)
         {
             var at = ToLayout(pointer);

@@ -136,6 +136,23 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public void AnAlertUnderAClosedCardStillTakesEveryTouch()
+    {
+        var alert = AlertTests.Alert(_scene);
+        alert.show("Title", "Text", "OK", null, false);
+        Seconds(LoadSeconds);
+        _ads.atPlacement(eAdPlacement.StoreWatchVideo);
+        _scene.Host.RunFrames(1);
+        Back();
+        Assert.Null(Card);
+        Assert.True(alert.GameObject.ActiveSelf); // the back key closed the card only
+
+        _scene.Tap(new Vector2(300f, 250f));
+        _scene.Tap(Close);
+        Assert.Empty(_scene.Processor.Presses);
+    }
+
+    [Fact]
     public void OnlyTheResultScreensMenuPointShowsAnInterstitialAndNeverDuringARide()
     {
         _ads.LoadFullScreenAd();

@@ -11,7 +11,7 @@ public class AlertTests
     private static readonly Vector3 CancelPlace = new(-60f, -50f, -1f);
     private static readonly Vector3 AlonePlace = new(0f, -50f, -1f);
 
-    private static UIAlertView Alert(UITestScene scene)
+    internal static UIAlertView Alert(UITestScene scene)
     {
         var root = new GameObject("AlertView") { Layer = UILayers.UI };
         root.SetActive(false);
