@@ -60,6 +60,10 @@ public class AdvertCard : Behaviour
 
     public float Elapsed => _elapsed;
 
+    protected override void Awake() =>
+        // The result screen asks for the menu scene and then shows its interstitial: the card stays up over the new scene.
+        DontDestroyOnLoad(GameObject);
+
     protected override void Start()
     {
         _lists.Cover();

@@ -80,6 +80,7 @@ public class LocalAdvertService : Behaviour, IAdvertService
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
+        if (ShownCard is { IsAlive: false }) ForgetLostCard();
         Tick(ref _rewarded, dt, () => RewardedLoaded?.Invoke(), reason => RewardedLoadFailed?.Invoke(reason));
         Tick(ref _interstitial, dt, () => InterstitialLoaded?.Invoke(), reason => InterstitialLoadFailed?.Invoke(reason));
         if (_pending.Count == 0) return;
@@ -136,6 +137,14 @@ public class LocalAdvertService : Behaviour, IAdvertService
     }
 
     private void Later(Action callback) => _pending.Add(callback);
+
+    // A card taken away without closing (its object destroyed from outside) must not leave its unit showing for good.
+    private void ForgetLostCard()
+    {
+        Debug.LogWarning("LocalAdvertService : the advert card went away without closing");
+        if (_rewarded.State == UnitState.Showing) Closed(ref _rewarded, RewardedHidden);
+        if (_interstitial.State == UnitState.Showing) Closed(ref _interstitial, InterstitialHidden);
+    }
 
     private enum UnitState
     {

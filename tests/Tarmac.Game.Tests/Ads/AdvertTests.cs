@@ -186,6 +186,26 @@ public sealed class AdvertTests : IDisposable
     }
 
     [Fact]
+    public void TheInterstitialShownAsTheMenuSceneLoadsStaysUpOverTheNewScene()
+    {
+        SceneManager.Register("Menu", _ => new GameObject("MenuScreen"));
+        _ads.LoadFullScreenAd();
+        Seconds(LoadSeconds);
+        SceneManager.LoadScene("Menu");
+        _ads.atPlacement(eAdPlacement.ResultMenu);
+        Seconds(0.5f);
+        Assert.NotNull(GameObject.Find("MenuScreen"));
+        Assert.NotNull(Card);
+
+        Seconds(2f);
+        Back();
+        Assert.Null(Card);
+        Assert.Equal(1, _interstitialsDone);
+        Seconds(LoadSeconds + 0.2f);
+        Assert.True(_ads.IsInterstitialAdLoaded());
+    }
+
+    [Fact]
     public void AnInterstitialShownFromPauseOrRestartClosesWithoutTheCompletionEvent()
     {
         _ads.LoadFullScreenAd();
