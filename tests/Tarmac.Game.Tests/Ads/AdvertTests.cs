@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Content.UI;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Tests.UI;
 using Tarmac.Game.UI;
 
