@@ -93,7 +93,7 @@ public sealed class LeaderboardTests
         var cheat = await host.RegisterAsync();
         var refused = await host.SubmitAsync(cheat, 50_000_000, "Cheat");
         Assert.Equal(302, refused.GetProperty("status").GetInt32());
-        Assert.Equal("implausible score", refused.GetProperty("error").GetString());
+        Assert.StartsWith("implausible score: score 50000000 above", refused.GetProperty("error").GetString(), StringComparison.Ordinal);
 
         // Text that would be SQL if it were ever spliced into a statement is stored as text.
         const string sqlName = "Bobby'); DROP TABLE best_alltime; --";

@@ -31,9 +31,12 @@ public sealed record ScoreSubmission
     public string AppVersion { get; init; } = "";
     public string Platform { get; init; } = "";
 
-    /// <summary>Null when the submission was accepted; otherwise why it was not.</summary>
+    /// <summary>Null when the ride's own figures hold up; otherwise why they do not.</summary>
     public string? RejectionReason { get; init; }
 }
+
+/// <summary>What became of a submission; <c>Reason</c> says why it was refused, when it was.</summary>
+public readonly record struct SubmitResult(SubmitOutcome Outcome, string? Reason);
 
 public enum SubmitOutcome
 {

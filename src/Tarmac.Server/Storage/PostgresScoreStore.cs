@@ -53,7 +53,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         await MigrateAsync(connection, cancellationToken);
     }
 
-    public override async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Tarmac.Server.Scoring;
 
 namespace Tarmac.Server.Storage;
 
@@ -64,6 +65,29 @@ internal abstract class SqlScoreStore : IScoreStore
             installation_id TEXT NOT NULL
         );
         """,
+        // 2: what each installation has shown of its progress, judged by the next submission,
+        // and the refused submissions waiting for a person to look at them. Installations
+        // that submitted before keep the highest level that was accepted from them.
+        """
+        CREATE TABLE installation_progress (
+            installation_id TEXT PRIMARY KEY,
+            level_seen INTEGER NOT NULL,
+            rides BIGINT NOT NULL,
+            last_received_at BIGINT NOT NULL
+        );
+        INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at)
+            SELECT installation_id, MAX(level_num), COUNT(*), MAX(received_at) FROM submissions WHERE accepted = 1 GROUP BY installation_id;
+        CREATE TABLE review (
+            submission_id BIGINT PRIMARY KEY,
+            installation_id TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            level_seen INTEGER NOT NULL,
+            reason TEXT NOT NULL
+        );
+        CREATE INDEX review_installation ON review (installation_id, received_at);
+        INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
+            SELECT id, installation_id, received_at, 0, COALESCE(reason, '') FROM submissions WHERE accepted = 0;
+        """,
     ];
 
     internal static int LatestSchemaVersion => s_migrations.Length;
@@ -107,7 +131,7 @@ internal abstract class SqlScoreStore : IScoreStore
 
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
-    public abstract Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
+    public abstract Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
     public abstract ValueTask DisposeAsync();
 
@@ -135,16 +159,43 @@ internal abstract class SqlScoreStore : IScoreStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    /// <summary>Judges what the installation's history allows; set by the server before any submission.</summary>
+    public required ScorePlausibility Judge { get; init; }
+
     /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
-    protected async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    protected async Task<SubmitResult> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
     {
+        // Everything below reads and then writes this installation's rows.
+        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
+        await using (var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce"))
+        {
+            Add(earlier, "@installation", s.InstallationId);
+            Add(earlier, "@nonce", s.Nonce);
+            await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                var accepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
+                return accepted
+                    ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
+                    : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
+            }
+        }
+
+        var levelSeen = 1;
+        await using (var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation"))
+        {
+            Add(progress, "@installation", s.InstallationId);
+            if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
+                levelSeen = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
+
         long id;
         await using (var insert = WriteCommand(connection, transaction, """
             INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
                 gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
             VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
                 @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
-            ON CONFLICT (installation_id, nonce) DO NOTHING
             RETURNING id
             """))
         {
@@ -164,22 +215,39 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(insert, "@user", s.UserId);
             Add(insert, "@version", s.AppVersion);
             Add(insert, "@platform", s.Platform);
-            Add(insert, "@accepted", s.RejectionReason is null ? 1 : 0);
-            Add(insert, "@reason", (object?)s.RejectionReason ?? DBNull.Value);
-            var result = await insert.ExecuteScalarAsync(cancellationToken);
-            if (result is null or DBNull)
-            {
-                await using var earlier = WriteCommand(connection, transaction, "SELECT accepted FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
-                Add(earlier, "@installation", s.InstallationId);
-                Add(earlier, "@nonce", s.Nonce);
-                var accepted = Convert.ToInt32(await earlier.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
-                return accepted == 1 ? SubmitOutcome.AlreadyStored : SubmitOutcome.AlreadyRejected;
-            }
-            id = Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture);
+            Add(insert, "@accepted", reason is null ? 1 : 0);
+            Add(insert, "@reason", (object?)reason ?? DBNull.Value);
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (s.RejectionReason is not null)
-            return SubmitOutcome.Stored;
+        // A ride whose figures hold up moves the installation on, even when its level ran ahead
+        // of what the server had seen (rides played offline): the level seen then catches up by
+        // one ride's worth, so an honest player is refused only until the server has caught up.
+        if (s.RejectionReason is null)
+        {
+            await using var advance = WriteCommand(connection, transaction, """
+                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
+                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
+                """);
+            Add(advance, "@installation", s.InstallationId);
+            Add(advance, "@level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+            Add(advance, "@received", s.ReceivedAtMs);
+            await advance.ExecuteNonQueryAsync(cancellationToken);
+        }
+
+        if (reason is not null)
+        {
+            await using var review = WriteCommand(connection, transaction, """
+                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason) VALUES (@id, @installation, @received, @seen, @reason)
+                """);
+            Add(review, "@id", id);
+            Add(review, "@installation", s.InstallationId);
+            Add(review, "@received", s.ReceivedAtMs);
+            Add(review, "@seen", levelSeen);
+            Add(review, "@reason", reason);
+            await review.ExecuteNonQueryAsync(cancellationToken);
+            return new SubmitResult(SubmitOutcome.Stored, reason);
+        }
 
         if (s.UserId != "-")
         {
@@ -192,7 +260,6 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
         // Both bests first, then every bucket change in one global order (board, bucket),
         // so that concurrent submissions never wait on each other in a cycle.
         var changes = new List<(int Board, int Bucket, int Delta)>(4);
@@ -210,7 +277,7 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(count, "@delta", (long)delta);
             await count.ExecuteNonQueryAsync(cancellationToken);
         }
-        return SubmitOutcome.Stored;
+        return new SubmitResult(SubmitOutcome.Stored, null);
     }
 
     /// <summary>

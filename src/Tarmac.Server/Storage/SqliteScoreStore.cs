@@ -89,7 +89,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    public override async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         var pending = new PendingWrite(submission);
         await _writes.Writer.WriteAsync(pending, cancellationToken);
@@ -134,10 +134,10 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         }
     }
 
-    private async Task<SubmitOutcome[]> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
+    private async Task<SubmitResult[]> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
     {
         var writer = _writer!;
-        var outcomes = new SubmitOutcome[batch.Count];
+        var outcomes = new SubmitResult[batch.Count];
         await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
         try
         {
@@ -214,6 +214,6 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     private sealed class PendingWrite(ScoreSubmission submission)
     {
         public ScoreSubmission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitOutcome> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
