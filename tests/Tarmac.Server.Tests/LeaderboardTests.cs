@@ -108,7 +108,7 @@ public sealed class LeaderboardTests
         Assert.False(rows[0].Accepted);
         Assert.Contains("score 50000000 above", rows[0].Reason);
         Assert.True(rows[1].Accepted);
-        Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "implausible submission"));
+        Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "kept for review"));
     }
 
     [Theory]
