@@ -167,10 +167,8 @@ internal sealed class GameProtocol(
         var page = await store.GetPageAsync(board, Today(), offset, pageSize, requester, context.RequestAborted);
         await AnswerAsync(context, messageType, eResponseStatus.Success, json =>
         {
-            json.WriteStartArray("scores");
-            foreach (var entry in page.Scores)
-                WriteEntry(json, null, entry);
-            json.WriteEndArray();
+            json.WritePropertyName("scores");
+            json.WriteRawValue(page.ScoresJson.Span, skipInputValidation: true);
             if (page.Mine is { } mine)
                 WriteEntry(json, "myscore", mine);
         });

@@ -1,28 +1,41 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 using NpgsqlTypes;
 
 namespace Tarmac.Server.Storage;
 
 /// <summary>
-/// The backend for a studio that outgrows one machine: any number of server instances,
-/// holding no state of their own, share one PostgreSQL database. Each submission is its own
-/// transaction; PostgreSQL's commit is durable before the caller is answered.
+/// The backend for a studio that outgrows one machine: any number of server instances share
+/// one PostgreSQL database. Each submission is its own transaction; PostgreSQL's commit is
+/// durable before the caller is answered.
+/// Each instance reads its boards from memory. They stay in step through the database: every
+/// accepted submission sends a NOTIFY inside its own transaction, so it is delivered exactly
+/// when it commits, to every instance listening; an instance applies it to its boards (applying
+/// is idempotent and order-free: the higher score, then the earlier one, wins). An instance
+/// starts listening before it reads the boards, so nothing committed meanwhile is missed, and
+/// when its listening connection breaks it listens again and reads the boards afresh.
 /// </summary>
 internal sealed class PostgresScoreStore : SqlScoreStore
 {
     // Any fixed number works; it only has to be the same for every instance of this server.
     private const long MigrationLockKey = 0x7A_52_4D_41_43;
+    internal const string Channel = "tarmac_scores";
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _listener;
 
-    public PostgresScoreStore(string connectionString)
+    public PostgresScoreStore(string connectionString, ILogger logger)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
         _dataSource = NpgsqlDataSource.Create(builder);
+        _logger = logger;
     }
 
     // Under REPEATABLE READ or SERIALIZABLE the snapshot would predate the lock wait.
@@ -49,17 +62,132 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await MigrateAsync(connection, cancellationToken);
+        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
+        {
+            await MigrateAsync(connection, cancellationToken);
+            await TuneVacuumAsync(connection, cancellationToken);
+        }
+        var listening = await ListenAsync(cancellationToken);
+        _listener = Task.Run(() => ListenLoopAsync(listening));
+    }
+
+    /// <summary>
+    /// The best tables and the bucket counts are rewritten by every raised best: with the
+    /// default thresholds (a fifth of the table) dead rows pile up for hours on a large board.
+    /// Idempotent, so every instance may run it at every start.
+    /// </summary>
+    private static async Task TuneVacuumAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var tune = connection.CreateCommand();
+        tune.CommandText = """
+            ALTER TABLE best_alltime SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
+            ALTER TABLE best_daily SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
+            ALTER TABLE score_buckets SET (fillfactor = 50, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 1000);
+            ALTER TABLE installation_progress SET (fillfactor = 80, autovacuum_vacuum_scale_factor = 0.02);
+            """;
+        await tune.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>Opens the listening connection, then reads the boards: a change committed in between arrives as a notification.</summary>
+    private async Task<NpgsqlConnection> ListenAsync(CancellationToken cancellationToken)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        try
+        {
+            connection.Notification += (_, notification) => ApplyNotification(notification.Payload);
+            await using (var listen = connection.CreateCommand())
+            {
+                listen.CommandText = "LISTEN " + Channel;
+                await listen.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await using var reading = await _dataSource.OpenConnectionAsync(cancellationToken);
+            await LoadBoardsAsync(reading, cancellationToken);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task ListenLoopAsync(NpgsqlConnection connection)
+    {
+        var stopping = _stopping.Token;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                while (true)
+                    await connection.WaitAsync(stopping);
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+            {
+                _logger.LogWarning(error, "PostgresScoreStore: lost the change notifications; listening again and rereading the boards");
+            }
+            await connection.DisposeAsync();
+            while (!stopping.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stopping);
+                    connection = await ListenAsync(stopping);
+                    break;
+                }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+                {
+                    _logger.LogWarning("PostgresScoreStore: cannot listen yet: {Error}", error.Message);
+                }
+            }
+        }
+        await connection.DisposeAsync();
+    }
+
+    private void ApplyNotification(string payload)
+    {
+        var parts = payload.Split('\n');
+        if (parts.Length != 5
+            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var day)
+            || !long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
+            _logger.LogWarning("PostgresScoreStore: ignoring a malformed notification on {Channel}", Channel);
+            return;
+        }
+        Boards.Apply(day, new BoardEntry(score, seq, parts[1], parts[4]));
+    }
+
+    protected override async Task OnAcceptedAsync(DbConnection connection, DbTransaction transaction, int day, BoardEntry entry, CancellationToken cancellationToken)
+    {
+        // Delivered to every listening instance when, and only if, this transaction commits.
+        await using var notify = Command(connection, transaction, "SELECT pg_notify(@channel, @payload)");
+        Add(notify, "@channel", Channel);
+        Add(notify, "@payload", string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}"));
+        await notify.ExecuteNonQueryAsync(cancellationToken);
     }
 
     public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-        var outcome = await SubmitInTransactionAsync(connection, transaction, submission, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return outcome;
+        var accepted = new List<(int Day, BoardEntry Entry)>(1);
+        SubmitResult result;
+        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
+        {
+            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
+            result = await SubmitInTransactionAsync(connection, transaction, submission, accepted, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+        }
+        // Our own notification will say the same; applying now lets this caller read its own rank at once.
+        foreach (var (day, entry) in accepted)
+            Boards.Apply(day, entry);
+        return result;
     }
 
     /// <summary>Fills the boards directly with COPY, for the load benchmark.</summary>
@@ -118,7 +246,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 await AddBucketCountsAsync(connection, transaction, rows.Select(row => row.Score), day);
                 await transaction.CommitAsync();
             }
-            // Index-only rank counts need the visibility map that VACUUM builds.
+            // Index-only scans need the visibility map that VACUUM builds.
             fill.CommandText = "VACUUM ANALYZE";
             await fill.ExecuteNonQueryAsync();
             // Flush the load now rather than in a checkpoint in the middle of a measurement.
@@ -132,7 +260,16 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 // Only a superuser may; the figures are then a little noisier.
             }
         }
+        // The copy sent no notifications: read the boards afresh.
+        await LoadBoardsAsync(connection, CancellationToken.None);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync();
+        if (_listener is not null)
+            await _listener;
+        _stopping.Dispose();
+        await _dataSource.DisposeAsync();
+    }
 }

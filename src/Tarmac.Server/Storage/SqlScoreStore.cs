@@ -163,7 +163,9 @@ internal abstract class SqlScoreStore : IScoreStore
     public required ScorePlausibility Judge { get; init; }
 
     /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
-    protected async Task<SubmitResult> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    /// <remarks>An accepted submission is added to <paramref name="accepted"/>, for the boards once the transaction is committed.</remarks>
+    protected async Task<SubmitResult> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s,
+        List<(int Day, BoardEntry Entry)> accepted, CancellationToken cancellationToken)
     {
         // Everything below reads and then writes this installation's rows.
         await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
@@ -174,8 +176,8 @@ internal abstract class SqlScoreStore : IScoreStore
             await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
             if (await reader.ReadAsync(cancellationToken))
             {
-                var accepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
-                return accepted
+                var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
+                return wasAccepted
                     ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
                     : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
             }
@@ -249,6 +251,8 @@ internal abstract class SqlScoreStore : IScoreStore
             return new SubmitResult(SubmitOutcome.Stored, reason);
         }
 
+        accepted.Add((s.Day, new BoardEntry(s.Score, id, s.InstallationId, s.FirstName)));
+        await OnAcceptedAsync(connection, transaction, s.Day, accepted[^1].Entry, cancellationToken);
         if (s.UserId != "-")
         {
             // The first installation that signs for a user id keeps it; a claim by another
@@ -328,7 +332,70 @@ internal abstract class SqlScoreStore : IScoreStore
         changes.Add((board, newBucket, 1));
     }
 
+    /// <summary>Called inside the transaction of each accepted submission: other instances may be told here.</summary>
+    protected virtual Task OnAcceptedAsync(DbConnection connection, DbTransaction transaction, int day, BoardEntry entry, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>The boards in memory that pages and ranks are read from.</summary>
+    internal Leaderboards Boards { get; } = new();
+
+    // A user id's claim never changes once made, so a found one can be kept.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _claims = new(StringComparer.Ordinal);
+    private const int MaxKeptClaims = 1_000_000;
+
+    /// <summary>Reads every all-time best and the latest days' bests from the database into <see cref="Boards"/>.</summary>
+    protected async Task LoadBoardsAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        var allTime = new List<BoardEntry>();
+        await using (var read = Command(connection, null, "SELECT installation_id, score, seq, name FROM best_alltime"))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+                allTime.Add(new BoardEntry(reader.GetInt64(1), reader.GetInt64(2), reader.GetString(0), reader.GetString(3)));
+        }
+        var allTimeIndex = BoardIndex.Build(allTime);
+        var days = new Dictionary<int, List<BoardEntry>>();
+        await using (var read = Command(connection, null,
+            "SELECT day, installation_id, score, seq, name FROM best_daily WHERE day >= (SELECT MAX(day) FROM best_daily) - 1"))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var day = reader.GetInt32(0);
+                if (!days.TryGetValue(day, out var list))
+                    days[day] = list = [];
+                // The same installation's id and name as on the all-time board, held once.
+                var id = reader.GetString(1);
+                var name = reader.GetString(4);
+                if (allTimeIndex.Find(id) is var (shared, _))
+                {
+                    id = shared.InstallationId;
+                    if (shared.Name == name)
+                        name = shared.Name;
+                }
+                list.Add(new BoardEntry(reader.GetInt64(2), reader.GetInt64(3), id, name));
+            }
+        }
+        Boards.Reset(allTimeIndex, days.ToDictionary(day => day.Key, day => BoardIndex.Build(day.Value)));
+    }
+
     public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
+    {
+        var scores = Boards.PageJson(board, day, offset, limit);
+        var installation = requester.InstallationId;
+        if (installation is null && requester.UserId is { } user && !_claims.TryGetValue(user, out installation))
+        {
+            await using var connection = await OpenConnectionAsync(cancellationToken);
+            await using var claim = Command(connection, null, "SELECT installation_id FROM user_claims WHERE user_id = @user");
+            Add(claim, "@user", user);
+            installation = await claim.ExecuteScalarAsync(cancellationToken) as string;
+            if (installation is not null && _claims.Count < MaxKeptClaims)
+                _claims.TryAdd(user, installation);
+        }
+        return new LeaderboardPage(scores, installation is null ? null : Boards.Mine(board, day, installation));
+    }
+
+    /// <summary>A page and the requester's entry straight from the database, with ranks counted there: the check on the boards in memory.</summary>
+    internal async Task<(List<LeaderboardEntry> Scores, LeaderboardEntry? Mine)> ReadPageFromDatabaseAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
         await using var connection = await OpenConnectionAsync(cancellationToken);
         var daily = board == Board.Daily;
@@ -366,7 +433,7 @@ internal abstract class SqlScoreStore : IScoreStore
                     Add(own, "@user", requester.UserId!);
                 await using var reader = await own.ExecuteReaderAsync(cancellationToken);
                 if (!await reader.ReadAsync(cancellationToken))
-                    return new LeaderboardPage(scores, null);
+                    return (scores, null);
                 (name, score, seq) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
             }
 
@@ -390,7 +457,7 @@ internal abstract class SqlScoreStore : IScoreStore
             var position = Convert.ToInt64(await rank.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
             mine = new LeaderboardEntry(name, position, score);
         }
-        return new LeaderboardPage(scores, mine);
+        return (scores, mine);
     }
 
     /// <summary>

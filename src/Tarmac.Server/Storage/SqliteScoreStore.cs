@@ -86,6 +86,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         // would send most of those touches back to the file.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
+        await LoadBoardsAsync(_writer, cancellationToken);
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
@@ -138,11 +139,12 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     {
         var writer = _writer!;
         var outcomes = new SubmitResult[batch.Count];
+        var accepted = new List<(int Day, BoardEntry Entry)>(batch.Count);
         await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
         try
         {
             for (var i = 0; i < batch.Count; i++)
-                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, CancellationToken.None);
+                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, accepted, CancellationToken.None);
             await transaction.CommitAsync(CancellationToken.None);
         }
         catch
@@ -150,6 +152,9 @@ internal sealed class SqliteScoreStore : SqlScoreStore
             await transaction.RollbackAsync(CancellationToken.None);
             throw;
         }
+        // Only what is on disk reaches the boards, and before any of these callers is answered.
+        foreach (var (day, entry) in accepted)
+            Boards.Apply(day, entry);
         return outcomes;
     }
 
@@ -194,6 +199,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await transaction.CommitAsync();
         await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
         await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
+        await LoadBoardsAsync(writer, CancellationToken.None);
     }
 
     public override async ValueTask DisposeAsync()
