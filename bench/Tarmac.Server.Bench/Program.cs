@@ -164,6 +164,7 @@ internal sealed class BenchServer : IAsyncDisposable
         options.Limits.RequestsPerSecond = 0;
         options.Limits.SubmissionsPerMinute = 0;
         options.Limits.RegistrationsPerMinute = 0;
+        options.Limits.SubmissionsPerInstallationPerMinute = 0;
         Func<ValueTask>? cleanup = null;
         if (backend == "postgres")
         {

@@ -84,17 +84,24 @@ public sealed class LimitOptions
     public int MaxPageSize { get; set; } = 100;
     public int MaxPageIndex { get; set; } = 1000;
 
-    /// <summary>Per client address, every request. 0 turns the limit off.</summary>
-    public int RequestsPerSecond { get; set; } = 50;
-    public int RequestBurst { get; set; } = 100;
+    // The per-address budgets are sized for a carrier-grade NAT: thousands of players behind
+    // one IPv4 address, each reading a board a few times a minute and submitting a ride or two.
+
+    /// <summary>Per client address (an IPv6 /64), every request. 0 turns the limit off.</summary>
+    public int RequestsPerSecond { get; set; } = 1000;
+    public int RequestBurst { get; set; } = 2000;
 
     /// <summary>Per client address, score submissions. 0 turns the limit off.</summary>
-    public int SubmissionsPerMinute { get; set; } = 30;
-    public int SubmissionBurst { get; set; } = 10;
+    public int SubmissionsPerMinute { get; set; } = 1200;
+    public int SubmissionBurst { get; set; } = 300;
+
+    /// <summary>Per installation, signed score submissions: one player rides one ride at a time. 0 turns the limit off.</summary>
+    public int SubmissionsPerInstallationPerMinute { get; set; } = 6;
+    public int SubmissionsPerInstallationBurst { get; set; } = 6;
 
     /// <summary>Per client address, new installations. 0 turns the limit off.</summary>
-    public int RegistrationsPerMinute { get; set; } = 10;
-    public int RegistrationBurst { get; set; } = 5;
+    public int RegistrationsPerMinute { get; set; } = 300;
+    public int RegistrationBurst { get; set; } = 100;
 
     /// <summary>How far a signed submission's timestamp may be from the server's clock.</summary>
     public int SignatureWindowSeconds { get; set; } = 600;

@@ -222,18 +222,57 @@ public sealed class LeaderboardTests
                 riders.Add(rider);
                 await hosts[i].SubmitAsync(rider, 100 * (i + 1), "Rider" + i);
             }
+            // Each instance hears of the others' scores a moment after they commit.
             foreach (var host in hosts)
             {
-                var page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, riders[0]);
+                var page = await EventuallyAsync(host, riders[0], page => Rows(page).Count == 3);
                 Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 200L), ("Rider0", 3L, 100L)], Rows(page));
                 Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
             }
+
+            // Page 1 is now kept ready on every instance; a new top score elsewhere replaces it.
+            await hosts[0].SubmitAsync(riders[0], 400, "Rider0");
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[0], page => Rows(page)[0].Score == 400);
+                Assert.Equal([("Rider0", 1L, 400L), ("Rider2", 2L, 300L), ("Rider1", 3L, 200L)], Rows(page));
+                Assert.Equal(1, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+
+            // Cut every instance's notifications: each listens again, rereads the boards from the
+            // database, and so also picks up what was committed while it was deaf.
+            await using (var admin = new Npgsql.NpgsqlConnection(database.ConnectionString))
+            {
+                await admin.OpenAsync();
+                await using var cut = new Npgsql.NpgsqlCommand(
+                    "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%'", admin);
+                await cut.ExecuteNonQueryAsync();
+            }
+            await hosts[1].SubmitAsync(riders[1], 500, "Rider1");
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[2], page => Rows(page)[0].Score == 500);
+                Assert.Equal([("Rider1", 1L, 500L), ("Rider0", 2L, 400L), ("Rider2", 3L, 300L)], Rows(page));
+                Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+            Assert.All(hosts, host => Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "lost the change notifications")));
         }
         finally
         {
             foreach (var host in hosts)
                 await host.DisposeAsync();
         }
+    }
+
+    private static async Task<JsonElement> EventuallyAsync(ServerHarness host, Installation who, Func<JsonElement, bool> done)
+    {
+        var page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, who);
+        for (var tries = 0; tries < 100 && !done(page); tries++)
+        {
+            await Task.Delay(50);
+            page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, who);
+        }
+        return page;
     }
 
     private static List<(string Name, long Rank, long Score)> Rows(JsonElement messageData) =>

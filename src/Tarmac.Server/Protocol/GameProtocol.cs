@@ -229,6 +229,12 @@ internal sealed class GameProtocol(
             await RejectAsync(context, address, messageType, "signature rejected for installation " + installationId);
             return;
         }
+        if (!rateLimits.AllowInstallationSubmission(installationId!))
+        {
+            logger.LogWarning("GameProtocol: installation {Id} ({Address}) over its submission rate", installationId, address);
+            await FailAsync(context, messageType, "too many submissions", StatusCodes.Status429TooManyRequests);
+            return;
+        }
         var now = _clock.GetUtcNow();
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > _limits.SignatureWindowSeconds)
         {

@@ -48,6 +48,7 @@ public sealed class ServerHarness : IAsyncDisposable
         };
         options.Limits.RequestsPerSecond = 0;
         options.Limits.SubmissionsPerMinute = 0;
+        options.Limits.SubmissionsPerInstallationPerMinute = 0;
         options.Limits.RegistrationsPerMinute = 0;
         TemporaryDatabase? ownDatabase = null;
         if (backend == Backends.Postgres)
