@@ -256,6 +256,30 @@ public sealed class LeaderboardTests
                 Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
             }
             Assert.All(hosts, host => Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "lost the change notifications")));
+
+            // An instance that dies between its commit and its notification: the others find the
+            // newer accepted submission in the database and reread the boards.
+            await using (var admin = new Npgsql.NpgsqlConnection(database.ConnectionString))
+            {
+                await admin.OpenAsync();
+                await using var write = new Npgsql.NpgsqlCommand("""
+                    WITH row AS (
+                        INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                            gender, first_name, last_name, user_id, app_version, platform, accepted)
+                        VALUES (@id, 'unheard-0001', 0, @day, 600, 60, 1, 100, 0, 0, 0, @name, '', '-', '', '', 1) RETURNING id)
+                    INSERT INTO best_alltime (installation_id, score, seq, name) SELECT @id, 600, id, @name FROM row
+                    """, admin);
+                write.Parameters.AddWithValue("@id", new string('f', 32));
+                write.Parameters.AddWithValue("@day", (int)(hosts[0].Clock.Now.ToUnixTimeSeconds() / 86400));
+                write.Parameters.AddWithValue("@name", Convert.ToBase64String("Unheard"u8.ToArray()));
+                await write.ExecuteNonQueryAsync();
+            }
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[2], page => Rows(page)[0].Score == 600);
+                Assert.Equal([("Unheard", 1L, 600L), ("Rider1", 2L, 500L), ("Rider0", 3L, 400L), ("Rider2", 4L, 300L)], Rows(page));
+                Assert.Equal(4, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
         }
         finally
         {

@@ -11,12 +11,17 @@ namespace Tarmac.Server.Storage;
 /// The backend for a studio that outgrows one machine: any number of server instances share
 /// one PostgreSQL database. Each submission is its own transaction; PostgreSQL's commit is
 /// durable before the caller is answered.
-/// Each instance reads its boards from memory. They stay in step through the database: every
-/// accepted submission sends a NOTIFY inside its own transaction, so it is delivered exactly
-/// when it commits, to every instance listening; an instance applies it to its boards (applying
-/// is idempotent and order-free: the higher score, then the earlier one, wins). An instance
-/// starts listening before it reads the boards, so nothing committed meanwhile is missed, and
-/// when its listening connection breaks it listens again and reads the boards afresh.
+/// Each instance reads its boards from memory. They stay in step through the database: after
+/// each accepted submission commits, its instance sends a NOTIFY that every instance listening
+/// applies to its boards (applying is idempotent and order-free: the higher score, then the
+/// earlier one, wins). The NOTIFY is its own small transaction that does not wait for the disk:
+/// inside the submission's transaction it would serialise every commit behind PostgreSQL's one
+/// notification lock, fsync included. An instance starts listening before it reads the boards,
+/// so nothing committed meanwhile is missed; when its listening connection breaks it listens
+/// again and rereads the boards. A notification can still be lost when an instance dies
+/// between its commit and its NOTIFY, so every second each instance compares the newest
+/// accepted submission in the database with the newest it has heard of and rereads the boards
+/// when it stays behind, and it rereads them anyway every <c>BoardRereadMinutes</c>.
 /// </summary>
 internal sealed class PostgresScoreStore : SqlScoreStore
 {
@@ -27,10 +32,15 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _logger;
     private readonly CancellationTokenSource _stopping = new();
+    private readonly TimeSpan _rereadEvery;
     private Task? _listener;
 
-    public PostgresScoreStore(string connectionString, ILogger logger)
+    /// <summary>The newest accepted submission this instance has applied, from its own writes or another's notification.</summary>
+    private long _heard;
+
+    public PostgresScoreStore(string connectionString, ILogger logger, TimeSpan? rereadEvery = null)
     {
+        _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(10);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
@@ -101,7 +111,10 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 await listen.ExecuteNonQueryAsync(cancellationToken);
             }
             await using var reading = await _dataSource.OpenConnectionAsync(cancellationToken);
+            // Read first: what commits after it is heard of, or is caught by the next check.
+            var newest = await NewestAcceptedAsync(reading, cancellationToken);
             await LoadBoardsAsync(reading, cancellationToken);
+            Heard(newest);
             return connection;
         }
         catch
@@ -114,12 +127,36 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     private async Task ListenLoopAsync(NpgsqlConnection connection)
     {
         var stopping = _stopping.Token;
+        var reread = DateTime.UtcNow + _rereadEvery;
+        long behindAt = 0;
         while (!stopping.IsCancellationRequested)
         {
             try
             {
                 while (true)
-                    await connection.WaitAsync(stopping);
+                {
+                    if (await connection.WaitAsync(TimeSpan.FromSeconds(1), stopping))
+                        continue;
+                    // A quiet second: is anything committed that this instance never heard of?
+                    await using var checking = await _dataSource.OpenConnectionAsync(stopping);
+                    var newest = await NewestAcceptedAsync(checking, stopping);
+                    var behind = newest > Interlocked.Read(ref _heard);
+                    if ((behind && behindAt == newest) || DateTime.UtcNow >= reread)
+                    {
+                        if (behind)
+                            _logger.LogWarning("PostgresScoreStore: submission {Id} was never heard of; rereading the boards", newest);
+                        var before = await NewestAcceptedAsync(checking, stopping);
+                        await LoadBoardsAsync(checking, stopping);
+                        Heard(before);
+                        reread = DateTime.UtcNow + _rereadEvery;
+                        behindAt = 0;
+                    }
+                    else
+                    {
+                        // Behind by one check only: its notification may still be on the way.
+                        behindAt = behind ? newest : 0;
+                    }
+                }
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -151,6 +188,25 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         await connection.DisposeAsync();
     }
 
+    private static async Task<long> NewestAcceptedAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var newest = connection.CreateCommand();
+        newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM submissions WHERE accepted = 1";
+        return (long)(await newest.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    private void Heard(long id)
+    {
+        var seen = Interlocked.Read(ref _heard);
+        while (id > seen)
+        {
+            var was = Interlocked.CompareExchange(ref _heard, id, seen);
+            if (was == seen)
+                return;
+            seen = was;
+        }
+    }
+
     private void ApplyNotification(string payload)
     {
         var parts = payload.Split('\n');
@@ -163,31 +219,37 @@ internal sealed class PostgresScoreStore : SqlScoreStore
             return;
         }
         Boards.Apply(day, new BoardEntry(score, seq, parts[1], parts[4]));
-    }
-
-    protected override async Task OnAcceptedAsync(DbConnection connection, DbTransaction transaction, int day, BoardEntry entry, CancellationToken cancellationToken)
-    {
-        // Delivered to every listening instance when, and only if, this transaction commits.
-        await using var notify = Command(connection, transaction, "SELECT pg_notify(@channel, @payload)");
-        Add(notify, "@channel", Channel);
-        Add(notify, "@payload", string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}"));
-        await notify.ExecuteNonQueryAsync(cancellationToken);
+        Heard(seq);
     }
 
     public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         var accepted = new List<(int Day, BoardEntry Entry)>(1);
         SubmitResult result;
-        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using (var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken))
         {
-            await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
             result = await SubmitInTransactionAsync(connection, transaction, submission, accepted, cancellationToken);
             await transaction.CommitAsync(cancellationToken);
         }
         // Our own notification will say the same; applying now lets this caller read its own rank at once.
         foreach (var (day, entry) in accepted)
+        {
             Boards.Apply(day, entry);
+            Heard(entry.Seq);
+            await NotifyAsync(connection, day, entry, cancellationToken);
+        }
         return result;
+    }
+
+    /// <summary>Tells the other instances; the score is already durable, so this may skip waiting for the disk.</summary>
+    private static async Task NotifyAsync(NpgsqlConnection connection, int day, BoardEntry entry, CancellationToken cancellationToken)
+    {
+        await using var notify = connection.CreateCommand();
+        notify.CommandText = "BEGIN; SET LOCAL synchronous_commit = off; SELECT pg_notify(@channel, @payload); COMMIT";
+        notify.Parameters.AddWithValue("@channel", Channel);
+        notify.Parameters.AddWithValue("@payload", string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}"));
+        await notify.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>Fills the boards directly with COPY, for the load benchmark.</summary>

@@ -252,7 +252,6 @@ internal abstract class SqlScoreStore : IScoreStore
         }
 
         accepted.Add((s.Day, new BoardEntry(s.Score, id, s.InstallationId, s.FirstName)));
-        await OnAcceptedAsync(connection, transaction, s.Day, accepted[^1].Entry, cancellationToken);
         if (s.UserId != "-")
         {
             // The first installation that signs for a user id keeps it; a claim by another
@@ -331,9 +330,6 @@ internal abstract class SqlScoreStore : IScoreStore
         }
         changes.Add((board, newBucket, 1));
     }
-
-    /// <summary>Called inside the transaction of each accepted submission: other instances may be told here.</summary>
-    protected virtual Task OnAcceptedAsync(DbConnection connection, DbTransaction transaction, int day, BoardEntry entry, CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>The boards in memory that pages and ranks are read from.</summary>
     internal Leaderboards Boards { get; } = new();
