@@ -141,7 +141,14 @@ internal static class Wrk
 
     public static Measurement Measure(Uri address, Settings settings, IEnumerable<string> extra)
     {
-        var arguments = new List<string> { "-t4", $"-c{settings.Connections}", $"-d{settings.Seconds}s", "--latency", "--timeout", "5s" };
+        var options = extra.ToList();
+        Start(address, settings.Connections, 2, options); // warm-up, not counted
+        return Start(address, settings.Connections, settings.Seconds, options);
+    }
+
+    private static Measurement Start(Uri address, int connections, int seconds, IEnumerable<string> extra)
+    {
+        var arguments = new List<string> { "-t4", $"-c{connections}", $"-d{seconds}s", "--latency", "--timeout", "5s" };
         arguments.AddRange(extra);
         arguments.Add(address.ToString());
         var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };

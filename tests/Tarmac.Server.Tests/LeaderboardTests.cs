@@ -155,7 +155,7 @@ public sealed class LeaderboardTests
         var riders = new List<Installation>();
         for (var i = 0; i < 120; i++)
             riders.Add(await host.RegisterAsync());
-        // Scores cluster in a few bands so that buckets hold several riders and ties are common.
+        // Scores cluster in a few bands so that ties are common.
         var sent = riders.SelectMany(rider => Enumerable.Range(0, 3).Select(_ => (rider, score: random.Next(4) switch
         {
             0 => random.Next(0, 5),
@@ -183,27 +183,36 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(255)]
-    [InlineData(256)]
-    [InlineData(257)]
-    [InlineData(511)]
-    [InlineData(512)]
-    [InlineData(999_999)]
-    [InlineData(1L << 40)]
-    [InlineData(long.MaxValue)]
-    public void Score_buckets_keep_order_and_cover_every_score(long score)
+    [MemberData(nameof(Backends))]
+    public async Task A_restarted_server_reads_its_boards_back_from_the_database(string backend)
     {
-        var bucket = Storage.ScoreBuckets.Of(score);
-        Assert.InRange(score, 0, Storage.ScoreBuckets.Highest(bucket));
-        Assert.Equal(bucket, Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket)));
-        if (score > 0)
-            Assert.True(Storage.ScoreBuckets.Of(score - 1) <= bucket);
-        if (score < long.MaxValue)
-            Assert.True(Storage.ScoreBuckets.Of(score + 1) >= bucket);
-        if (Storage.ScoreBuckets.Highest(bucket) < long.MaxValue)
-            Assert.Equal(bucket + (bucket == 255 ? 129 : bucket % 256 == 255 ? 129 : 1), Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket) + 1));
+        await using var database = backend == Support.Backends.Postgres ? await Support.Backends.CreatePostgresDatabaseAsync() : null;
+        var folder = Path.Combine(Path.GetTempPath(), "tarmac-server-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            List<Installation> riders = [];
+            await using (var first = await ServerHarness.StartAsync(backend, options => options.DataDirectory = folder, sharedDatabase: database, keepData: true))
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    riders.Add(await first.RegisterAsync());
+                    await first.SubmitAsync(riders[i], 100 * (i + 1), "Rider" + i);
+                }
+                await first.SubmitAsync(riders[0], 50, "Rider0"); // not a best: must not come back as one
+            }
+            await using var second = await ServerHarness.StartAsync(backend, options => options.DataDirectory = folder, sharedDatabase: database, keepData: true);
+            foreach (var type in new[] { eRequestMessageType.GetLeaderboard, eRequestMessageType.GetDailyLeaderBoard })
+            {
+                var page = await second.PageAsync(type, 1, 50, riders[0]);
+                Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 200L), ("Rider0", 3L, 100L)], Rows(page));
+                Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
     }
 
     [PostgresFact]

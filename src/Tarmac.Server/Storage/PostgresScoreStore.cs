@@ -82,7 +82,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     }
 
     /// <summary>
-    /// The best tables and the bucket counts are rewritten by every raised best: with the
+    /// The best tables and the progress rows are rewritten by every raised best or ride: with the
     /// default thresholds (a fifth of the table) dead rows pile up for hours on a large board.
     /// Idempotent, so every instance may run it at every start.
     /// </summary>
@@ -92,7 +92,6 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         tune.CommandText = """
             ALTER TABLE best_alltime SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
             ALTER TABLE best_daily SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
-            ALTER TABLE score_buckets SET (fillfactor = 50, autovacuum_vacuum_scale_factor = 0, autovacuum_vacuum_threshold = 1000);
             ALTER TABLE installation_progress SET (fillfactor = 80, autovacuum_vacuum_scale_factor = 0.02);
             """;
         await tune.ExecuteNonQueryAsync(cancellationToken);
@@ -303,11 +302,6 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 INSERT INTO best_daily (day, installation_id, score, seq, name) SELECT day, installation_id, score, id, first_name FROM submissions WHERE nonce = 'preload';
                 """;
             await fill.ExecuteNonQueryAsync();
-            await using (var transaction = await connection.BeginTransactionAsync())
-            {
-                await AddBucketCountsAsync(connection, transaction, rows.Select(row => row.Score), day);
-                await transaction.CommitAsync();
-            }
             // Index-only scans need the visibility map that VACUUM builds.
             fill.CommandText = "VACUUM ANALYZE";
             await fill.ExecuteNonQueryAsync();

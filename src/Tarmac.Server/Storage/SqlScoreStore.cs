@@ -88,6 +88,11 @@ internal abstract class SqlScoreStore : IScoreStore
         INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
             SELECT id, installation_id, received_at, 0, COALESCE(reason, '') FROM submissions WHERE accepted = 0;
         """,
+        // 3: ranks are counted in memory now (see Leaderboards); the bucket counts only cost
+        // every submission a write to a row that many others write too.
+        """
+        DROP TABLE score_buckets;
+        """,
     ];
 
     internal static int LatestSchemaVersion => s_migrations.Length;
@@ -107,27 +112,10 @@ internal abstract class SqlScoreStore : IScoreStore
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>
-    /// Serialises writers of one installation's bests for the rest of the transaction, so that
-    /// the best read and the bucket counts derived from it stay in step. A single writer needs nothing.
+    /// Serialises writers of one installation for the rest of the transaction, so that what is
+    /// read of its progress and bests is still true when it is written. A single writer needs nothing.
     /// </summary>
     protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
-
-    /// <summary>Bucket counts for boards filled directly (the load benchmark's preload).</summary>
-    protected static async Task AddBucketCountsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<long> scores, int day)
-    {
-        var counts = scores.GroupBy(ScoreBuckets.Of).Select(group => (Bucket: group.Key, Count: group.LongCount())).ToList();
-        foreach (var board in new[] { ScoreBuckets.AllTimeBoard, day })
-        {
-            foreach (var (bucket, count) in counts)
-            {
-                await using var insert = Command(connection, transaction, "INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @count)");
-                Add(insert, "@board", board);
-                Add(insert, "@bucket", bucket);
-                Add(insert, "@count", count);
-                await insert.ExecuteNonQueryAsync();
-            }
-        }
-    }
 
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
@@ -263,32 +251,17 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        // Both bests first, then every bucket change in one global order (board, bucket),
-        // so that concurrent submissions never wait on each other in a cycle.
-        var changes = new List<(int Board, int Bucket, int Delta)>(4);
-        await RaiseBestAsync(connection, transaction, "best_alltime", null, ScoreBuckets.AllTimeBoard, s, id, changes, cancellationToken);
-        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s.Day, s, id, changes, cancellationToken);
-        changes.Sort();
-        foreach (var (board, bucket, delta) in changes)
-        {
-            await using var count = WriteCommand(connection, transaction, """
-                INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @delta)
-                ON CONFLICT (board, bucket) DO UPDATE SET count = score_buckets.count + excluded.count
-                """);
-            Add(count, "@board", board);
-            Add(count, "@bucket", bucket);
-            Add(count, "@delta", (long)delta);
-            await count.ExecuteNonQueryAsync(cancellationToken);
-        }
+        await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
+        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
         return new SubmitResult(SubmitOutcome.Stored, null);
     }
 
     /// <summary>
-    /// Puts the submission into one board when it beats the installation's best there, and
-    /// notes the bucket counts that change. The caller holds the installation's write lock.
+    /// Puts the submission into one board when it beats the installation's best there. The
+    /// caller holds the installation's write lock.
     /// </summary>
-    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
-        ScoreSubmission s, long id, List<(int, int, int)> changes, CancellationToken cancellationToken)
+    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day,
+        ScoreSubmission s, long id, CancellationToken cancellationToken)
     {
         var sameDay = day is null ? "" : "day = @day AND ";
         long? old;
@@ -319,16 +292,6 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(write, "@name", s.FirstName);
             await write.ExecuteNonQueryAsync(cancellationToken);
         }
-
-        var newBucket = ScoreBuckets.Of(s.Score);
-        if (old is { } was)
-        {
-            var oldBucket = ScoreBuckets.Of(was);
-            if (oldBucket == newBucket)
-                return;
-            changes.Add((board, oldBucket, -1));
-        }
-        changes.Add((board, newBucket, 1));
     }
 
     /// <summary>The boards in memory that pages and ranks are read from.</summary>
@@ -388,72 +351,6 @@ internal abstract class SqlScoreStore : IScoreStore
                 _claims.TryAdd(user, installation);
         }
         return new LeaderboardPage(scores, installation is null ? null : Boards.Mine(board, day, installation));
-    }
-
-    /// <summary>A page and the requester's entry straight from the database, with ranks counted there: the check on the boards in memory.</summary>
-    internal async Task<(List<LeaderboardEntry> Scores, LeaderboardEntry? Mine)> ReadPageFromDatabaseAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
-    {
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        var daily = board == Board.Daily;
-        var table = daily ? "best_daily" : "best_alltime";
-
-        var scores = new List<LeaderboardEntry>(Math.Min(limit, 128));
-        await using (var page = Command(connection, null,
-            $"SELECT name, score FROM {table} {(daily ? "WHERE day = @day" : "")} ORDER BY score DESC, seq LIMIT @limit OFFSET @offset"))
-        {
-            if (daily)
-                Add(page, "@day", day);
-            Add(page, "@limit", limit);
-            Add(page, "@offset", offset);
-            await using var reader = await page.ExecuteReaderAsync(cancellationToken);
-            var rank = (long)offset;
-            while (await reader.ReadAsync(cancellationToken))
-                scores.Add(new LeaderboardEntry(reader.GetString(0), ++rank, reader.GetInt64(1)));
-        }
-
-        LeaderboardEntry? mine = null;
-        if (requester.IsKnown)
-        {
-            string name;
-            long score, seq;
-            var who = requester.InstallationId is not null
-                ? "installation_id = @installation"
-                : "installation_id = (SELECT installation_id FROM user_claims WHERE user_id = @user)";
-            await using (var own = Command(connection, null, $"SELECT name, score, seq FROM {table} WHERE {(daily ? "day = @day AND " : "")}{who}"))
-            {
-                if (daily)
-                    Add(own, "@day", day);
-                if (requester.InstallationId is not null)
-                    Add(own, "@installation", requester.InstallationId);
-                else
-                    Add(own, "@user", requester.UserId!);
-                await using var reader = await own.ExecuteReaderAsync(cancellationToken);
-                if (!await reader.ReadAsync(cancellationToken))
-                    return (scores, null);
-                (name, score, seq) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
-            }
-
-            // Better players: whole buckets above this one, the better part of this bucket,
-            // and the equal scores that were reached earlier.
-            var bucket = ScoreBuckets.Of(score);
-            var sameDay = daily ? "day = @day AND " : "";
-            await using var rank = Command(connection, null, $"""
-                SELECT 1
-                    + (SELECT COALESCE(SUM(count), 0) FROM score_buckets WHERE board = @board AND bucket > @bucket)
-                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score > @score AND score <= @highest)
-                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score = @score AND seq < @seq)
-                """);
-            if (daily)
-                Add(rank, "@day", day);
-            Add(rank, "@board", daily ? day : ScoreBuckets.AllTimeBoard);
-            Add(rank, "@bucket", bucket);
-            Add(rank, "@score", score);
-            Add(rank, "@highest", ScoreBuckets.Highest(bucket));
-            Add(rank, "@seq", seq);
-            var position = Convert.ToInt64(await rank.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
-            mine = new LeaderboardEntry(name, position, score);
-        }
-        return (scores, mine);
     }
 
     /// <summary>

@@ -184,10 +184,8 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         var dq = daily.Parameters.Add("@q", SqliteType.Integer);
         var dn = daily.Parameters.Add("@n", SqliteType.Text);
         daily.Parameters.AddWithValue("@day", day);
-        var scores = new List<long>();
         foreach (var (id, score, name) in rows)
         {
-            scores.Add(score);
             si.Value = id; ss.Value = score; sn.Value = name;
             var seq = (long)(await submission.ExecuteScalarAsync())!;
             ai.Value = id; @as.Value = score; aq.Value = seq; an.Value = name;
@@ -195,7 +193,6 @@ internal sealed class SqliteScoreStore : SqlScoreStore
             di.Value = id; ds.Value = score; dq.Value = seq; dn.Value = name;
             await daily.ExecuteNonQueryAsync();
         }
-        await AddBucketCountsAsync(writer, transaction, scores, day);
         await transaction.CommitAsync();
         await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
         await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
