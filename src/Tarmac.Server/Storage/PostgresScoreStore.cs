@@ -21,7 +21,8 @@ namespace Tarmac.Server.Storage;
 /// again and rereads the boards. A notification can still be lost when an instance dies
 /// between its commit and its NOTIFY, so every second each instance compares the newest
 /// accepted submission in the database with the newest it has heard of and rereads the boards
-/// when it stays behind, and it rereads them anyway every <c>BoardRereadMinutes</c>.
+/// when it stays behind, and it rereads them anyway every ten minutes (a lost notification
+/// that newer ones have overtaken shows only there).
 /// </summary>
 internal sealed class PostgresScoreStore : SqlScoreStore
 {
@@ -127,6 +128,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     {
         var stopping = _stopping.Token;
         var reread = DateTime.UtcNow + _rereadEvery;
+        var nextCheck = DateTime.UtcNow;
         long behindAt = 0;
         while (!stopping.IsCancellationRequested)
         {
@@ -134,9 +136,11 @@ internal sealed class PostgresScoreStore : SqlScoreStore
             {
                 while (true)
                 {
-                    if (await connection.WaitAsync(TimeSpan.FromSeconds(1), stopping))
+                    await connection.WaitAsync(TimeSpan.FromSeconds(1), stopping);
+                    if (DateTime.UtcNow < nextCheck)
                         continue;
-                    // A quiet second: is anything committed that this instance never heard of?
+                    nextCheck = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+                    // Is anything committed that this instance never heard of?
                     await using var checking = await _dataSource.OpenConnectionAsync(stopping);
                     var newest = await NewestAcceptedAsync(checking, stopping);
                     var behind = newest > Interlocked.Read(ref _heard);
@@ -152,7 +156,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                     }
                     else
                     {
-                        // Behind by one check only: its notification may still be on the way.
+                        // Behind at one check only: its notification may still be on the way.
                         behindAt = behind ? newest : 0;
                     }
                 }

@@ -158,10 +158,7 @@ public sealed class ServerHarness : IAsyncDisposable
     /// <summary>Every stored submission, read straight from the database.</summary>
     public async Task<List<(long Score, bool Accepted, string? Reason)>> StoredSubmissionsAsync()
     {
-        await using var connection = PostgresConnectionString is { } pg
-            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(pg)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Options.DataDirectory, "tarmac.db")};Mode=ReadOnly;Pooling=False");
-        await connection.OpenAsync();
+        await using var connection = await OpenDatabaseAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT score, accepted, reason FROM submissions ORDER BY id";
         await using var reader = await command.ExecuteReaderAsync();
@@ -171,13 +168,20 @@ public sealed class ServerHarness : IAsyncDisposable
         return rows;
     }
 
+    /// <summary>The server's database, opened beside it (read-only for SQLite).</summary>
+    private async Task<System.Data.Common.DbConnection> OpenDatabaseAsync()
+    {
+        System.Data.Common.DbConnection connection = PostgresConnectionString is { } pg
+            ? new Npgsql.NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Options.DataDirectory, "tarmac.db")};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        return connection;
+    }
+
     /// <summary>The review table, oldest first.</summary>
     public async Task<List<(string InstallationId, int LevelSeen, string Reason)>> ReviewAsync()
     {
-        await using var connection = PostgresConnectionString is { } pg
-            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(pg)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Options.DataDirectory, "tarmac.db")};Mode=ReadOnly;Pooling=False");
-        await connection.OpenAsync();
+        await using var connection = await OpenDatabaseAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT installation_id, level_seen, reason FROM review ORDER BY submission_id";
         await using var reader = await command.ExecuteReaderAsync();
