@@ -21,7 +21,7 @@ namespace Tarmac.Server.Storage;
 /// again and rereads the boards. A notification can still be lost when an instance dies
 /// between its commit and its NOTIFY, so every second each instance compares the newest
 /// accepted submission in the database with the newest it has heard of and rereads the boards
-/// when it stays behind, and it rereads them anyway every ten minutes (a lost notification
+/// when it stays behind, and it rereads them anyway every half hour (a lost notification
 /// that newer ones have overtaken shows only there).
 /// </summary>
 internal sealed class PostgresScoreStore : SqlScoreStore
@@ -41,7 +41,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     public PostgresScoreStore(string connectionString, ILogger logger, TimeSpan? rereadEvery = null)
     {
-        _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(10);
+        _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(30);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
@@ -320,8 +320,10 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 // Only a superuser may; the figures are then a little noisier.
             }
         }
-        // The copy sent no notifications: read the boards afresh.
+        // The copy sent no notifications: read the boards afresh, and count it as heard.
+        var newest = await NewestAcceptedAsync(connection, CancellationToken.None);
         await LoadBoardsAsync(connection, CancellationToken.None);
+        Heard(newest);
     }
 
     public override async ValueTask DisposeAsync()
