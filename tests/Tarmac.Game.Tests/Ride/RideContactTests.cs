@@ -1,0 +1,69 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Content.Track;
+using Tarmac.Game.Core;
+using Tarmac.Game.Ride;
+using Tarmac.Game.Track;
+using Xunit.Abstractions;
+
+namespace Tarmac.Game.Tests.Ride;
+
+/// <summary>What the bike meets on the road, ridden through the real physics: no contact is handed in.</summary>
+public class RideContactTests(ITestOutputHelper output)
+{
+    private static (HeadlessHost Host, BikeController Bike) Ride()
+    {
+        var host = RideSceneTests.Ride();
+        host.RunFrames(2);
+        return (host, RideSceneTests.Bike());
+    }
+
+    // A vehicle standing still beside the bike's line, `side` metres to its right, `ahead` metres on.
+    private static GameObject ParkedBeside(BikeController bike, CVehicle.eVehicleType type, float ahead, float side)
+    {
+        var car = VehicleBuilder.Build(VehicleCatalogue.Of(type));
+        var t = bike.Transform;
+        var flatForward = Vector3.Normalize(new Vector3(t.Forward.X, 0f, t.Forward.Z));
+        var right = Vector3.Cross(Vector3.UnitY, flatForward);
+        var at = t.Position + flatForward * ahead + right * side;
+        car.Transform.SetPositionAndRotation(new Vector3(at.X, 0f, at.Z), Mathf.LookRotation(flatForward));
+        return car;
+    }
+
+    // Shows the objectives from `firstId` on, as if the player had finished every one before it.
+    private static ObjectivesSystemHandler ObjectivesFrom(int firstId)
+    {
+        var objectives = ControlSystem.GlobalReference!.m_objectivesSystemBehaviourHandler;
+        foreach (var objective in objectives.allObjectivesList.Dictionaries())
+        {
+            if (objective.GetInt("id") < firstId) objective.Set("curState", (int)ObjectivesState.Finished);
+        }
+        objectives.currentObjectivesList.Clear();
+        objectives.addNextObjectives();
+        return objectives;
+    }
+
+    [Theory]
+    [InlineData(CVehicle.eVehicleType.eVehicleTypeBlueCar, false)]
+    [InlineData(CVehicle.eVehicleType.eVehicleTypeBus, false)]
+    [InlineData(CVehicle.eVehicleType.eVehicleTypePoliceCar, true)]
+    public void RidingCloseByAParkedVehicleIsOneNearMiss(CVehicle.eVehicleType type, bool police)
+    {
+        var (host, bike) = Ride();
+        using var _ = host;
+        var catcher = bike.GetComponent<TriggerCatcher>()!;
+        var hub = ControlSystem.GlobalReference!;
+        var objectives = ObjectivesFrom(12);
+        var passPolice = objectives.currentObjectivesList[0];
+        Assert.Equal("PoliceCar", passPolice.GetString("subject"));
+        var half = VehicleCatalogue.Of(type).Width / 2f;
+        ParkedBeside(bike, type, 20f, half + 1.2f);
+
+        host.RunSeconds(4f);
+
+        Assert.False(catcher.IsPlayerCrashed());
+        Assert.Equal(1, catcher.NearMisses);
+        Assert.Equal((int)hub.m_powerupsSystemBehaviourHandler.getPowerupStrength(Powerup.NearMiss), hub.getBonusScored());
+        Assert.Equal(police ? ObjectivesState.Finished : ObjectivesState.YetToStart, (ObjectivesState)passPolice.GetInt("curState"));
+    }
+}
