@@ -4,12 +4,11 @@ using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
-using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Ride;
 
 /// <summary>What the bike meets on the road, ridden through the real physics: no contact is handed in.</summary>
-public class RideContactTests(ITestOutputHelper output)
+public class RideContactTests
 {
     private static (HeadlessHost Host, BikeController Bike) Ride()
     {
@@ -65,5 +64,30 @@ public class RideContactTests(ITestOutputHelper output)
         Assert.Equal(1, catcher.NearMisses);
         Assert.Equal((int)hub.m_powerupsSystemBehaviourHandler.getPowerupStrength(Powerup.NearMiss), hub.getBonusScored());
         Assert.Equal(police ? ObjectivesState.Finished : ObjectivesState.YetToStart, (ObjectivesState)passPolice.GetInt("curState"));
+    }
+
+    [Theory]
+    [InlineData("Baricade", "Stumble", 0f)]
+    // Off the bike's centre line, so that it is touched rather than met by the head-on probe.
+    [InlineData("ConcreteBlock", "Finish", 1.6f)]
+    public void RidingIntoRoadFurniturePlaysItsTouchSound(string name, string tag, float side)
+    {
+        var (host, bike) = Ride();
+        using var _ = host;
+        var t = bike.Transform;
+        var furniture = new GameObject(name) { Tag = tag, Layer = Layers.Enviroment };
+        furniture.SetActive(false);
+        var at = t.Position + t.Forward * 20f + t.Right * side;
+        furniture.Transform.SetPositionAndRotation(new Vector3(at.X, 0f, at.Z), t.Rotation);
+        TrackPhysics.Box(furniture, new Vector3(0f, 0.6f, 0f), new Vector3(2.6f, 1.2f, 0.5f));
+        var element = furniture.AddComponent<CTrackElement>();
+        element.m_CollionSoundClip = TrackSounds.Shared.Wood;
+        furniture.SetActive(true);
+
+        host.RunSeconds(3f);
+
+        var catcher = bike.GetComponent<TriggerCatcher>()!;
+        Assert.True(catcher.m_noOfStubleHits > 0 || catcher.IsPlayerCrashed());
+        Assert.Equal(1, element.collisionAudio!.PlayCount);
     }
 }
