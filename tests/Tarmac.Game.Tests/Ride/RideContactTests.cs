@@ -90,4 +90,21 @@ public class RideContactTests
         Assert.True(catcher.m_noOfStubleHits > 0 || catcher.IsPlayerCrashed());
         Assert.Equal(1, element.collisionAudio!.PlayCount);
     }
+
+    [Fact]
+    public void TheKilometreBannerShowsWhenTheHudReadsAKilometre()
+    {
+        using var host = RideSceneTests.Ride(autopilot: true);
+        host.RunFrames(2);
+        var bike = RideSceneTests.Bike();
+        var hud = GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!;
+        float? shownAt = null;
+        for (var frame = 0; frame < 60 * 60 && shownAt is null; frame++)
+        {
+            host.RunFrames(1);
+            if (hud.m_bannerText!.GameObject.ActiveSelf && hud.m_bannerText.Text == "1000 M") shownAt = bike.m_distanceCovered;
+        }
+        Assert.NotNull(shownAt);
+        Assert.InRange(shownAt.Value, 1000f, 1010f);
+    }
 }
