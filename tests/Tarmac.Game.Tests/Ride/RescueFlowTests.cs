@@ -2,13 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Track;
-using Tarmac.Game.Core;
-using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
-using Tarmac.Game.Tests.Ride;
 using Tarmac.Game.Track;
 
-namespace Tarmac.Game.Tests.Powerups;
+namespace Tarmac.Game.Tests.Ride;
 
 /// <summary>The crash, the rescue offer and the restart as the player meets them: a real crash, the space key, the HUD's texts.</summary>
 public sealed class RescueFlowTests
