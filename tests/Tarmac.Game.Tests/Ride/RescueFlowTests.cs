@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
 
@@ -15,10 +13,7 @@ public sealed class RescueFlowTests
         var host = RideSceneTests.Ride();
         host.RunFrames(2);
         var bike = RideSceneTests.Bike();
-        var t = bike.Transform;
-        var car = VehicleBuilder.Build(VehicleCatalogue.Of(CVehicle.eVehicleType.eVehicleTypeBlueCar));
-        var at = t.Position + t.Forward * 60f;
-        car.Transform.SetPositionAndRotation(new Vector3(at.X, 0f, at.Z), t.Rotation);
+        RideContactTests.ParkedBeside(bike, CVehicle.eVehicleType.eVehicleTypeBlueCar, 60f, 0f);
         var processor = GameObject.Find("UICentralisedProcessor")!;
         var catcher = bike.GetComponent<TriggerCatcher>()!;
         Assert.True(host.RunUntil(() => catcher.IsPlayerCrashed(), maxFrames: 60 * 15));

@@ -18,7 +18,7 @@ public class RideContactTests
     }
 
     // A vehicle standing still beside the bike's line, `side` metres to its right, `ahead` metres on.
-    private static GameObject ParkedBeside(BikeController bike, CVehicle.eVehicleType type, float ahead, float side)
+    internal static GameObject ParkedBeside(BikeController bike, CVehicle.eVehicleType type, float ahead, float side)
     {
         var car = VehicleBuilder.Build(VehicleCatalogue.Of(type));
         var t = bike.Transform;
