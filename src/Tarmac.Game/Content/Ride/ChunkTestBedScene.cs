@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Ride;
@@ -68,6 +69,8 @@ public static class ChunkTestBedScene
             PlayerPrefs.SetFloat(AudioLibrary.kPreference_Sfxvolume, 1f);
             PlayerPrefs.SetInt(AudioLibrary.kPreference_FirstLaunch, 1);
         }
+        // Likewise the middle steering sensitivity; read as absent it would be the weakest.
+        if (!PlayerPrefs.HasKey(BikeSteeringInput.kPreference_Sensitivity)) PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, 0.5f);
 
         var audio = new GameObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
