@@ -109,6 +109,12 @@ public sealed record AutopilotReport
     public int FallRecoveries { get; init; }
     public float TopSpeedReached { get; init; }
 
+    /// <summary>A hash of the bike's position at every whole second, bit for bit: two runs of one seed must agree on it.</summary>
+    public string TrajectoryHash { get; init; } = "";
+
+    /// <summary>Garbage collections of each generation (0, 1, 2) during the ride after the warm-up.</summary>
+    public IReadOnlyList<int> GarbageCollectionsAfterWarmup { get; init; } = [];
+
     /// <summary>The crashes by what caused them, as the save-me logic recorded them (a rocket's blast counts here though the trigger catcher never sees it).</summary>
     public IReadOnlyDictionary<string, int> CrashCauses { get; init; } = new Dictionary<string, int>();
 
@@ -159,6 +165,9 @@ public static class AutopilotRun
         var wall = Stopwatch.StartNew();
         var clock = new Stopwatch();
         var riding = new RidingFrames(bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>());
+        var trajectory = new TrajectoryHash();
+        var nextSample = 1f;
+        int[]? collectionsAtWarmup = null;
 
         while (Time.GameTime < seconds)
         {
@@ -170,8 +179,14 @@ public static class AutopilotRun
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
             times.Add(clock.Elapsed.TotalMilliseconds);
+            if (Time.GameTime >= nextSample)
+            {
+                trajectory.Add(bike.Transform.Position);
+                nextSample += 1f;
+            }
             if (Time.GameTime > warmupSeconds)
             {
+                collectionsAtWarmup ??= [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 warmFrames++;
                 warmBytes += allocated;
                 if (allocated == 0) silentFrames++;
@@ -229,6 +244,8 @@ public static class AutopilotRun
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
             CrashCauses = CausesOf(log),
+            TrajectoryHash = trajectory.ToString(),
+            GarbageCollectionsAfterWarmup = collectionsAtWarmup is null ? [0, 0, 0] : [GC.CollectionCount(0) - collectionsAtWarmup[0], GC.CollectionCount(1) - collectionsAtWarmup[1], GC.CollectionCount(2) - collectionsAtWarmup[2]],
         };
     }
 }
@@ -256,4 +273,31 @@ internal sealed class RidingFrames(TriggerCatcher? catcher)
     }
 
     private bool Riding => catcher is not null && !catcher.IsPlayerCrashed();
+}
+
+/// <summary>FNV-1a over the exact bits of positions, so one changed bit anywhere in a ride changes the hash.</summary>
+public sealed class TrajectoryHash
+{
+    private ulong _hash = 14695981039346656037UL;
+
+    public int Samples { get; private set; }
+
+    public void Add(System.Numerics.Vector3 position)
+    {
+        Mix(BitConverter.SingleToUInt32Bits(position.X));
+        Mix(BitConverter.SingleToUInt32Bits(position.Y));
+        Mix(BitConverter.SingleToUInt32Bits(position.Z));
+        Samples++;
+    }
+
+    public override string ToString() => _hash.ToString("x16", CultureInfo.InvariantCulture);
+
+    private void Mix(uint bits)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            _hash ^= (bits >> (8 * i)) & 0xff;
+            _hash *= 1099511628211UL;
+        }
+    }
 }
