@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     private bool _focused = true;
     private readonly FrameStats? _stats;
     private readonly FramePacer _pacer;
+    private DynamicResolution? _dynamicResolution;
+    private int _renderScaleChanges;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -70,8 +72,26 @@ public sealed class DesktopHost : IDisposable
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
+        ApplyRenderScale();
         _windowOpen = true;
         UpdateArea();
+    }
+
+    /// <summary>
+    /// The render scale: the command line's, else the saved preference ("auto" when there is none
+    /// or it cannot be read), so players on weak graphics get a steady frame without looking for a setting.
+    /// </summary>
+    private void ApplyRenderScale()
+    {
+        var text = _options.RenderScale ?? PlayerPrefs.GetString(QualityState.RenderScaleKey, "auto");
+        if (!QualityState.TryParseRenderScale(text, out var scale, out var auto))
+        {
+            Debug.LogWarning($"Desktop : the saved render scale '{text}' is neither 'auto' nor a number from 0.25 to 1; following the frame time instead");
+            auto = true;
+        }
+        Context.Quality.AutoRenderScale = auto;
+        if (auto) _dynamicResolution = new DynamicResolution();
+        Context.Quality.RenderScale = auto ? 1f : scale;
     }
 
     /// <summary>Loads <paramref name="scene"/> and runs until the window closes, the game quits, or the frame limit.</summary>
@@ -98,6 +118,7 @@ public sealed class DesktopHost : IDisposable
             if (Context.Application.QuitRequested) break;
         }
         if (_stats is not null) Debug.Log(_stats.Summary());
+        if (_stats is not null) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Renderer : 3D scene drawn at {Context.Quality.RenderScale:0.##} of the window ({(Context.Quality.AutoRenderScale ? "auto" : "fixed")}, {_renderScaleChanges} changes)"));
         Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
@@ -177,6 +198,12 @@ public sealed class DesktopHost : IDisposable
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
             SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
         RL.Raylib.EndDrawing();
+        if (_dynamicResolution is { } dynamic && Context.Quality.AutoRenderScale &&
+            dynamic.AddFrame((float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency)))
+        {
+            Context.Quality.RenderScale = dynamic.Scale;
+            _renderScaleChanges++;
+        }
         _audio!.Update(Context);
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);

@@ -6,7 +6,7 @@ namespace Tarmac.Engine.Raylib;
 public sealed class DesktopOptions
 {
     public const string Usage = """
-        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute] [--window WxH] [--frame-stats]
+        usage: Tarmac [--scene NAME] [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--fps N] [--no-vsync] [--mute] [--window WxH] [--frame-stats] [--render-scale S]
           --scene NAME       start in the scene NAME
           --frames N         quit after N frames
           --screenshot PATH  save the last frame as a PNG before quitting
@@ -17,6 +17,8 @@ public sealed class DesktopOptions
           --mute             do not open the sound device
           --window WxH       the window's starting size (default 960x640)
           --frame-stats      print frame-time figures (update, draw, whole frame) when quitting
+          --render-scale S   draw the 3D scene at S (0.25 to 1) of the window's size, or "auto" to
+                             follow the frame time (default: the saved preference, else auto)
         """;
 
     public string Title { get; set; } = "Tarmac";
@@ -44,6 +46,9 @@ public sealed class DesktopOptions
     public bool ShowHelp { get; set; }
 
     public bool FrameStats { get; set; }
+
+    /// <summary>"auto" or a number from 0.25 to 1; null leaves it to the saved preference.</summary>
+    public string? RenderScale { get; set; }
 
     /// <summary>Reads the command line; on a mistake returns null and says what was wrong in <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -87,6 +92,15 @@ public sealed class DesktopOptions
                     }
                     options.WindowWidth = w;
                     options.WindowHeight = h;
+                    break;
+                case "--render-scale":
+                    if (!TakeValue(args, ref i, arg, out var renderScale, out error)) return null;
+                    if (!QualityState.TryParseRenderScale(renderScale, out _, out _))
+                    {
+                        error = $"--render-scale needs 'auto' or a number from 0.25 to 1, not '{renderScale}'";
+                        return null;
+                    }
+                    options.RenderScale = renderScale;
                     break;
                 case "--fps":
                     if (!TakeInt(args, ref i, arg, 0, out var fps, out error)) return null;

@@ -7,7 +7,7 @@ public class DesktopOptionsTests
     [Fact]
     public void EveryFlagIsRead()
     {
-        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute", "--window", "1280x720", "--frame-stats"], out var error);
+        var options = DesktopOptions.Parse(["--scene", "UIShowcase", "--frames", "30", "--screenshot", "out/a.png", "--headless", "--data-dir", "d", "--fps", "0", "--no-vsync", "--mute", "--window", "1280x720", "--frame-stats", "--render-scale", "0.75"], out var error);
         Assert.Null(error);
         Assert.NotNull(options);
         Assert.Equal("UIShowcase", options!.Scene);
@@ -20,6 +20,7 @@ public class DesktopOptionsTests
         Assert.False(options.Audio);
         Assert.Equal((1280, 720), (options.WindowWidth, options.WindowHeight));
         Assert.True(options.FrameStats);
+        Assert.Equal("0.75", options.RenderScale);
     }
 
     [Fact]
@@ -38,6 +39,8 @@ public class DesktopOptionsTests
     [InlineData("--fps -1", "--fps needs a whole number of at least 0, not '-1'")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--window 100x100", "--window needs a size like 1280x720 (at least 240x160), not '100x100'")]
+    [InlineData("--render-scale 2", "--render-scale needs 'auto' or a number from 0.25 to 1, not '2'")]
+    [InlineData("--render-scale", "--render-scale needs a value")]
     [InlineData("--window wide", "--window needs a size like 1280x720 (at least 240x160), not 'wide'")]
     public void MistakesAreRefusedWithAReason(string commandLine, string expected)
     {
