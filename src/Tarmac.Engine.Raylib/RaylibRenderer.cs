@@ -97,10 +97,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var meshes = _cache.MeshCount;
         Render(context, area);
+        WarmMaterials(context);
         WarmBlendStates();
         RL.Rlgl.DrawRenderBatchActive();
         _uploadsAtPrepare = _cache.MeshUploads;
         return meshes;
+    }
+
+    /// <summary>
+    /// Draws every mesh the scene holds, shown or waiting in a pool, once into a single pixel,
+    /// each in the pass it belongs to. A software driver builds a shader variant per state it
+    /// meets (a texture's sampling, depth writes off for what blends); the first pooled piece
+    /// of a new kind would otherwise pay for it on a ride's frame, a one-off frame of 30 ms or so.
+    /// </summary>
+    private void WarmMaterials(EngineContext context)
+    {
+        var renderers = new List<MeshRenderer>();
+        var seen = new HashSet<(Texture2D?, bool, bool)>();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(0, 0, 1, 1);
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.EnableDepthTest();
+        foreach (var root in context.World.Roots)
+        {
+            if (!root.IsAlive) continue;
+            renderers.Clear();
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
+                var blends = material.Transparent || material.RenderQueue > 0;
+                if (!seen.Add((material.Texture, blends, material.Unlit))) continue;
+                if (blends) RL.Rlgl.DisableDepthMask();
+                DrawMeshRenderer(r, mesh, material);
+                if (blends) RL.Rlgl.EnableDepthMask();
+            }
+        }
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
     }
 
     /// <summary>

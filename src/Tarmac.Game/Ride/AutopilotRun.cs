@@ -101,6 +101,12 @@ public sealed record AutopilotReport
     public long PhysicsSteps { get; init; }
     public double SimulationMsPerFrameMean { get; init; }
     public double SimulationMsPerFrameP99 { get; init; }
+
+    /// <summary>Game time from which the steady figures below are taken: before it the runtime is still compiling the hot code (a few times slower).</summary>
+    public float SteadyFromSeconds { get; init; }
+    public double SimulationMsPerFrameMeanSteady { get; init; }
+    public double SimulationMsPerFrameP99Steady { get; init; }
+    public double TimesFasterThanRealTimeSteady { get; init; }
     public double BytesAllocatedPerFrameAfterWarmup { get; init; }
     public double FramesAllocatingNothingAfterWarmup { get; init; }
     /// <summary>As above, over the frames the bike rides through from start to end: not the crash, the time until the restart, nor the restart's frame.</summary>
@@ -143,8 +149,14 @@ public static class AutopilotRun
         return causes;
     }
 
+    /// <summary>How long the runtime takes to finish compiling the ride's hot code, in game time at the usual speed.</summary>
+    public const float CompileWarmupSeconds = 150f;
+
     public static AutopilotReport Run(HeadlessHost host, float seconds, float warmupSeconds = 20f)
     {
+        var steadyFrom = Math.Min(CompileWarmupSeconds, seconds / 2f);
+        var steadyIndex = -1;
+        var steadyWall = 0.0;
         host.Context.MakeCurrent();
         var overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
         var bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef
@@ -178,6 +190,11 @@ public static class AutopilotRun
             clock.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            if (steadyIndex < 0 && Time.GameTime >= steadyFrom)
+            {
+                steadyIndex = times.Count + 1;
+                steadyWall = wall.Elapsed.TotalSeconds;
+            }
             times.Add(clock.Elapsed.TotalMilliseconds);
             if (Time.GameTime >= nextSample)
             {
@@ -218,6 +235,11 @@ public static class AutopilotRun
         var catcher = bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>();
         var log = CrashLog.Current;
         var crashes = CountCrashes(catcher?.Crashes ?? 0, log);
+        var steadyFrames = steadyIndex < 0 ? 0 : times.Count - steadyIndex;
+        var steady = steadyFrames > 0 ? times.GetRange(steadyIndex, steadyFrames) : [];
+        var steadyMean = steady.Count > 0 ? steady.Average() : 0;
+        steady.Sort();
+        var steadySeconds = wall.Elapsed.TotalSeconds - steadyWall;
         times.Sort();
         return new AutopilotReport
         {
@@ -237,6 +259,10 @@ public static class AutopilotRun
             PhysicsSteps = host.Loop.PhysicsSteps - stepsBefore,
             SimulationMsPerFrameMean = times.Count > 0 ? times.Average() : 0,
             SimulationMsPerFrameP99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0,
+            SteadyFromSeconds = steadyFrom,
+            SimulationMsPerFrameMeanSteady = steadyMean,
+            SimulationMsPerFrameP99Steady = steady.Count > 0 ? steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.99))] : 0,
+            TimesFasterThanRealTimeSteady = steadyFrames > 0 && steadySeconds > 0 ? steadyFrames * FrameSeconds / steadySeconds : 0,
             BytesAllocatedPerFrameAfterWarmup = warmFrames > 0 ? warmBytes / (double)warmFrames : 0,
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
             BytesAllocatedPerRidingFrameAfterWarmup = riding.BytesPerFrame,
