@@ -78,16 +78,17 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// The render scale: the command line's, else the saved preference ("auto" when there is none
-    /// or it cannot be read), so players on weak graphics get a steady frame without looking for a setting.
+    /// The render scale: the command line's, else the saved preference, else the full window. Not
+    /// "auto" by default: under a software rasteriser on a busy machine the extra copy of the scaled
+    /// scene can cost more than the pixels it saves, and then "auto" would only make the picture softer.
     /// </summary>
     private void ApplyRenderScale()
     {
-        var text = _options.RenderScale ?? PlayerPrefs.GetString(QualityState.RenderScaleKey, "auto");
+        var text = _options.RenderScale ?? PlayerPrefs.GetString(QualityState.RenderScaleKey, "1");
         if (!QualityState.TryParseRenderScale(text, out var scale, out var auto))
         {
-            Debug.LogWarning($"Desktop : the saved render scale '{text}' is neither 'auto' nor a number from 0.25 to 1; following the frame time instead");
-            auto = true;
+            Debug.LogWarning($"Desktop : the saved render scale '{text}' is neither 'auto' nor a number from 0.25 to 1; drawing at full size");
+            scale = 1f;
         }
         Context.Quality.AutoRenderScale = auto;
         if (auto) _dynamicResolution = new DynamicResolution();

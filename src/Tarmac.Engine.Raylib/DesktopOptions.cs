@@ -18,7 +18,7 @@ public sealed class DesktopOptions
           --window WxH       the window's starting size (default 960x640)
           --frame-stats      print frame-time figures (update, draw, whole frame) when quitting
           --render-scale S   draw the 3D scene at S (0.25 to 1) of the window's size, or "auto" to
-                             follow the frame time (default: the saved preference, else auto)
+                             follow the frame time (default: the saved preference, else 1)
         """;
 
     public string Title { get; set; } = "Tarmac";
