@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Bench;
 
@@ -9,7 +8,7 @@ namespace Tarmac.Engine.Bench;
 /// already one frame: frames per second = 1e9 / Mean in ns.
 /// </summary>
 [MemoryDiagnoser]
-public class HostBenchmarks
+public class HostBenchmarks : IDisposable
 {
     private sealed class Spinner : Behaviour
     {
@@ -33,7 +32,7 @@ public class HostBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _empty.Dispose();
         _busy.Dispose();

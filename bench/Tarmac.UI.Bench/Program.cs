@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Raylib;
@@ -10,7 +11,7 @@ using Tarmac.Game.Content.UI;
 // Prints bytes per frame; the goal is zero. "--window" runs the same in a real window (under
 // Xvfb: xvfb-run -a -s "-screen 0 1280x800x24"), drawing included.
 var window = args.Contains("--window");
-var frames = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } n ? int.Parse(n) : 1000;
+var frames = args.FirstOrDefault(a => int.TryParse(a, CultureInfo.InvariantCulture, out _)) is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1000;
 
 if (window)
 {

@@ -197,7 +197,7 @@ public sealed class DesktopHost : IDisposable
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
-            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
+            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "Z.png"));
         RL.Raylib.EndDrawing();
         if (_dynamicResolution is { } dynamic && Context.Quality.AutoRenderScale &&
             dynamic.AddFrame((float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency)))

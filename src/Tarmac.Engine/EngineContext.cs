@@ -19,7 +19,9 @@ public sealed partial class EngineContext
         LogSinks = new List<ILogSink>();
         Resources = new TextResources();
         Shared = new SharedInstances();
+#pragma warning disable RS0030 // the context's own generator, unseeded until GameRandom.InitState
         Random = new System.Random();
+#pragma warning restore RS0030
         InitialiseWorld();
     }
 

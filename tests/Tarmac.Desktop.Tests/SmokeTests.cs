@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tarmac.Desktop.Tests;
 
@@ -133,8 +134,8 @@ public class SmokeTests
             Assert.Contains("Audio : sound device ready", output);
             var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
             Assert.True(report.Success, output);
-            Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
-            Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
+            Assert.True(int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture) > 2, report.Value);
+            Assert.True(int.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture) >= 1, report.Value);
         }
         finally
         {

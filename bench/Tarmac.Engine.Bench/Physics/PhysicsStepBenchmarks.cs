@@ -9,7 +9,7 @@ namespace Tarmac.Engine.Bench;
 /// two ratios can be compared.
 /// </summary>
 [MemoryDiagnoser]
-public class PhysicsStepBenchmarks
+public class PhysicsStepBenchmarks : IDisposable
 {
     private RideLoad _ride = null!;
     private BareJitterLoad _bare = null!;
@@ -26,7 +26,11 @@ public class PhysicsStepBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _ride.Dispose();
+    public void Dispose()
+    {
+        _ride.Dispose();
+        _bare.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void EqualJitterStep() => _equal.StepOnce();
