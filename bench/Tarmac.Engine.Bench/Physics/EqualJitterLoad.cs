@@ -17,7 +17,7 @@ namespace Tarmac.Engine.Bench;
 /// the same ray along its path for pickups it crossed. What it leaves out is only the engine's
 /// own bookkeeping: transforms, layers, collider pairs and their enter and exit calls.
 /// </summary>
-internal sealed class EqualJitterLoad
+internal sealed class EqualJitterLoad : IDisposable
 {
     private const float Mass = 1000f;
     private const float Radius = 0.35f;
@@ -270,6 +270,8 @@ internal sealed class EqualJitterLoad
         v += impulse / Mass;
         w += Vector3.Transform(Vector3.TransformNormal(Vector3.Transform(Vector3.Cross(r, impulse), inverseRotation), _inverseInertia), rotation);
     }
+
+    public void Dispose() => _world.Dispose();
 
     private static Vector3 Vector(JVector v) => new(v.X, v.Y, v.Z);
 

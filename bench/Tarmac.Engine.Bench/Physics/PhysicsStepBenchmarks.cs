@@ -30,6 +30,7 @@ public class PhysicsStepBenchmarks : IDisposable
     {
         _ride.Dispose();
         _bare.Dispose();
+        _equal.Dispose();
     }
 
     [Benchmark(Baseline = true)]

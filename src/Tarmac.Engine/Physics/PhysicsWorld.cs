@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             CcdVelocityThreshold = 10f,
             // Regular mode solves contacts in an order that follows where Jitter's memory landed,
             // so the same seed could ride a different ride in another process.
-            SolveMode = SolveMode.Deterministic,
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);

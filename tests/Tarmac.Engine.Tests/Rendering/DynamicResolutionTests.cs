@@ -1,5 +1,3 @@
-using Tarmac.Engine;
-
 namespace Tarmac.Engine.Tests.Rendering;
 
 public class DynamicResolutionTests
