@@ -20,7 +20,7 @@ if (window)
         Console.Error.WriteLine("no display: run under xvfb-run");
         return 2;
     }
-    var options = DesktopOptions.Parse(["--fps", "0", "--no-vsync", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "tarmac-ui-bench")], out _)!;
+    var options = new DesktopOptions { TargetFps = 0, VSync = false, Audio = false, DataDirectory = Path.Combine(Path.GetTempPath(), "tarmac-ui-bench") };
     using var desktop = new DesktopHost(options);
     desktop.Open();
     // "--empty" measures the window with nothing in it, to tell the toolkit's share from the host's.

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 
 namespace Tarmac.Game.Tests.Core;
 

@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Ride;

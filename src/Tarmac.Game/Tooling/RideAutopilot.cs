@@ -3,8 +3,9 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
+using Tarmac.Game.Ride;
 
-namespace Tarmac.Game.Ride;
+namespace Tarmac.Game.Tooling;
 
 /// <summary>
 /// A built-in rider for demonstrations and soak runs. It reads the road ahead along each lane
