@@ -62,7 +62,7 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnEnable()
     {
-        EngineContext.Current.PhysicsWorld.AddCollider(this);
+        GameObject.World.Context.PhysicsWorld.AddCollider(this);
         OnColliderEnable();
     }
 

@@ -23,7 +23,7 @@ public static class BikeBuilder
 
     public static GameObject Build(BikeLook look, RideSounds sounds)
     {
-        var root = new GameObject(look.Name) { Tag = Tags.tPlayer, Layer = Layers.Bike };
+        var root = new GameObject(look.Name) { Tag = Tags.tPlayer, Layer = GameLayers.Bike };
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.Drag = 0.005f;
@@ -138,7 +138,7 @@ public static class BikeBuilder
         bike.m_collectEffect = collectEffect;
         bike.m_bikesound = sound;
         // The road surfaces, and layer 13 with the side walls and the road furniture.
-        bike.m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
+        bike.m_chunkLayer = (1 << GameLayers.Road) | (1 << GameLayers.Enviroment);
         bike.m_gearBoostFactor = look.GearBoost;
         sound.m_BikeController = bike;
         wallSensor.bc = bike;

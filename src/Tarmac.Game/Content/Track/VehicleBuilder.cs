@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -13,7 +14,7 @@ public static class VehicleBuilder
     public static GameObject Build(VehicleLook look)
     {
         var kit = TrackKit.Shared;
-        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = Layers.Vehicle };
+        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = GameLayers.Vehicle };
         var body = TrackKit.Child(root, look.Name);
         body.Tag = CVehicle.tAICar;
         var hull = TrackKit.Visual(body, "Body", kit.Mesh("vehicle-" + look.Name, b => Hull(b, look)), kit.Painted);
