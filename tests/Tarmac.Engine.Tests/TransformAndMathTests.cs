@@ -4,7 +4,6 @@ using Tarmac.Engine;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public class TransformAndMathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -81,6 +81,7 @@ public class LayerAndQueryTests
     {
         using var host = new HeadlessHost();
         host.Context.PhysicsWorld.Gravity = Vector3.Zero;
+        Physics.IgnoreLayerCollision(TestLayers.Invincible, TestLayers.Vehicle);
         var zone = new GameObject("Zone") { Layer = TestLayers.Vehicle };
         var volume = zone.AddComponent<BoxCollider>();
         volume.Size = new Vector3(4, 4, 4);

@@ -79,7 +79,6 @@ public class PhysicsLifecycleTests
 
 /// <summary>Hides every coin it touches, as the ride's trigger catcher does.</summary>
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public class Collector : Behaviour
 {
     public int Collected;

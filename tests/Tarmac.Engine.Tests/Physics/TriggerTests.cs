@@ -5,7 +5,6 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public class TriggerTests
 {
     private static GameObject Gate(string name, Vector3 position, Vector3 size)

@@ -160,7 +160,6 @@ public sealed class PolicePatrolTests
 }
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public class PolicePatrolAllocationTests
 {
     [Theory]

@@ -7,7 +7,6 @@ namespace Tarmac.Game.Tests.Ride;
 
 /// <summary>What the ride's power-up effects cost once the ride is under way.</summary>
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public sealed class RideAllocationTests
 {
     [Theory]
