@@ -190,7 +190,7 @@ public class BikeMotionTests
     [Fact]
     public void TheCoinSoundIsTheOnlyOneShotTheControllerKnows()
     {
-        using var host = RideSceneTests.Ride();
+        using var host = RideSceneTests.Ride().ExpectErrors("GC: Try to play unidentified audio type!!");
         host.RunFrames(1);
         var controller = GameController.SharedInstance()!;
         controller.PlayOneShotAudioClip((GameController.GCAudioType)3);
