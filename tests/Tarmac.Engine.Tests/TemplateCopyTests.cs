@@ -41,12 +41,12 @@ public class TemplateCopyTests
         public Queue<int> Queue = new();
         public Stack<int> Stack = new();
         public Dictionary<string, List<int>> ListsByName = new();
-        public PlainState State = new();
+        public PlainState Plain = new();
         public PlainState? SameState;
         public Slot Slot;
         public object? Boxed;
         public Mesh? Mesh;
-        public string Name = "";
+        public string Label = "";
         public Action? Callback;
         public Transform? Child;
         public GameObject? Outside;
@@ -64,10 +64,10 @@ public class TemplateCopyTests
         { nameof(Holder.Queue), Kind.Owned },
         { nameof(Holder.Stack), Kind.Owned },
         { nameof(Holder.ListsByName), Kind.Owned },
-        { nameof(Holder.State), Kind.Owned },
+        { nameof(Holder.Plain), Kind.Owned },
         { nameof(Holder.Boxed), Kind.Owned },
         { nameof(Holder.Mesh), Kind.Shared },
-        { nameof(Holder.Name), Kind.Shared },
+        { nameof(Holder.Label), Kind.Shared },
         { nameof(Holder.Callback), Kind.Shared },
         { nameof(Holder.Outside), Kind.Shared },
         { nameof(Holder.Child), Kind.Remapped },
@@ -116,7 +116,7 @@ public class TemplateCopyTests
 
         a.Dictionary["extra"] = 1;
         a.Set.Add(99);
-        a.State.Items.Add(5);
+        a.Plain.Items.Add(5);
         a.ListsByName["laps"].Add(4);
         a.Slot.Marks.Add(8);
         a.Scratch.Add(1);
@@ -125,14 +125,14 @@ public class TemplateCopyTests
         {
             Assert.False(other.Dictionary.ContainsKey("extra"));
             Assert.DoesNotContain(99, other.Set);
-            Assert.Equal([1, 2], other.State.Items);
+            Assert.Equal([1, 2], other.Plain.Items);
             Assert.Equal([1, 2, 3], other.ListsByName["laps"]);
             Assert.Equal([6], other.Slot.Marks);
         }
         Assert.Equal([7], b.Scratch);
         // Two fields that held one object still hold one object, the copy's.
-        Assert.Same(a.State, a.SameState);
-        Assert.Same(b.State, b.SameState);
+        Assert.Same(a.Plain, a.SameState);
+        Assert.Same(b.Plain, b.SameState);
         Assert.Equal(2, a.Slot.Index);
     }
 
@@ -155,12 +155,12 @@ public class TemplateCopyTests
             holder.Stack.Push(1);
             holder.Stack.Push(2);
             holder.ListsByName["laps"] = [1, 2, 3];
-            holder.State = new PlainState { Count = 2, Items = [1, 2] };
-            holder.SameState = holder.State;
+            holder.Plain = new PlainState { Count = 2, Items = [1, 2] };
+            holder.SameState = holder.Plain;
             holder.Slot = new Slot { Index = 2, Marks = [6] };
             holder.Boxed = new PlainState { Count = 9 };
             holder.Mesh = new Mesh();
-            holder.Name = "holder";
+            holder.Label = "holder";
             holder.Callback = () => { };
             holder.Child = child.Transform;
             holder.Outside = outside;
