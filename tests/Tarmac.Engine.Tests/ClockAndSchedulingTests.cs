@@ -4,6 +4,7 @@ using Tarmac.Engine;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
+[CollectBeforeMeasuring]
 public class ClockAndSchedulingTests
 {
     private sealed class Counter : Behaviour

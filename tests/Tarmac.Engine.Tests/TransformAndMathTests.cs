@@ -4,6 +4,7 @@ using Tarmac.Engine;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
+[CollectBeforeMeasuring]
 public class TransformAndMathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -5,6 +5,7 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
+[CollectBeforeMeasuring]
 public class BodyTests
 {
     [Theory]

@@ -79,6 +79,7 @@ public class PhysicsLifecycleTests
 
 /// <summary>Hides every coin it touches, as the ride's trigger catcher does.</summary>
 [Collection(MeasuredAlone.Name)]
+[CollectBeforeMeasuring]
 public class Collector : Behaviour
 {
     public int Collected;

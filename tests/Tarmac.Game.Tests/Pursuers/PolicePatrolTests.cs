@@ -159,6 +159,7 @@ public sealed class PolicePatrolTests
     }
 }
 
+[CollectBeforeMeasuring]
 [Collection(MeasuredAlone.Name)]
 public class PolicePatrolAllocationTests
 {

@@ -6,6 +6,7 @@ using Tarmac.Game.Ride;
 namespace Tarmac.Game.Tests.Ride;
 
 /// <summary>What the ride's power-up effects cost once the ride is under way.</summary>
+[CollectBeforeMeasuring]
 [Collection(MeasuredAlone.Name)]
 public sealed class RideAllocationTests
 {
