@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Bench;
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;

@@ -192,7 +192,7 @@ public sealed class DesktopHost : IDisposable
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
-            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png"));
+            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "Z.png"));
         RL.Raylib.EndDrawing();
         _audio!.Update(Context);
         _pacer.Wait();

@@ -37,7 +37,10 @@ public sealed class FramePacer
         }
         while (now < _deadline)
         {
+            // Sleeping off the slot is the pacer's whole job; nothing on the game clock can do it.
+#pragma warning disable RS0030
             if (_deadline - now > s_spinTicks) Thread.Sleep(1);
+#pragma warning restore RS0030
             else Thread.SpinWait(64);
             now = Stopwatch.GetTimestamp();
         }

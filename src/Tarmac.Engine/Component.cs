@@ -50,7 +50,7 @@ public abstract class Component : EngineObject
     /// <summary>Runs once the component's owner is being torn down, after every game hook.</summary>
     internal virtual void OnDestroyedInternal() { }
 
-    /// <summary>A shallow copy for <see cref="EngineObject.Instantiate(GameObject, Vector3, Quaternion)"/>; references are remapped by the caller.</summary>
+    /// <summary>A shallow copy for <see cref="EngineObject.Instantiate(GameObject, Vector3, Quaternion, Transform?)"/>; references are remapped by the caller.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 
     internal virtual void ResetAfterClone()

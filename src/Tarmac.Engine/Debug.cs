@@ -28,6 +28,10 @@ public sealed class MemoryLogSink : ILogSink
     public void Clear() => _lines.Clear();
 }
 
+// The two sinks below are where Debug's lines reach the terminal; the rest of the engine and
+// the game log through Debug.
+#pragma warning disable RS0030
+
 /// <summary>Writes to standard error, so a game's stdout stays free for reports.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
@@ -67,6 +71,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose() => _writer?.Dispose();
 }
+
+#pragma warning restore RS0030
 
 /// <summary>The game's debug log. Lines go to every sink of the current engine context.</summary>
 public static class Debug

@@ -25,7 +25,9 @@ public sealed partial class EngineContext : IDisposable
         LogSinks = new List<ILogSink>();
         Resources = new TextResources();
         Shared = new SharedInstances();
+#pragma warning disable RS0030 // the context's own generator, unseeded until GameRandom.InitState
         Random = new System.Random();
+#pragma warning restore RS0030
         Layers = LayerTable.CreateConfigured();
         MainThread = new FrameSynchronizationContext(this);
         InitialiseWorld();

@@ -17,6 +17,12 @@ public static class GameRandom
         else context.Random = new ReseedableRandom(seed);
     }
 
+    /// <summary>
+    /// A generator of its own for procedural content (props, art): the same seed gives the same
+    /// numbers as <c>new System.Random(seed)</c>, and drawing from it leaves the ride's draws alone.
+    /// </summary>
+    public static System.Random Seeded(int seed) => new ReseedableRandom(seed);
+
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static int Range(int min, int max)
     {

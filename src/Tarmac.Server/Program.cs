@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.Logging;
 using Tarmac.Server;
 
 // The command-line host: settings from appsettings.json beside the program, environment

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Tarmac.Engine;
 
 namespace Tarmac.Engine.Tests;
 

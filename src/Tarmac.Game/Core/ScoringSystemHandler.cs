@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using static Tarmac.Game.Core.ControlSystemConstants;
 
 namespace Tarmac.Game.Core;

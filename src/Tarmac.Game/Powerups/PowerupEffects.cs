@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Core;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Ride;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Ride;

@@ -4,8 +4,6 @@ using System.Net;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 using Tarmac.Server.Adverts;
 using Tarmac.Server.Hosting;
 using Tarmac.Server.Scoring;

@@ -2,7 +2,6 @@ using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 
 namespace Tarmac.Server.Storage;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Engine;
 using static Tarmac.Engine.Tests.PhysicsTestKit;
 
 namespace Tarmac.Engine.Tests;

@@ -1,4 +1,3 @@
-using Tarmac.Engine;
 using Tarmac.Game.Core;
 using static Tarmac.Game.Tests.Core.Catalogues;
 

@@ -1,5 +1,4 @@
 using Tarmac.Engine;
-using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Tests.Powerups;
 

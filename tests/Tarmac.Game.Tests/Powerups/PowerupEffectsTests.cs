@@ -1,6 +1,5 @@
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Tests.Powerups;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Pursuers;
 
 namespace Tarmac.Game.Tests.Pursuers;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Engine;
 using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.Tests.Ride;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.UI;
-using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Tests.UI;
 

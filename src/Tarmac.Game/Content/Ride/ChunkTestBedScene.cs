@@ -1,8 +1,8 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
-using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
 

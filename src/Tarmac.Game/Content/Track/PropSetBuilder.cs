@@ -43,14 +43,14 @@ public static class PropSetBuilder
         var root = new GameObject(def.Name);
         var props = root.AddComponent<CPropSet>();
         props.m_propSetId = def.Name;
-        var random = new Random(def.Variety);
+        var random = GameRandom.Seeded(def.Variety);
         var shape = def.Shape;
 
         // The scenery never moves within its set and has nothing to touch, so it is drawn as one
         // lit mesh and one glowing mesh per set: two draw calls instead of one per lamp post and
         // tree. The random draws run in the same order as when each piece was an object of its own.
         var buildings = kit.Mesh("buildings-" + def.Name, b => Buildings(b, shape, random, def.Tunnel));
-        var windows = kit.Mesh("windows-" + def.Name, b => Windows(b, shape, new Random(def.Variety), def.Tunnel));
+        var windows = kit.Mesh("windows-" + def.Name, b => Windows(b, shape, GameRandom.Seeded(def.Variety), def.Tunnel));
         var painted = new MeshBuilder();
         var glowing = new MeshBuilder();
 

@@ -1,3 +1,4 @@
+using Tarmac.Engine;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -127,7 +128,7 @@ public static class SetCatalogue
 
     private static List<SetItem> Generate(string name, char category, PairGeometry pair)
     {
-        var random = new Random(StableHash(name));
+        var random = GameRandom.Seeded(StableHash(name));
         var d = s_difficulty[category];
         var items = new List<SetItem>();
         var length = pair.Length;

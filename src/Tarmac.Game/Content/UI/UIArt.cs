@@ -59,7 +59,7 @@ public static class UIArt
         c.Fill(Box(Vector2.Zero, c.Size), p => p.Y < horizon * 0.55f
             ? Color.Lerp(UIPalette.NightTop, UIPalette.NightMid, p.Y / (horizon * 0.55f))
             : Color.Lerp(UIPalette.NightMid, UIPalette.Horizon, (p.Y - horizon * 0.55f) / (horizon * 0.45f)));
-        var random = new Random(seed);
+        var random = GameRandom.Seeded(seed);
         for (var i = 0; i < 90; i++)
         {
             var star = new Vector2(random.NextSingle() * width, random.NextSingle() * horizon * 0.6f);
