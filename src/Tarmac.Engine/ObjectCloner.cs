@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -12,12 +13,13 @@ namespace Tarmac.Engine;
 /// <item>engine objects (game objects, components) inside the copied hierarchy are pointed at their
 ///   copies; those outside it stay shared;</item>
 /// <item>shared data stays shared: strings, delegates, types marked <see cref="SharedDataAttribute"/>
-///   (meshes, materials, textures, clips, curves) and any other type of the runtime's own libraries
-///   that is not a collection;</item>
+///   (meshes, materials, textures, clips, curves), the runtime's types other than its collections,
+///   and the types of libraries that are not built on the engine;</item>
 /// <item>arrays, the collections of <c>System.Collections.Generic</c> (lists, dictionaries, sets,
-///   queues, stacks, ...) and plain state objects (any other class) are copied, and what they hold
-///   follows the same rule; an object reached twice is copied once, so shared and circular
-///   references inside one component stay so in the copy.</item>
+///   queues, stacks, ...) and plain state objects (any other class of the engine, the game or
+///   another assembly built on the engine) are copied, and what they hold follows the same rule;
+///   dictionaries and hash sets are filled again so remapped keys are found; an object reached
+///   twice in one hierarchy is copied once, so shared and circular references stay so in the copy.</item>
 /// </list>
 /// A copy therefore never shares mutable state with its template or with other copies.
 /// </summary>
@@ -119,12 +121,36 @@ internal static class ObjectCloner
             }
             return newArray;
         }
-        // Collections and plain state objects alike: copy the object, then its reference fields by this rule.
-        // For a List or a Dictionary that copies its storage arrays, and with them the items.
+        if (type.IsGenericType && (type.GetGenericTypeDefinition() == typeof(Dictionary<,>) || type.GetGenericTypeDefinition() == typeof(HashSet<>)))
+            return RebuildHashed(value, type, map, copied);
+        // Other collections and plain state objects alike: copy the object, then its reference fields by
+        // this rule. For a List or a Queue that copies its storage array, and with it the items.
         var clone = s_memberwiseClone(value);
         copied[value] = clone;
         CopyFields(clone, type, map, copied);
         return clone;
+    }
+
+    // A hashed collection is filled again rather than copied: a key that is remapped or copied has
+    // another hash code than the one its original left in the buckets, and would not be found.
+    private static object RebuildHashed(object value, Type type, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copied)
+    {
+        var comparer = type.GetProperty("Comparer")!.GetValue(value);
+        var copy = Activator.CreateInstance(type, comparer)!;
+        copied[value] = copy;
+        if (copy is IDictionary dictionary)
+        {
+            foreach (DictionaryEntry entry in (IDictionary)value) dictionary.Add(CopyValue(entry.Key, map, copied)!, CopyValue(entry.Value, map, copied));
+            return copy;
+        }
+        var add = type.GetMethod("Add")!;
+        var argument = new object?[1];
+        foreach (var item in (IEnumerable)value)
+        {
+            argument[0] = CopyValue(item, map, copied);
+            add.Invoke(copy, argument);
+        }
+        return copy;
     }
 
     private static void CopyFields(object target, Type type, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copied)
@@ -147,7 +173,25 @@ internal static class ObjectCloner
         // encodings, cultures, streams) are services or immutable, and copying them would be wrong.
         if (type.Assembly == typeof(object).Assembly || type.Assembly == typeof(HashSet<>).Assembly || type.Assembly == typeof(LinkedList<>).Assembly)
             return type.Namespace != "System.Collections.Generic";
-        return false;
+        // Plain state is ours: the engine's and the types of assemblies built on it. A library's
+        // objects (the physics engine's, say) are its own business and stay shared.
+        return !IsBuiltOnEngine(type.Assembly);
+    }
+
+    private static readonly Dictionary<Assembly, bool> s_builtOnEngine = new();
+
+    private static bool IsBuiltOnEngine(Assembly assembly)
+    {
+        var engine = typeof(ObjectCloner).Assembly;
+        if (assembly == engine) return true;
+        lock (s_lock)
+        {
+            if (s_builtOnEngine.TryGetValue(assembly, out var known)) return known;
+            var name = engine.GetName().Name;
+            var answer = assembly.GetReferencedAssemblies().Any(a => a.Name == name);
+            s_builtOnEngine[assembly] = answer;
+            return answer;
+        }
     }
 
     private static object? DefaultOf(Type type) => type.IsValueType ? RuntimeHelpers.GetUninitializedObject(type) : null;

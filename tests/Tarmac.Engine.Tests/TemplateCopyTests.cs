@@ -40,6 +40,8 @@ public class TemplateCopyTests
         public Queue<int> Queue = new();
         public Stack<int> Stack = new();
         public Dictionary<string, List<int>> ListsByName = new();
+        public Dictionary<Transform, int> ByChild = new();
+        public HashSet<GameObject> Seen = new();
         public PlainState Plain = new();
         public PlainState? SameState;
         public Slot Slot;
@@ -63,6 +65,8 @@ public class TemplateCopyTests
         { nameof(Holder.Queue), Kind.Owned },
         { nameof(Holder.Stack), Kind.Owned },
         { nameof(Holder.ListsByName), Kind.Owned },
+        { nameof(Holder.ByChild), Kind.Owned },
+        { nameof(Holder.Seen), Kind.Owned },
         { nameof(Holder.Plain), Kind.Owned },
         { nameof(Holder.Boxed), Kind.Owned },
         { nameof(Holder.Mesh), Kind.Shared },
@@ -133,6 +137,11 @@ public class TemplateCopyTests
         Assert.Same(a.Plain, a.SameState);
         Assert.Same(b.Plain, b.SameState);
         Assert.Equal(2, a.Slot.Index);
+        // Keys that point into the hierarchy point at the copy's objects, and are found there.
+        var child = a.Transform.GetChild(0);
+        Assert.Equal(1, a.ByChild[child]);
+        Assert.Contains(child.GameObject, a.Seen);
+        Assert.False(original.ByChild.ContainsKey(child));
     }
 
     private static (GameObject Template, Holder Original) BuildTemplate()
@@ -154,6 +163,8 @@ public class TemplateCopyTests
             holder.Stack.Push(1);
             holder.Stack.Push(2);
             holder.ListsByName["laps"] = [1, 2, 3];
+            holder.ByChild[child.Transform] = 1;
+            holder.Seen.Add(child);
             holder.Plain = new PlainState { Count = 2, Items = [1, 2] };
             holder.SameState = holder.Plain;
             holder.Slot = new Slot { Index = 2, Marks = [6] };
