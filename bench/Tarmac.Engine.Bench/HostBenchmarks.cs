@@ -7,7 +7,7 @@ namespace Tarmac.Engine.Bench;
 /// Each invocation runs 1 000 frames, so frames per second = 1e9 / (ns per op / 1 000).
 /// </summary>
 [MemoryDiagnoser]
-public class HostBenchmarks
+public class HostBenchmarks : IDisposable
 {
     private sealed class Spinner : Behaviour
     {
@@ -31,7 +31,7 @@ public class HostBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
         _empty.Dispose();
         _busy.Dispose();

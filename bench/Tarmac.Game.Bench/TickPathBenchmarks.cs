@@ -11,7 +11,7 @@ namespace Tarmac.Game.Bench;
 /// <c>Tick</c> is the tick path alone; <c>QuarterSecondOfFrames</c> is 15 whole engine frames around one tick.
 /// </summary>
 [MemoryDiagnoser]
-public class TickPathBenchmarks
+public class TickPathBenchmarks : IDisposable
 {
     private HeadlessHost _host = null!;
     private ControlSystem _hub = null!;
@@ -47,7 +47,7 @@ public class TickPathBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Dispose() => _host.Dispose();
 
     [Benchmark]
     public float Tick()

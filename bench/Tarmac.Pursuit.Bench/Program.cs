@@ -5,6 +5,7 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 
 // Headless soak of the chase: `dotnet run -c Release --project bench/Tarmac.Pursuit.Bench -- --seconds 1800`.
 // The autopilot rides the ride scene with the patrol and the helicopters; at the end the crashes

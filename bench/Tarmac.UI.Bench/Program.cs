@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Engine.Raylib;
@@ -10,7 +11,7 @@ using Tarmac.Game.Content.UI;
 // Prints bytes per frame; the goal is zero. "--window" runs the same in a real window (under
 // Xvfb: xvfb-run -a -s "-screen 0 1280x800x24"), drawing included.
 var window = args.Contains("--window");
-var frames = args.FirstOrDefault(a => int.TryParse(a, out _)) is { } n ? int.Parse(n) : 1000;
+var frames = args.FirstOrDefault(a => int.TryParse(a, CultureInfo.InvariantCulture, out _)) is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1000;
 
 if (window)
 {
@@ -19,7 +20,7 @@ if (window)
         Console.Error.WriteLine("no display: run under xvfb-run");
         return 2;
     }
-    var options = DesktopOptions.Parse(["--fps", "0", "--no-vsync", "--mute", "--data-dir", Path.Combine(Path.GetTempPath(), "tarmac-ui-bench")], out _)!;
+    var options = new DesktopOptions { TargetFps = 0, VSync = false, Audio = false, DataDirectory = Path.Combine(Path.GetTempPath(), "tarmac-ui-bench") };
     using var desktop = new DesktopHost(options);
     desktop.Open();
     // "--empty" measures the window with nothing in it, to tell the toolkit's share from the host's.

@@ -1,37 +1,49 @@
-using Tarmac.Engine;
 using Tarmac.Desktop;
+using Tarmac.Engine;
 using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 
 GameLayers.Install();
 
-var ride = RideFlags.Take(args, out var hostArgs, out var rideError);
-if (ride is null)
-{
-    Console.Error.WriteLine($"Tarmac: {rideError}");
-    return 2;
-}
-var options = DesktopOptions.Parse(hostArgs, out var error);
-if (options is null)
+var launch = CommandLine.Parse(args, out var error);
+if (launch is null)
 {
     Console.Error.WriteLine($"Tarmac: {error}");
-    Console.Error.WriteLine(DesktopOptions.Usage);
-    return 2;
+    Console.Error.WriteLine("Tarmac --help lists the flags.");
+    return CommandLine.UsageError;
 }
-if (options.ShowHelp)
+if (launch.ShowHelp)
 {
-    Console.WriteLine(DesktopOptions.Usage);
+    Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-var scene = options.Scene ?? GameScenes.DefaultScene;
+var options = launch.Host;
+var game = launch.Game;
+var scene = game.Scene ?? GameScenes.DefaultScene;
 
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
     Console.Error.WriteLine("Tarmac: no display (DISPLAY is not set), so no window can open; running headless instead");
     options.Headless = true;
+    game.ShotsDirectory = null;
+}
+
+// A headless run without --data-dir plays in a throwaway folder and leaves the player's own alone.
+options.DataDirectory ??= options.Headless ? null : Storage.ResolveDefaultDataPath();
+error = CommandLine.Check(launch, Environment.CurrentDirectory, options.DataDirectory);
+if (error is not null)
+{
+    Console.Error.WriteLine($"Tarmac: {error}");
+    return CommandLine.UsageError;
+}
+using var dataFolder = options.DataDirectory is { } folder ? DataFolderLock.Take(folder, out error) : null;
+if (error is not null)
+{
+    Console.Error.WriteLine($"Tarmac: {error}");
+    return CommandLine.UsageError;
 }
 
 if (options.Headless)
@@ -42,21 +54,24 @@ if (options.Headless)
     GameScenes.RegisterAll();
     if (!headless.Context.Scenes.IsRegistered(scene))
     {
-        Console.Error.WriteLine($"Tarmac: no scene called '{scene}' (known: {string.Join(", ", headless.Context.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
-        return 2;
+        Console.Error.WriteLine($"Tarmac: --scene: no scene called '{scene}' (known: {string.Join(", ", headless.Context.Scenes.RegisteredScenes.Order(StringComparer.Ordinal))})");
+        return CommandLine.UsageError;
     }
-    ChunkTestBedScene.WithAutopilot = ride.Autopilot;
-    if (ride.Seed is { } seed) GameRandom.InitState(seed);
+    using var signals = new QuitSignals(headless.Context.Application);
+    ChunkTestBedScene.WithAutopilot = game.Autopilot;
+    if (game.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
-    if (ride.Autopilot && ride.Seconds is { } seconds)
+    if (game.Seconds is { } seconds)
     {
         var report = AutopilotRun.Run(headless, seconds);
+        headless.Loop.Quit();
         var json = report.ToJson();
         Console.WriteLine(json);
-        if (ride.ReportPath is { } path)
+        if (game.ReportPath is { } path)
         {
             try
             {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllText(path, json);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,21 +83,24 @@ if (options.Headless)
         return 0;
     }
     headless.RunFrames(options.Frames ?? 600);
+    headless.Loop.Quit();
     return 0;
 }
 
 using var host = new DesktopHost(options);
+using var windowSignals = new QuitSignals(host.Context.Application);
 GameScenes.RegisterAll();
-ChunkTestBedScene.WithAutopilot = ride.Autopilot;
+ChunkTestBedScene.WithAutopilot = game.Autopilot;
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
-if (ride.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
+if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
 if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
-if (ride.ShotsDirectory is { } shotsDirectory)
+if (game.ShotsDirectory is { } shotsDirectory)
 {
     host.Load(scene);
     var shots = new RideShots(shotsDirectory);
     var limit = options.Frames ?? 60 * 600;
-    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested) host.Step(shots.PathForFrame());
+    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested && !host.CloseRequested) host.Step(shots.PathForFrame());
+    host.Loop.Quit();
     return 0;
 }
 return host.Run(scene);

@@ -47,6 +47,12 @@ public sealed class DesktopHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>The window's close button (or the window manager) asked the window to close.</summary>
+    public bool CloseRequested => _windowOpen && RL.Raylib.WindowShouldClose();
+
+    /// <summary>How long the sign that a screenshot was saved stays on screen.</summary>
+    public const double NoticeSeconds = 2.0;
+
     /// <summary>True when there is a display to open a window on; raylib crashes the process without one.</summary>
     public static bool DisplayAvailable =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
@@ -102,18 +108,14 @@ public sealed class DesktopHost : IDisposable
         }
         Load(scene);
         var limit = _options.Frames ?? int.MaxValue;
-        while (FramesRun < limit)
+        while (FramesRun < limit && !CloseRequested)
         {
-            if (RL.Raylib.WindowShouldClose())
-            {
-                Context.Application.Quit();
-                Context.Application.NotifyQuitting();
-                break;
-            }
             var last = FramesRun + 1 == limit;
             Step(last ? _options.ScreenshotPath : null);
             if (Context.Application.QuitRequested) break;
         }
+        // Every way out (the close button, the frame limit, a signal, the game's own quit) is the same quit and saves the same.
+        Loop.Quit();
         if (_stats is not null) Debug.Log(_stats.Summary());
         Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
@@ -192,7 +194,12 @@ public sealed class DesktopHost : IDisposable
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
-            SaveScreenshot(Storage.PathFor("screenshot-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + "Z.png"));
+        {
+            var shot = NextScreenshotPath(Context.PersistentDataPath, DateTime.UtcNow);
+            if (SaveScreenshot(shot)) ShowNotice("Screenshot saved: " + Path.GetFileName(shot));
+        }
+        // Drawn after any screenshot, so the sign is never in the picture it announces.
+        DrawNotice(area);
         RL.Raylib.EndDrawing();
         _audio!.Update(Context);
         _pacer.Wait();
@@ -237,6 +244,47 @@ public sealed class DesktopHost : IDisposable
         if (focused == _focused) return;
         _focused = focused;
         Context.Application.SetPaused(!focused);
+    }
+
+    /// <summary>
+    /// A screenshot's file in <paramref name="folder"/>, named by the time to the millisecond and
+    /// never one that exists already, so quick presses each keep their own picture.
+    /// </summary>
+    public static string NextScreenshotPath(string folder, DateTime utc)
+    {
+        // The Z marks the time as UTC.
+        var stem = "screenshot-" + utc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "Z";
+        var path = Path.Combine(folder, stem + ".png");
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}.png"));
+        return path;
+    }
+
+    private string? _notice;
+    private double _noticeUntil;
+
+    /// <summary>Shows <paramref name="text"/> at the top of the window for <see cref="NoticeSeconds"/>.</summary>
+    public void ShowNotice(string text)
+    {
+        _notice = text;
+        _noticeUntil = RL.Raylib.GetTime() + NoticeSeconds;
+    }
+
+    private void DrawNotice(GameArea area)
+    {
+        if (_notice is null) return;
+        if (RL.Raylib.GetTime() > _noticeUntil)
+        {
+            _notice = null;
+            return;
+        }
+        const int size = 20;
+        var width = RL.Raylib.MeasureText(_notice, size);
+        var x = area.X + (area.Width - width) / 2;
+        // Below the ride's score bar, over the sky, where it hides nothing the player steers by.
+        var y = area.Y + area.Height / 8;
+        RL.Raylib.DrawRectangle(x - 12, y - 8, width + 24, size + 16, new RL.Color(0, 0, 0, 180));
+        RL.Raylib.DrawText(_notice, x, y, size, new RL.Color(255, 255, 255, 255));
+        RL.Rlgl.DrawRenderBatchActive();
     }
 
     public static bool SaveScreenshot(string path)

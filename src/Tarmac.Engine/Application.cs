@@ -9,14 +9,18 @@ public sealed class ApplicationState
 
     internal ApplicationState(EngineContext context) => _context = context;
 
-    public bool QuitRequested { get; private set; }
+    // Set from a signal handler's thread as well as from the game's own.
+    private volatile bool _quitRequested;
+
+    public bool QuitRequested => _quitRequested;
 
     public bool IsPaused { get; private set; }
 
     /// <summary>Opens a web page; the default starts the desktop's opener without a shell. Tests replace it.</summary>
     public Action<Uri> UrlOpener { get; set; } = OpenWithDesktop;
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks to quit: the loop sends <c>OnApplicationQuit</c> at the end of the frame, and the host stops. Safe to call from any thread.</summary>
+    public void Quit() => _quitRequested = true;
 
     /// <summary>Sends <c>OnApplicationPause</c> to every live behaviour when the state changes.</summary>
     public void SetPaused(bool paused)

@@ -13,8 +13,11 @@ namespace Tarmac.Engine;
 ///   those queued before this point; see <see cref="FrameSynchronizationContext"/>;</item>
 /// <item>timed calls by name that are due, then routines (next frame, game and real time, conditions);</item>
 /// <item><c>LateUpdate</c> of every behaviour, then routines waiting for the end of the frame;</item>
-/// <item>deferred destruction, then a requested scene switch.</item>
+/// <item>deferred destruction, then a requested scene switch;</item>
+/// <item>after a quit was asked for, <c>OnApplicationQuit</c> of every behaviour, once.</item>
 /// </list>
+/// While the application is paused (the window lost focus) game time stands still, as at a time
+/// scale of 0, and the behaviours' own time scale is left as they set it.
 /// </summary>
 public sealed class GameLoop
 {
@@ -39,7 +42,8 @@ public sealed class GameLoop
         clock.UnscaledDeltaTime = unscaledDelta;
         clock.UnscaledTime += unscaledDelta;
         clock.RealtimeSinceStartup += unscaledDelta;
-        var scaled = MathF.Min(unscaledDelta, clock.MaximumDeltaTime) * clock.TimeScale;
+        var scale = _context.Application.IsPaused ? 0f : clock.TimeScale;
+        var scaled = MathF.Min(unscaledDelta, clock.MaximumDeltaTime) * scale;
         clock.DeltaTime = scaled;
         clock.GameTimeExact += scaled;
 
@@ -81,10 +85,24 @@ public sealed class GameLoop
         _context.Scenes.EndOfFrame();
         _context.Input.EndFrame();
 
-        if (_context.Application.QuitRequested && !_quitSent)
-        {
-            _quitSent = true;
-            _context.Application.NotifyQuitting();
-        }
+        if (_context.Application.QuitRequested) SendQuit();
+    }
+
+    /// <summary>
+    /// Quits between frames, for a host whose way out comes from outside the game (the window's
+    /// close button, a signal, the frame limit): the same <c>OnApplicationQuit</c> as a quit from
+    /// inside the game, sent once however many ways out were taken.
+    /// </summary>
+    public void Quit()
+    {
+        _context.Application.Quit();
+        SendQuit();
+    }
+
+    private void SendQuit()
+    {
+        if (_quitSent) return;
+        _quitSent = true;
+        _context.Application.NotifyQuitting();
     }
 }

@@ -104,6 +104,13 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>The headless stand-in for the window gaining or losing focus: losing it pauses the application, as on the desktop.</summary>
+    public void SetFocus(bool focused)
+    {
+        Context.MakeCurrent();
+        Context.Application.SetPaused(!focused);
+    }
+
     /// <summary>Replaces the current scene with <paramref name="name"/> at once.</summary>
     public void LoadScene(string name)
     {

@@ -1,23 +1,12 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tarmac.Desktop.Tests;
 
 /// <summary>Starts the real executable in a virtual display and looks at the frame it saved.</summary>
 public class SmokeTests
 {
-    private static string DesktopAssembly()
-    {
-        // tests/Tarmac.Desktop.Tests/bin/<Configuration>/<framework>/ -> src/Tarmac.Desktop/bin/<Configuration>/<framework>/
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarmac.sln"))) root = root.Parent;
-        Assert.NotNull(root);
-        var path = Path.Combine(root!.FullName, "src", "Tarmac.Desktop", "bin", configuration, framework, "Tarmac.dll");
-        Assert.True(File.Exists(path), $"the executable was not built at {path}");
-        return path;
-    }
+    private static string DesktopAssembly() => Executable.AssemblyPath();
 
     private static Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args) => RunWith(workFolder, new Dictionary<string, string>(), args);
 
@@ -49,145 +38,110 @@ public class SmokeTests
     [XvfbFact]
     public async Task ShowcaseDrawsTheWorldAndTheUiText()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var shot = Path.Combine(folder, "shots", "showcase.png");
-            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-            Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
-            // Our log's errors start their line; the sound library's own complaints do not.
-            Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
+        using var folder = new TempFolder("tarmac-smoke-");
+        var shot = Path.Combine(folder, "shots", "showcase.png");
+        var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.True(File.Exists(shot), $"no screenshot:\n{output}");
+        // Our log's errors start their line; the sound library's own complaints do not.
+        Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal));
 
-            var image = PngImage.Read(shot);
-            Assert.Equal(960, image.Width);
-            Assert.Equal(640, image.Height);
+        var image = PngImage.Read(shot);
+        Assert.Equal(960, image.Width);
+        Assert.Equal(640, image.Height);
 
-            var colours = new HashSet<int>();
-            for (var y = 0; y < image.Height; y += 2)
-                for (var x = 0; x < image.Width; x += 2)
-                {
-                    var (r, g, b, _) = image[x, y];
-                    colours.Add((r << 16) | (g << 8) | b);
-                }
-            Assert.True(colours.Count > 500, $"only {colours.Count} colours: the frame looks blank");
+        var colours = new HashSet<int>();
+        for (var y = 0; y < image.Height; y += 2)
+            for (var x = 0; x < image.Width; x += 2)
+            {
+                var (r, g, b, _) = image[x, y];
+                colours.Add((r << 16) | (g << 8) | b);
+            }
+        Assert.True(colours.Count > 500, $"only {colours.Count} colours: the frame looks blank");
 
-            // The title sits in the top-left corner over the sky: white letters with dark shadows.
-            int bright = 0, dark = 0;
-            for (var y = 12; y < 52; y++)
-                for (var x = 15; x < 420; x++)
-                {
-                    var (r, g, b, _) = image[x, y];
-                    if (r > 235 && g > 235 && b > 235) bright++;
-                    if (r < 80 && g < 80 && b < 80) dark++;
-                }
-            Assert.True(bright > 800, $"{bright} white title pixels");
-            Assert.True(dark > 300, $"{dark} shadow pixels");
+        // The title sits in the top-left corner over the sky: white letters with dark shadows.
+        int bright = 0, dark = 0;
+        for (var y = 12; y < 52; y++)
+            for (var x = 15; x < 420; x++)
+            {
+                var (r, g, b, _) = image[x, y];
+                if (r > 235 && g > 235 && b > 235) bright++;
+                if (r < 80 && g < 80 && b < 80) dark++;
+            }
+        Assert.True(bright > 800, $"{bright} white title pixels");
+        Assert.True(dark > 300, $"{dark} shadow pixels");
 
-            // Sky above the horizon, ground below it: the world camera drew under the UI.
-            var sky = image[480, 120];
-            Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        // Sky above the horizon, ground below it: the world camera drew under the UI.
+        var sky = image[480, 120];
+        Assert.True(sky.B > sky.R && sky.B > 150, $"sky is {sky}");
     }
 
     [XvfbFact]
     public async Task AWiderWindowKeepsTheGameAtThreeToTwoBetweenBars()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var shot = Path.Combine(folder, "wide.png");
-            var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "30", "--screenshot", shot, "--data-dir", folder, "--mute", "--window", "1200x640");
-            Assert.True(exit == 0, output);
-            var image = PngImage.Read(shot);
-            Assert.Equal((1200, 640), (image.Width, image.Height));
-            // 960 x 640 in the middle, 120-pixel black bars on either side.
-            foreach (var (x, y) in new[] { (5, 320), (115, 50), (1085, 600), (1195, 320) })
-                Assert.Equal((byte)0, Math.Max(image[x, y].R, Math.Max(image[x, y].G, image[x, y].B)));
-            var sky = image[600, 120];
-            Assert.True(sky.B > 150, $"sky is {sky}");
-            // The title starts 20 layout pixels into the game area, not into the window.
-            var titleRow = Enumerable.Range(120, 300).Count(x => image[x, 30].R > 235 && image[x, 30].G > 235);
-            Assert.True(titleRow > 10, $"{titleRow} title pixels on row 30");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var shot = Path.Combine(folder, "wide.png");
+        var (exit, output) = await Run(folder, "--scene", "EngineShowcase", "--frames", "30", "--screenshot", shot, "--data-dir", folder, "--mute", "--window", "1200x640");
+        Assert.True(exit == 0, output);
+        var image = PngImage.Read(shot);
+        Assert.Equal((1200, 640), (image.Width, image.Height));
+        // 960 x 640 in the middle, 120-pixel black bars on either side.
+        foreach (var (x, y) in new[] { (5, 320), (115, 50), (1085, 600), (1195, 320) })
+            Assert.Equal((byte)0, Math.Max(image[x, y].R, Math.Max(image[x, y].G, image[x, y].B)));
+        var sky = image[600, 120];
+        Assert.True(sky.B > 150, $"sky is {sky}");
+        // The title starts 20 layout pixels into the game area, not into the window.
+        var titleRow = Enumerable.Range(120, 300).Count(x => image[x, 30].R > 235 && image[x, 30].G > 235);
+        Assert.True(titleRow > 10, $"{titleRow} title pixels on row 30");
     }
 
     [XvfbFact]
     public async Task SoundPlaysThroughANullSoundCard()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            // ALSA reads the user's configuration from HOME: a null card accepts sound and throws it away.
-            File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-            var (exit, output) = await RunWithHome(folder, folder, "--scene", "EngineShowcase", "--frames", "150", "--data-dir", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-            Assert.Contains("Audio : sound device ready", output);
-            var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
-            Assert.True(report.Success, output);
-            Assert.True(int.Parse(report.Groups[1].Value) > 2, report.Value);
-            Assert.True(int.Parse(report.Groups[2].Value) >= 1, report.Value);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        // ALSA reads the user's configuration from HOME: a null card accepts sound and throws it away.
+        File.WriteAllText(Path.Combine(folder, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (exit, output) = await RunWithHome(folder, folder, "--scene", "EngineShowcase", "--frames", "150", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.Contains("Audio : sound device ready", output);
+        var report = System.Text.RegularExpressions.Regex.Match(output, @"Audio : (\d+) stream buffers queued, (\d+) one-shots played");
+        Assert.True(report.Success, output);
+        Assert.True(int.Parse(report.Groups[1].Value, CultureInfo.InvariantCulture) > 2, report.Value);
+        Assert.True(int.Parse(report.Groups[2].Value, CultureInfo.InvariantCulture) >= 1, report.Value);
     }
 
     [XvfbFact]
     public async Task WithoutTheFontFilesTextFallsBackToRaylibsFontWithOneWarning()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var shot = Path.Combine(folder, "fallback.png");
-            var (exit, output) = await RunWith(folder, new Dictionary<string, string> { ["TARMAC_FONT_DIR"] = Path.Combine(folder, "no-fonts-here") },
-                "--scene", "EngineShowcase", "--frames", "20", "--screenshot", shot, "--data-dir", folder, "--mute");
-            Assert.True(exit == 0, output);
-            Assert.Single(output.Split('\n'), line => line.Contains("DejaVu Sans not found", StringComparison.Ordinal));
-            var image = PngImage.Read(shot);
-            var bright = 0;
-            for (var y = 12; y < 52; y++)
-                for (var x = 15; x < 420; x++)
-                    if (image[x, y].R > 235 && image[x, y].G > 235 && image[x, y].B > 235) bright++;
-            Assert.True(bright > 200, $"{bright} title pixels with the fallback font");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var shot = Path.Combine(folder, "fallback.png");
+        var (exit, output) = await RunWith(folder, new Dictionary<string, string> { ["TARMAC_FONT_DIR"] = Path.Combine(folder, "no-fonts-here") },
+            "--scene", "EngineShowcase", "--frames", "20", "--screenshot", shot, "--data-dir", folder, "--mute");
+        Assert.True(exit == 0, output);
+        Assert.Single(output.Split('\n'), line => line.Contains("DejaVu Sans not found", StringComparison.Ordinal));
+        var image = PngImage.Read(shot);
+        var bright = 0;
+        for (var y = 12; y < 52; y++)
+            for (var x = 15; x < 420; x++)
+                if (image[x, y].R > 235 && image[x, y].G > 235 && image[x, y].B > 235) bright++;
+        Assert.True(bright > 200, $"{bright} title pixels with the fallback font");
     }
 
     [XvfbFact]
     public async Task PlusXIsOnTheRightAndBackFacesAreCulled()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var shot = Path.Combine(folder, "check.png");
-            var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute");
-            Assert.True(exit == 0, output);
-            var image = PngImage.Read(shot);
-            // Quads 3 units wide, 2 units either side of the middle, 10 units ahead with a 60 degree view.
-            var right = image[480 + 111, 320];
-            var left = image[480 - 111, 320];
-            var middle = image[480, 320];
-            Assert.True(right.R > 200 && right.B < 50, $"right of the middle is {right}");
-            Assert.True(left.B > 200 && left.R < 50, $"left of the middle is {left}");
-            Assert.True(middle.G < 50, $"the quad facing away was drawn: {middle}");
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var shot = Path.Combine(folder, "check.png");
+        var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute");
+        Assert.True(exit == 0, output);
+        var image = PngImage.Read(shot);
+        // Quads 3 units wide, 2 units either side of the middle, 10 units ahead with a 60 degree view.
+        var right = image[480 + 111, 320];
+        var left = image[480 - 111, 320];
+        var middle = image[480, 320];
+        Assert.True(right.R > 200 && right.B < 50, $"right of the middle is {right}");
+        Assert.True(left.B > 200 && left.R < 50, $"left of the middle is {left}");
+        Assert.True(middle.G < 50, $"the quad facing away was drawn: {middle}");
     }
 
     [XvfbFact]
@@ -195,56 +149,35 @@ public class SmokeTests
     {
         // A mesh first put on the card during the ride stalls that frame; the loading step is
         // there to find every one the ride can show, pooled and inactive ones included.
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var (exit, output) = await Run(folder, "--autopilot", "--seed", "3", "--frames", "900", "--fps", "0", "--mute", "--data-dir", Path.Combine(folder, "data"));
-            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
-            Assert.Contains("Desktop : warm-up ride in", output);
-            Assert.Contains("Renderer : 0 meshes uploaded after the loading step", output);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var (exit, output) = await Run(folder, "--autopilot", "--seed", "3", "--frames", "900", "--fps", "0", "--mute", "--data-dir", Path.Combine(folder, "data"));
+        Assert.True(exit == 0, $"exit code {exit}:\n{output}");
+        Assert.Contains("Desktop : warm-up ride in", output);
+        Assert.Contains("Renderer : 0 meshes uploaded after the loading step", output);
     }
 
     [XvfbFact]
     public async Task UnknownSceneFailsWithAClearMessage()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var (exit, output) = await Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
-            Assert.Equal(2, exit);
-            Assert.Contains("NoSuchScene", output);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var (exit, output) = await Run(folder, "--scene", "NoSuchScene", "--frames", "5", "--data-dir", folder, "--mute");
+        Assert.Equal(2, exit);
+        Assert.Contains("NoSuchScene", output);
     }
 
     [Fact]
     public async Task WithoutADisplayItRunsHeadlessInsteadOfCrashing()
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-smoke-").FullName;
-        try
-        {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
-            foreach (var a in new[] { DesktopAssembly(), "--scene", "EngineShowcase", "--frames", "30", "--data-dir", folder }) start.ArgumentList.Add(a);
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            using var process = Process.Start(start)!;
-            var output = process.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
-            await process.WaitForExitAsync(timeout.Token);
-            Assert.Equal(0, process.ExitCode);
-            Assert.Contains("running headless instead", await output);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new TempFolder("tarmac-smoke-");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+        foreach (var a in new[] { DesktopAssembly(), "--scene", "EngineShowcase", "--frames", "30", "--data-dir", folder }) start.ArgumentList.Add(a);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var process = Process.Start(start)!;
+        var output = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        await process.WaitForExitAsync(timeout.Token);
+        Assert.Equal(0, process.ExitCode);
+        Assert.Contains("running headless instead", await output);
     }
 }

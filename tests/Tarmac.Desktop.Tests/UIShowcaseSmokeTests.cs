@@ -5,43 +5,27 @@ namespace Tarmac.Desktop.Tests;
 /// <summary>Starts the executable on the UI showcase in a virtual display and looks at the saved frame.</summary>
 public class UIShowcaseSmokeTests
 {
-    private static string DesktopAssembly()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = here.Name;
-        var configuration = here.Parent!.Name;
-        var root = here;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Tarmac.sln"))) root = root.Parent;
-        Assert.NotNull(root);
-        return Path.Combine(root!.FullName, "src", "Tarmac.Desktop", "bin", configuration, framework, "Tarmac.dll");
-    }
+    private static string DesktopAssembly() => Executable.AssemblyPath();
 
     private static PngImage Shoot(string scene, int frames)
     {
-        var folder = Directory.CreateTempSubdirectory("tarmac-ui-smoke-").FullName;
-        try
+        using var folder = new TempFolder("tarmac-ui-smoke-");
+        var shot = Path.Combine(folder, "shot.png");
+        var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--mute" })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
-            var shot = Path.Combine(folder, "shot.png");
-            var start = new ProcessStartInfo(XvfbRun.Path!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = folder };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x800x24", "dotnet", DesktopAssembly(), "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--mute" })
-                start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the executable did not finish within two minutes");
-            }
-            var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{output}");
-            Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal) || line.StartsWith("warning:", StringComparison.Ordinal) && !line.Contains("Audio", StringComparison.Ordinal));
-            return PngImage.Read(shot);
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the executable did not finish within two minutes");
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var output = stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult();
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{output}");
+        Assert.DoesNotContain(output.Split('\n'), line => line.StartsWith("error:", StringComparison.Ordinal) || line.StartsWith("warning:", StringComparison.Ordinal) && !line.Contains("Audio", StringComparison.Ordinal));
+        return PngImage.Read(shot);
     }
 
     private static int Count(PngImage image, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B, byte A), bool> match)

@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 namespace Tarmac.Engine.Bench;
 
 /// <summary>The same shapes as <see cref="RideLoad"/> straight in a Jitter world: no layers, triggers, wheels or transforms.</summary>
-internal sealed class BareJitterLoad
+internal sealed class BareJitterLoad : IDisposable
 {
     private readonly JWorld _world = new() { SubstepCount = 2 };
     private readonly RigidBody[] _traffic = new RigidBody[RideLoad.MovingColliders];
@@ -82,4 +82,6 @@ internal sealed class BareJitterLoad
         _bike.Velocity = new JVector(0, 0, 25f);
         _world.Step(RideLoad.Step, false);
     }
+
+    public void Dispose() => _world.Dispose();
 }

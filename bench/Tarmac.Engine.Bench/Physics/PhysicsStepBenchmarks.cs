@@ -4,7 +4,7 @@ namespace Tarmac.Engine.Bench;
 
 /// <summary>Cost of one physics step under a ride's load, against bare Jitter with the same shapes.</summary>
 [MemoryDiagnoser]
-public class PhysicsStepBenchmarks
+public class PhysicsStepBenchmarks : IDisposable
 {
     private RideLoad _ride = null!;
     private BareJitterLoad _bare = null!;
@@ -17,7 +17,11 @@ public class PhysicsStepBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _ride.Dispose();
+    public void Dispose()
+    {
+        _ride.Dispose();
+        _bare.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void BareJitterStep() => _bare.StepOnce();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Powerups;

@@ -30,16 +30,14 @@ public sealed class HelicopterAttack : Behaviour
     protected override void Awake()
     {
         Created();
-        Tarmac.Game.Ride.GameController.OnNewBikeSelected += OnNewBikeSelected;
+        PursuitTarget.Selected += SetBike;
     }
 
-    protected override void OnDestroy() => Tarmac.Game.Ride.GameController.OnNewBikeSelected -= OnNewBikeSelected;
-
-    private void OnNewBikeSelected(Tarmac.Game.Ride.BikeEssentialComponents bike) => SetBike(RideBikeLink.For(bike.m_BikeObjectRef));
+    protected override void OnDestroy() => PursuitTarget.Selected -= SetBike;
 
     protected override void Start()
     {
-        if (m_bikeController is null && Tarmac.Game.Ride.GameController.SharedInstance()?.m_CurrentActiveBike is { } current) SetBike(RideBikeLink.For(current.m_BikeObjectRef));
+        if (m_bikeController is null && PursuitTarget.Current is { } current) SetBike(current);
     }
 
     private void Created()
@@ -51,7 +49,7 @@ public sealed class HelicopterAttack : Behaviour
         m_triggerTime = m_intialspawnTimeDelay;
     }
 
-    /// <summary>The handler of <c>OnNewBikeSelected</c>.</summary>
+    /// <summary>The handler of <see cref="PursuitTarget.Selected"/>.</summary>
     public void SetBike(IPursuedBike bike)
     {
         Created();

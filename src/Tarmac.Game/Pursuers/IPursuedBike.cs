@@ -7,7 +7,7 @@ namespace Tarmac.Game.Pursuers;
 /// <summary>
 /// What the pursuers need to know of the bike they chase: where it is, how fast it goes, what
 /// protects it and which chunk it is in, plus the one thing they do to it (a rocket crash).
-/// The ride's bike is wrapped in this once <c>OnNewBikeSelected</c> announces it; tests drive
+/// The ride wraps its bike in this and announces it through <see cref="PursuitTarget"/>; tests drive
 /// the pursuers with a scripted bike.
 /// </summary>
 public interface IPursuedBike

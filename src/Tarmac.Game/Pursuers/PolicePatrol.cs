@@ -53,7 +53,7 @@ public sealed class PolicePatrol : Behaviour
 
     public Transform? m_bikeTransform => m_bikeController?.Transform;
 
-    /// <summary>The handler of <c>OnNewBikeSelected</c>: the patrol chases this bike from now on.</summary>
+    /// <summary>The handler of <see cref="PursuitTarget.Selected"/>: the patrol chases this bike from now on.</summary>
     public void SetBike(IPursuedBike bike)
     {
         m_bikeController = bike;
@@ -61,15 +61,13 @@ public sealed class PolicePatrol : Behaviour
         if (_started) defaultComponentProperties();
     }
 
-    protected override void Awake() => Tarmac.Game.Ride.GameController.OnNewBikeSelected += OnNewBikeSelected;
+    protected override void Awake() => PursuitTarget.Selected += SetBike;
 
-    protected override void OnDestroy() => Tarmac.Game.Ride.GameController.OnNewBikeSelected -= OnNewBikeSelected;
-
-    private void OnNewBikeSelected(Tarmac.Game.Ride.BikeEssentialComponents bike) => SetBike(RideBikeLink.For(bike.m_BikeObjectRef));
+    protected override void OnDestroy() => PursuitTarget.Selected -= SetBike;
 
     protected override void Start()
     {
-        if (m_bikeController is null && Tarmac.Game.Ride.GameController.SharedInstance()?.m_CurrentActiveBike is { } current) SetBike(RideBikeLink.For(current.m_BikeObjectRef));
+        if (m_bikeController is null && PursuitTarget.Current is { } current) SetBike(current);
         if (_started) return;
         _started = true;
         m_patrolVehiclesComponentList = GameObject.GetComponentsInChildren<PatrolVehicle>(includeInactive: true).ToList();

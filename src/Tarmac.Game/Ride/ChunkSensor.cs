@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Ride;

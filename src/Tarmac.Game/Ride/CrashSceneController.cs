@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 
 namespace Tarmac.Game.Ride;
 

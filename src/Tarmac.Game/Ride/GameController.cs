@@ -1,6 +1,7 @@
 using Tarmac.Engine;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 
 namespace Tarmac.Game.Ride;
 
@@ -59,7 +60,9 @@ public class GameController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (m_globalReference == this) EngineContext.Current.Shared.Set<GameController>(null);
+        if (m_globalReference != this) return;
+        EngineContext.Current.Shared.Set<GameController>(null);
+        PursuitTarget.Withdraw();
     }
 
     protected override void Start()
@@ -92,6 +95,7 @@ public class GameController : Behaviour
         }
         AttachRiderToBike();
         Events.Selected?.Invoke(m_currentActiveBike);
+        PursuitTarget.Announce(RideBikeLink.For(m_currentActiveBike.m_BikeObjectRef));
     }
 
     public void AttachRiderToBike()

@@ -1,5 +1,6 @@
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Ride;
 

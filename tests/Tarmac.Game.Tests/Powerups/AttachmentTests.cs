@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Tests.Core;
 using Tarmac.Game.Tests.Track;
 using Tarmac.Game.Track;

@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Powerups;
 
 namespace Tarmac.Game.Tests.Powerups;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Tests.Powerups;

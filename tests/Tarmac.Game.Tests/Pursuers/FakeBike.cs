@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Tests.Pursuers;

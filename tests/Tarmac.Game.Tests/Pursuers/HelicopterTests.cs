@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Track;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Tests.Track;
 using Tarmac.Game.Track;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tests.Ride;
 

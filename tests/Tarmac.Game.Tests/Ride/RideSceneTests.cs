@@ -3,6 +3,7 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Ride;

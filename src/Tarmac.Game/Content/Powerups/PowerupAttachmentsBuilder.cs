@@ -1,6 +1,8 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
+using static Tarmac.Game.Content.ContentObjects;
 
 namespace Tarmac.Game.Content.Powerups;
 
@@ -156,21 +158,5 @@ public static class PowerupAttachmentsBuilder
         }
         texture.Apply();
         return texture;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    private static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default)
-    {
-        var go = Child(parent, name, localPosition);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
     }
 }

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Pursuers;
+using static Tarmac.Game.Content.ContentObjects;
 
 namespace Tarmac.Game.Content.Pursuers;
 
@@ -298,22 +301,6 @@ public static class PursuitBuilder
             source.MinDistance = 6f;
         }
         go.SetActive(false);
-        return go;
-    }
-
-    internal static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    internal static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default)
-    {
-        var go = Child(parent, name, localPosition);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
         return go;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.Content.Pursuers;

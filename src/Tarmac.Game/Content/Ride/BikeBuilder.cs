@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
+using static Tarmac.Game.Content.ContentObjects;
 
 namespace Tarmac.Game.Content.Ride;
 
@@ -269,21 +271,5 @@ public static class BikeBuilder
         e.EndColor = Color.FromHex(end).WithAlpha(0f);
         e.Additive = true;
         return e;
-    }
-
-    internal static GameObject Child(GameObject parent, string name, Vector3 localPosition = default)
-    {
-        var go = new GameObject(name) { Layer = parent.Layer };
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.LocalPosition = localPosition;
-        return go;
-    }
-
-    internal static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default)
-    {
-        var go = Child(parent, name, localPosition);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
     }
 }

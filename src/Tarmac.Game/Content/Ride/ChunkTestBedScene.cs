@@ -4,6 +4,7 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tooling;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Ride;
@@ -140,7 +141,7 @@ public static class ChunkTestBedScene
 
         // A wide ground under the city, carried along with the bike, so the fog has something to fall on.
         var bike = gameController.m_CurrentActiveBike?.m_TransformRef;
-        var ground = BikeBuilder.Visual(new GameObject("Ground"), "Plane", Shapes.Ground(new Vector2(1400f, 1400f), Color.FromHex("#59656B")),
+        var ground = ContentObjects.Visual(new GameObject("Ground"), "Plane", Shapes.Ground(new Vector2(1400f, 1400f), Color.FromHex("#59656B")),
             new Material(Color.White) { Name = "ground" }, new Vector3(0f, -0.35f, 0f));
         var carry = ground.Transform.Parent!.GameObject.AddComponent<CameraFollow>();
         carry.target = bike;
@@ -149,7 +150,7 @@ public static class ChunkTestBedScene
 
     private static void Sound(GameObject parent, string name, AudioClip clip, Audiotype type, float volume, bool loop)
     {
-        var go = BikeBuilder.Child(parent, name);
+        var go = ContentObjects.Child(parent, name);
         var source = go.AddComponent<AudioSource>();
         source.PlayOnAwake = false;
         source.Clip = clip;

@@ -12,7 +12,7 @@ public static class RideOverlayBuilder
     public static Parts Build(int uiLayer)
     {
         var root = new GameObject("UICentralisedProcessor") { Layer = uiLayer };
-        var cameraObject = BikeBuilder.Child(root, "OrthoCamera", new Vector3(0f, 0f, -100f));
+        var cameraObject = ContentObjects.Child(root, "OrthoCamera", new Vector3(0f, 0f, -100f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 320f;
@@ -35,7 +35,7 @@ public static class RideOverlayBuilder
         overlay.m_speedText = Label(root, "Speed", "0", new Vector3(455f, 293f, 0f), 3.2f, TextAnchor.UpperRight, Color.FromHex("#80DEEA"));
         overlay.m_bannerText = Label(root, "Banner", "", new Vector3(0f, 170f, 0f), 6f, TextAnchor.MiddleCenter, Color.FromHex("#FFEB3B"));
 
-        var crash = BikeBuilder.Child(root, "CrashPanel");
+        var crash = ContentObjects.Child(root, "CrashPanel");
         Panel(crash, "Shade", new Vector3(0f, 0f, 40f), new Vector2(520f, 220f), new Color(0.04f, 0.05f, 0.1f, 0.72f));
         Label(crash, "Busted", "BUSTED", new Vector3(0f, 60f, 0f), 7f, TextAnchor.MiddleCenter, Color.FromHex("#FF5252"));
         var button = Panel(crash, "RestartButton", new Vector3(0f, -45f, 30f), new Vector2(300f, 70f), Color.FromHex("#2E7D32"));
@@ -50,13 +50,13 @@ public static class RideOverlayBuilder
 
     private static GameObject Panel(GameObject parent, string name, Vector3 position, Vector2 size, Color color)
     {
-        var go = BikeBuilder.Visual(parent, name, Shapes.Quad(size.X, size.Y), new Material(color) { Name = name, Unlit = true, Transparent = color.A < 1f }, position);
+        var go = ContentObjects.Visual(parent, name, Shapes.Quad(size.X, size.Y), new Material(color) { Name = name, Unlit = true, Transparent = color.A < 1f }, position);
         return go;
     }
 
     private static TextMesh Label(GameObject parent, string name, string text, Vector3 position, float size, TextAnchor anchor, Color color)
     {
-        var go = BikeBuilder.Child(parent, name, position);
+        var go = ContentObjects.Child(parent, name, position);
         var mesh = go.AddComponent<TextMesh>();
         mesh.Text = text;
         mesh.CharacterSize = size;

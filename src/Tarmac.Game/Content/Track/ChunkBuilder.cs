@@ -56,29 +56,29 @@ public static class ChunkBuilder
         chunk.m_hasTunnel = def.HasTunnel;
 
         // Lanes: the way points are the descendants of each lane object, in order.
-        var lanes = TrackKit.Child(root, "Lanes");
+        var lanes = ContentObjects.Child(root, "Lanes");
         for (var lane = 0; lane < RoadShape.Lanes; lane++)
         {
-            var laneObject = TrackKit.Child(lanes, "Lane" + lane);
+            var laneObject = ContentObjects.Child(lanes, "Lane" + lane);
             var i = 0;
-            for (var d = 0f; d < shape.Length - 0.01f; d += WaypointSpacing) TrackKit.Child(laneObject, "WP_" + i++, shape.PoseAt(d).LanePoint(lane));
-            TrackKit.Child(laneObject, "WP_" + i, shape.PoseAt(shape.Length).LanePoint(lane));
+            for (var d = 0f; d < shape.Length - 0.01f; d += WaypointSpacing) ContentObjects.Child(laneObject, "WP_" + i++, shape.PoseAt(d).LanePoint(lane));
+            ContentObjects.Child(laneObject, "WP_" + i, shape.PoseAt(shape.Length).LanePoint(lane));
             chunk.m_lanes[lane] = laneObject;
         }
 
-        var markers = TrackKit.Child(root, "Markers");
-        chunk.m_PlacementMarkers.Add(TrackKit.Child(markers, "Start", shape.PoseAt(0f).Position));
-        chunk.m_PlacementMarkers.Add(TrackKit.Child(markers, "End", shape.EndMarker, shape.NextRotation));
-        chunk.m_PlacementMarkers.Add(TrackKit.Child(markers, "PostEnd", shape.PostEndMarker, shape.NextRotation));
+        var markers = ContentObjects.Child(root, "Markers");
+        chunk.m_PlacementMarkers.Add(ContentObjects.Child(markers, "Start", shape.PoseAt(0f).Position));
+        chunk.m_PlacementMarkers.Add(ContentObjects.Child(markers, "End", shape.EndMarker, shape.NextRotation));
+        chunk.m_PlacementMarkers.Add(ContentObjects.Child(markers, "PostEnd", shape.PostEndMarker, shape.NextRotation));
         if (def.HasPowerUpMarker)
         {
             // The divided chunk's middle lane is closed: its pickup goes on the right-hand lane.
             var lane = def.Kind == ChunkKind.Divided ? 3 : RoadShape.MiddleLane;
             var pose = shape.PoseAt(PowerUpDistance);
-            chunk.m_PlacementMarkers.Add(TrackKit.Child(markers, "PowerUp", pose.LanePoint(lane), pose.Rotation));
+            chunk.m_PlacementMarkers.Add(ContentObjects.Child(markers, "PowerUp", pose.LanePoint(lane), pose.Rotation));
         }
 
-        var triggers = TrackKit.Child(root, "Triggers");
+        var triggers = ContentObjects.Child(root, "Triggers");
         Trigger(triggers, tChunkEnterTrigger, shape.PoseAt(TriggerDepth / 2f));
         Trigger(triggers, tChunkExitTrigger, shape.PoseAt(shape.Length - TriggerDepth / 2f));
         if (def.HasTunnel)
@@ -91,31 +91,31 @@ public static class ChunkBuilder
         // Colliders follow bends every ten metres (5 cm off the arc) and straights in one piece: every triangle costs the physics
         // work each time a pooled chunk comes back into play.
         var colliderPath = TrackKit.Path(shape, 0f, shape.Length, def.Kind is ChunkKind.LeftBend or ChunkKind.RightBend ? 10f : shape.Length);
-        var road = TrackKit.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
+        var road = ContentObjects.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
         road.Layer = GameLayers.Road;
         // A half-metre slab rather than a flat sheet, so a fast wheel cannot pass through a surface of no thickness.
         TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Wall(b, colliderPath, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, -RoadSlab, 0f)));
         chunk.m_collider = road.GetComponent<Collider>();
-        TrackKit.Visual(root, "Markings", kit.Mesh("markings-" + def.Name, b => Markings(b, shape, def)), kit.Painted);
-        TrackKit.Visual(root, "Verge", kit.Mesh("verge-" + def.Name, b => Verge(b, path)), kit.Painted);
+        ContentObjects.Visual(root, "Markings", kit.Mesh("markings-" + def.Name, b => Markings(b, shape, def)), kit.Painted);
+        ContentObjects.Visual(root, "Verge", kit.Mesh("verge-" + def.Name, b => Verge(b, path)), kit.Painted);
 
-        var walls = TrackKit.Child(root, "Walls");
+        var walls = ContentObjects.Child(root, "Walls");
         for (var side = -1; side <= 1; side += 2)
         {
             var inner = side * RoadShape.HalfWidth;
             var outer = side * (RoadShape.HalfWidth + WallThickness);
-            var wall = TrackKit.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
+            var wall = ContentObjects.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
             wall.Layer = GameLayers.Enviroment;
             TrackPhysics.MeshShape(wall, kit.Mesh($"wall-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, 0f, WallHeight)));
             // Untagged, so that the bike's wall probe and wall sensor keep to the wall it rides along.
-            var barrier = TrackKit.Child(wall, BarrierName);
+            var barrier = ContentObjects.Child(wall, BarrierName);
             TrackPhysics.MeshShape(barrier, kit.Mesh($"barrier-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, WallHeight, AirborneReach)));
         }
 
-        var sponsors = TrackKit.Child(root, "Sponsors");
+        var sponsors = ContentObjects.Child(root, "Sponsors");
         var sponsorPose = shape.PoseAt(shape.Length * 0.5f);
-        var hoarding = TrackKit.Visual(sponsors, "Sponsor_Hoarding", kit.Mesh("sponsor-hoarding", b => b.WithColor(Color.FromHex("#FF00FF")).Box(new Vector3(0.3f, 3f, 8f), new Vector3(0f, 3f, 0f))), kit.Glowing,
+        var hoarding = ContentObjects.Visual(sponsors, "Sponsor_Hoarding", kit.Mesh("sponsor-hoarding", b => b.WithColor(Color.FromHex("#FF00FF")).Box(new Vector3(0.3f, 3f, 8f), new Vector3(0f, 3f, 0f))), kit.Glowing,
             sponsorPose.LanePoint(RoadShape.MiddleLane, RoadShape.HalfWidth + 3f), sponsorPose.Rotation);
         var sponsor = hoarding.AddComponent<Sponsor>();
         sponsor.m_sponsorAdType = Sponsor.eSponsorAdType.eSponsorAdType_Hoarding;
@@ -139,7 +139,7 @@ public static class ChunkBuilder
 
     private static void Trigger(GameObject parent, string tag, RoadPose pose)
     {
-        var go = TrackKit.Child(parent, tag, pose.Position, pose.Rotation);
+        var go = ContentObjects.Child(parent, tag, pose.Position, pose.Rotation);
         go.Tag = tag;
         go.Layer = Layers.IgnoreRaycast;
         TrackPhysics.Box(go, new Vector3(0f, AirborneReach / 2f, 0f), new Vector3(RoadShape.HalfWidth * 2f, AirborneReach, TriggerDepth), trigger: true);
@@ -184,7 +184,7 @@ public static class ChunkBuilder
         var kit = TrackKit.Shared;
         var shape = def.Shape;
         var path = TrackKit.Path(shape, def.TunnelFrom, def.TunnelTo, 5f);
-        var tunnel = TrackKit.Visual(root, "Tunnel", kit.Mesh("tunnel-" + def.Name, b =>
+        var tunnel = ContentObjects.Visual(root, "Tunnel", kit.Mesh("tunnel-" + def.Name, b =>
         {
             b.WithColor(Color.FromHex("#6E6A63"));
             TrackKit.Wall(b, path, -RoadShape.HalfWidth - WallThickness, -RoadShape.HalfWidth - 2f, 0f, 7.5f);
@@ -202,7 +202,7 @@ public static class ChunkBuilder
             return b;
         }), kit.Painted);
         tunnel.Layer = GameLayers.Enviroment;
-        var lamps = TrackKit.Visual(root, "TunnelLamps", kit.Mesh("tunnel-lamps-" + def.Name, b =>
+        var lamps = ContentObjects.Visual(root, "TunnelLamps", kit.Mesh("tunnel-lamps-" + def.Name, b =>
         {
             b.WithColor(Color.FromHex("#FFE9A8"));
             for (var d = def.TunnelFrom + 5f; d < def.TunnelTo; d += 10f)
@@ -223,13 +223,13 @@ public static class ChunkBuilder
     {
         var kit = TrackKit.Shared;
         var shape = def.Shape;
-        var divider = TrackKit.Child(root, "Divider");
+        var divider = ContentObjects.Child(root, "Divider");
         divider.Layer = GameLayers.Enviroment;
         var lateral = (RoadShape.MiddleLane - RoadShape.MiddleLane) * RoadShape.LaneWidth;
         var from = ChunkDefinition.DividerFrom;
         var to = ChunkDefinition.DividerTo;
         var path = TrackKit.Path(shape, from, to, 5f);
-        var barrier = TrackKit.Visual(divider, "DividerBarrier", kit.Mesh("divider-" + def.Name, b =>
+        var barrier = ContentObjects.Visual(divider, "DividerBarrier", kit.Mesh("divider-" + def.Name, b =>
         {
             b.WithColor(Concrete);
             TrackKit.Wall(b, path, lateral - 1.2f, lateral + 1.2f, 0f, 1.0f);
@@ -242,7 +242,7 @@ public static class ChunkBuilder
         TrackPhysics.MeshShape(barrier, barrier.GetComponent<MeshFilter>()!.Mesh!);
         // Chevrons and lamp posts along the divider: the closed lane must be seen from a long way back.
         var nose = shape.PoseAt(from - 1f);
-        var chevron = TrackKit.Visual(divider, "DividerNose", kit.Mesh("divider-nose", b =>
+        var chevron = ContentObjects.Visual(divider, "DividerNose", kit.Mesh("divider-nose", b =>
         {
             for (var i = 0; i < 4; i++) b.WithColor(i % 2 == 0 ? Color.FromHex("#FFD200") : Color.FromHex("#111111")).Box(new Vector3(0.6f, 1.4f, 0.2f), new Vector3(-0.9f + i * 0.6f, 0.9f, 0f));
             return b;
@@ -251,7 +251,7 @@ public static class ChunkBuilder
         TrackPhysics.Box(chevron, new Vector3(0f, 0.9f, 0f), new Vector3(2.4f, 1.8f, 0.6f));
         // The lamp posts stand still on the divider and touch nothing: one mesh, one draw call.
         var post = kit.Mesh("street-light", PropSetBuilder.StreetLight);
-        TrackKit.Visual(divider, "DividerLamps", kit.Mesh("divider-lamps-" + def.Name, b =>
+        ContentObjects.Visual(divider, "DividerLamps", kit.Mesh("divider-lamps-" + def.Name, b =>
         {
             for (var d = from + 8f; d < to; d += 18f)
             {
@@ -265,12 +265,12 @@ public static class ChunkBuilder
     private static void AddRamps(GameObject root, ChunkDefinition def)
     {
         var kit = TrackKit.Shared;
-        var ramps = TrackKit.Child(root, "Ramps");
+        var ramps = ContentObjects.Child(root, "Ramps");
         foreach (var (lane, distance) in def.Ramps)
         {
             var pose = def.Shape.PoseAt(distance);
             // The wedge rises towards +z of its frame: turn it to rise along the road.
-            var ramp = TrackKit.Visual(ramps, "Ramp", kit.Mesh("ramp", b =>
+            var ramp = ContentObjects.Visual(ramps, "Ramp", kit.Mesh("ramp", b =>
             {
                 b.WithColor(Color.FromHex("#C8A24A")).Wedge(new Vector3(3f, 1.2f, 7f), new Vector3(0f, 0.6f, 0f));
                 b.WithColor(Color.FromHex("#222222")).Box(new Vector3(3.02f, 0.1f, 0.6f), new Vector3(0f, 0.05f, -3.2f));
@@ -278,7 +278,7 @@ public static class ChunkBuilder
             }), kit.Painted, pose.LanePoint(lane), pose.Rotation);
             ramp.Layer = GameLayers.Road;
             TrackPhysics.MeshShape(ramp, ramp.GetComponent<MeshFilter>()!.Mesh!);
-            var jump = TrackKit.Child(ramp, tJump, new Vector3(0f, 1.2f, 2.5f));
+            var jump = ContentObjects.Child(ramp, tJump, new Vector3(0f, 1.2f, 2.5f));
             jump.Tag = tJump;
             jump.Layer = Layers.IgnoreRaycast;
             TrackPhysics.Box(jump, Vector3.Zero, new Vector3(3f, 2f, 2f), trigger: true);

@@ -29,8 +29,8 @@ public static class PowerUpBuilder
             CPowerUp.ePowerUpType.ePowerUp_Nitro => Color.FromHex("#3BB3FF"),
             _ => Color.FromHex("#B45CFF"),
         };
-        TrackKit.Visual(root, "Ring", kit.Mesh("pickup-ring-" + tag, b => b.WithColor(glow).Cylinder(1.3f, 0.08f, 24, new Vector3(0f, -0.9f, 0f))), kit.Glowing);
-        var model = TrackKit.Visual(root, "Model", kit.Mesh("pickup-" + tag, b => Model(b, type)), kit.Glowing);
+        ContentObjects.Visual(root, "Ring", kit.Mesh("pickup-ring-" + tag, b => b.WithColor(glow).Cylinder(1.3f, 0.08f, 24, new Vector3(0f, -0.9f, 0f))), kit.Glowing);
+        var model = ContentObjects.Visual(root, "Model", kit.Mesh("pickup-" + tag, b => Model(b, type)), kit.Glowing);
         model.AddComponent<Spinner>().DegreesPerSecond = 90f;
         return root;
     }

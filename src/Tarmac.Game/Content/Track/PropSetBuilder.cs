@@ -98,8 +98,8 @@ public static class PropSetBuilder
         // it before they are shaded.
         painted.ResetPlacement().Add(buildings);
         glowing.ResetPlacement().Add(windows);
-        TrackKit.Visual(root, "Scenery", kit.Mesh("scenery-" + def.Name, _ => painted), kit.Painted);
-        TrackKit.Visual(root, "SceneryLights", kit.Mesh("scenery-lights-" + def.Name, _ => glowing), kit.Glowing);
+        ContentObjects.Visual(root, "Scenery", kit.Mesh("scenery-" + def.Name, _ => painted), kit.Painted);
+        ContentObjects.Visual(root, "SceneryLights", kit.Mesh("scenery-lights-" + def.Name, _ => glowing), kit.Glowing);
         return root;
     }
 

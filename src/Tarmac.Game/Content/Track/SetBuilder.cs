@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -20,9 +21,9 @@ public static class SetBuilder
         var root = new GameObject(def.Name);
         var set = root.AddComponent<CTrackElementSet>();
         set.m_trackElemSetId = def.Name;
-        var vehicles = TrackKit.Child(root, "Vehicles");
-        var obstacles = TrackKit.Child(root, "Obstacles");
-        var collectables = TrackKit.Child(root, "Collectables");
+        var vehicles = ContentObjects.Child(root, "Vehicles");
+        var obstacles = ContentObjects.Child(root, "Obstacles");
+        var collectables = ContentObjects.Child(root, "Collectables");
         set.m_vehiclesContainer = vehicles;
         set.m_obstacleContainer = obstacles;
         set.m_collectableContainer = collectables;
@@ -60,12 +61,12 @@ public static class SetBuilder
                     Furniture(obstacles, "ConcreteBlock", ChunkBuilder.tFinish, pose, item.Lane, kit.Mesh("concrete-block", Block), new Vector3(2.8f, 1.1f, 1.4f), TrackSounds.Shared.Concrete);
                     break;
                 case SetItemKind.CoinLine:
-                    var line = TrackKit.Child(collectables, "CoinLine");
+                    var line = ContentObjects.Child(collectables, "CoinLine");
                     var first = item.Distance - (item.Count - 1) * SetCatalogue.CoinSpacing / 2f;
                     for (var i = 0; i < item.Count; i++) Coin(line, tCoins, def.Pair.PoseAt(first + i * SetCatalogue.CoinSpacing).LanePoint(item.Lane));
                     break;
                 case SetItemKind.CoinGroup:
-                    var group = TrackKit.Child(collectables, "CoinGroup");
+                    var group = ContentObjects.Child(collectables, "CoinGroup");
                     foreach (var (dx, dd) in new[] { (0f, 0f), (-1.1f, 2f), (1.1f, 2f), (-1.1f, -2f), (1.1f, -2f) })
                     {
                         Coin(group, tChildCoin, def.Pair.PoseAt(item.Distance + dd).LanePoint(item.Lane, dx));
@@ -78,7 +79,7 @@ public static class SetBuilder
 
     private static void Furniture(GameObject parent, string name, string tag, RoadPose pose, int lane, Mesh mesh, Vector3 size, AudioClip sound)
     {
-        var go = TrackKit.Visual(parent, name, mesh, TrackKit.Shared.Painted, pose.LanePoint(lane), pose.Rotation);
+        var go = ContentObjects.Visual(parent, name, mesh, TrackKit.Shared.Painted, pose.LanePoint(lane), pose.Rotation);
         go.Tag = tag;
         go.Layer = GameLayers.Enviroment;
         TrackPhysics.Box(go, new Vector3(0f, size.Y / 2f, 0f), size);
@@ -87,7 +88,7 @@ public static class SetBuilder
 
     private static void Coin(GameObject parent, string tag, Vector3 position)
     {
-        var coin = TrackKit.Visual(parent, "Coin", TrackKit.Shared.Mesh("coin", CoinMesh), TrackKit.Shared.Glowing, position + Vector3.UnitY * 1.0f);
+        var coin = ContentObjects.Visual(parent, "Coin", TrackKit.Shared.Mesh("coin", CoinMesh), TrackKit.Shared.Glowing, position + Vector3.UnitY * 1.0f);
         coin.Tag = tag;
         coin.Layer = GameLayers.Collectables;
         TrackPhysics.Sphere(coin, Vector3.Zero, 0.7f, trigger: true);

@@ -29,27 +29,6 @@ public sealed class TrackKit
         return mesh;
     }
 
-    /// <summary>A child object drawing <paramref name="mesh"/>.</summary>
-    public static GameObject Visual(GameObject parent, string name, Mesh mesh, Material material, Vector3 localPosition = default, Quaternion? localRotation = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.SetLocalPositionAndRotation(localPosition, localRotation ?? Quaternion.Identity);
-        go.Layer = parent.Layer;
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = material;
-        return go;
-    }
-
-    public static GameObject Child(GameObject parent, string name, Vector3 localPosition = default, Quaternion? localRotation = null)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, worldPositionStays: false);
-        go.Transform.SetLocalPositionAndRotation(localPosition, localRotation ?? Quaternion.Identity);
-        go.Layer = parent.Layer;
-        return go;
-    }
-
     /// <summary>A flat strip on the road between two lateral offsets along a centre line, facing up.</summary>
     public static MeshBuilder Strip(MeshBuilder b, IReadOnlyList<RoadPose> path, float left, float right, float height)
     {

@@ -68,7 +68,7 @@ public static class TrackTestScene
 
         var bike = new GameObject("Bike") { Tag = "Player", Layer = GameLayers.Bike };
         bike.Transform.SetPositionAndRotation(TrackContent.BikeStartPosition, Mathf.Euler(TrackContent.BikeStartEuler));
-        TrackKit.Visual(bike, "Model", TrackKit.Shared.Mesh("test-bike", BikeModel), TrackKit.Shared.Painted, new Vector3(0f, -0.62f, 0f));
+        ContentObjects.Visual(bike, "Model", TrackKit.Shared.Mesh("test-bike", BikeModel), TrackKit.Shared.Painted, new Vector3(0f, -0.62f, 0f));
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
@@ -131,7 +131,7 @@ public static class TrackTestScene
             EngineObject.Instantiate(template, centre + new Vector3((i - 1.5f) * 3.5f, 1f, 12f), Quaternion.Identity);
         }
         var furniture = new[] { SetBuilder.Barricade(new MeshBuilder()).ToMesh("barricade") };
-        TrackKit.Visual(new GameObject("Furniture"), "Baricade", furniture[0], TrackKit.Shared.Painted, centre + new Vector3(-3.5f * 3f, 0f, 12f), Mathf.Euler(0f, 180f, 0f));
+        ContentObjects.Visual(new GameObject("Furniture"), "Baricade", furniture[0], TrackKit.Shared.Painted, centre + new Vector3(-3.5f * 3f, 0f, 12f), Mathf.Euler(0f, 180f, 0f));
     }
 
     private static MeshBuilder BikeModel(MeshBuilder b)

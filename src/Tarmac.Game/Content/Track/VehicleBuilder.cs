@@ -15,21 +15,21 @@ public static class VehicleBuilder
     {
         var kit = TrackKit.Shared;
         var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = GameLayers.Vehicle };
-        var body = TrackKit.Child(root, look.Name);
+        var body = ContentObjects.Child(root, look.Name);
         body.Tag = CVehicle.tAICar;
-        var hull = TrackKit.Visual(body, "Body", kit.Mesh("vehicle-" + look.Name, b => Hull(b, look)), kit.Painted);
+        var hull = ContentObjects.Visual(body, "Body", kit.Mesh("vehicle-" + look.Name, b => Hull(b, look)), kit.Painted);
         hull.Tag = CVehicle.tAICar;
         hull.AddComponent<CVehicleContact>();
         TrackPhysics.Box(hull, new Vector3(0f, look.Height / 2f + 0.15f, 0f), new Vector3(look.Width, look.Height - 0.3f, look.Length));
-        TrackKit.Visual(body, "Lights", kit.Mesh("vehicle-lights-" + look.Name, b => Lights(b, look)), kit.Glowing);
+        ContentObjects.Visual(body, "Lights", kit.Mesh("vehicle-lights-" + look.Name, b => Lights(b, look)), kit.Glowing);
 
-        var colliders = TrackKit.Child(body, CVehicle.CollidersName);
-        var nearMiss = TrackKit.Child(colliders, CVehicle.NearMissTriggerName);
+        var colliders = ContentObjects.Child(body, CVehicle.CollidersName);
+        var nearMiss = ContentObjects.Child(colliders, CVehicle.NearMissTriggerName);
         nearMiss.Tag = "NearMiss";
         // Wider than the body by about a lane's spare room on each side: passing close counts, touching is a crash.
         TrackPhysics.Box(nearMiss, new Vector3(0f, look.Height / 2f, 0f), new Vector3(look.Width + 2.4f, look.Height, look.Length + 1f), trigger: true);
 
-        var tyres = TrackKit.Child(body, "Tyres");
+        var tyres = ContentObjects.Child(body, "Tyres");
         var radius = look.Style is VehicleBodyStyle.Car or VehicleBodyStyle.Van or VehicleBodyStyle.Pickup ? 0.36f : 0.52f;
         var tyreMesh = kit.Mesh("tyre-" + radius.ToString(System.Globalization.CultureInfo.InvariantCulture), b => Tyre(b, radius));
         for (var axle = 0; axle < look.Axles; axle++)
@@ -39,7 +39,7 @@ public static class VehicleBuilder
                 : look.Length * 0.38f - axle * (look.Length * 0.76f / (look.Axles - 1));
             for (var side = -1; side <= 1; side += 2)
             {
-                TrackKit.Visual(tyres, $"Tyre_{axle}_{(side < 0 ? "L" : "R")}", tyreMesh, kit.Painted, new Vector3(side * (look.Width / 2f - 0.12f), radius, z));
+                ContentObjects.Visual(tyres, $"Tyre_{axle}_{(side < 0 ? "L" : "R")}", tyreMesh, kit.Painted, new Vector3(side * (look.Width / 2f - 0.12f), radius, z));
             }
         }
 

@@ -1,8 +1,8 @@
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Powerups;
 
-namespace Tarmac.Game.Powerups;
+namespace Tarmac.Game.Ride;
 
 /// <summary>
 /// Local stand-in for the in-game HUD's power-up banners and the save-me screen, on the ride's

@@ -1,85 +1,11 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Ride;
 
-namespace Tarmac.Game.Ride;
-
-/// <summary>The executable's ride flags: <c>--autopilot</c>, <c>--seconds S</c> and <c>--report PATH</c>, taken off the command line before the host reads the rest.</summary>
-public sealed class RideFlags
-{
-    public bool Autopilot { get; private set; }
-
-    public float? Seconds { get; private set; }
-
-    public string? ReportPath { get; private set; }
-
-    /// <summary>Seeds the game's random draws, so that a ride can be ridden again exactly.</summary>
-    public int? Seed { get; private set; }
-
-    /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
-    public string? ShotsDirectory { get; private set; }
-
-    public static RideFlags? Take(IReadOnlyList<string> args, out string[] rest, out string? error)
-    {
-        var flags = new RideFlags();
-        var others = new List<string>();
-        error = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            switch (args[i])
-            {
-                case "--autopilot":
-                    flags.Autopilot = true;
-                    break;
-                case "--seconds":
-                    if (i + 1 >= args.Count || !float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s > 0f) || float.IsInfinity(s))
-                    {
-                        error = "--seconds needs a positive number of seconds";
-                        rest = [];
-                        return null;
-                    }
-                    flags.Seconds = s;
-                    i++;
-                    break;
-                case "--report":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
-                    {
-                        error = "--report needs a file path";
-                        rest = [];
-                        return null;
-                    }
-                    flags.ReportPath = Path.GetFullPath(args[++i]);
-                    break;
-                case "--seed":
-                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        error = "--seed needs a whole number";
-                        rest = [];
-                        return null;
-                    }
-                    flags.Seed = seed;
-                    i++;
-                    break;
-                case "--shots":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
-                    {
-                        error = "--shots needs a folder";
-                        rest = [];
-                        return null;
-                    }
-                    flags.ShotsDirectory = Path.GetFullPath(args[++i]);
-                    break;
-                default:
-                    others.Add(args[i]);
-                    break;
-            }
-        }
-        rest = others.ToArray();
-        return flags;
-    }
-}
+namespace Tarmac.Game.Tooling;
 
 /// <summary>What a headless autopilot ride measured.</summary>
 public sealed record AutopilotReport
@@ -159,7 +85,8 @@ public static class AutopilotRun
         var clock = new Stopwatch();
         var riding = new RidingFrames(bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>());
 
-        while (Time.GameTime < seconds)
+        // A quit asked for from outside (a signal) ends the run early, with the report so far.
+        while (Time.GameTime < seconds && !host.Context.Application.QuitRequested)
         {
             riding.BeforeFrame();
             var before = GC.GetAllocatedBytesForCurrentThread();

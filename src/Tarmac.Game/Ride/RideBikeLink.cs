@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Powerups;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 
-namespace Tarmac.Game.Powerups;
+namespace Tarmac.Game.Ride;
 
 /// <summary>
 /// Speaks for the ride's bike to the pursuers and the power-up effects: it reads the bike

@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
+using Tarmac.Game.Ride;
 
-namespace Tarmac.Game.Ride;
+namespace Tarmac.Game.Tooling;
 
 /// <summary>
 /// A built-in rider for demonstrations and soak runs. It reads the road ahead along each lane
@@ -170,7 +173,7 @@ public class RideAutopilot : Behaviour
         var side = wantedSteer > steer + 0.015f ? 1 : wantedSteer < steer - 0.015f ? -1 : 0;
         if (side == 0 && MathF.Abs(wantedSteer) > 0.05f) side = MathF.Sign(wantedSteer);
         Press(input, side);
-        if (Trace is not null) Trace($"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0")))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} heading {heading:F1} wanted {wantedHeading:F1} steer {steer:F2}->{wantedSteer:F2} side {side} wall {bike.m_isBikeNearSideWall} rub {bike.m_isBikeCollidingWithWall}");
+        if (Trace is not null) Trace(string.Create(CultureInfo.InvariantCulture, $"d {d:F0} v {bike.m_currentSpeed:F0} off {bikeOffset:F1} target {_targetLane} free {string.Join(",", _free.Select(f => f.ToString("F0", CultureInfo.InvariantCulture)))} beside {string.Join(",", _beside.Select(b => b ? 1 : 0))} heading {heading:F1} wanted {wantedHeading:F1} steer {steer:F2}->{wantedSteer:F2} side {side} wall {bike.m_isBikeNearSideWall} rub {bike.m_isBikeCollidingWithWall}"));
     }
 
     /// <summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Ride;
 
-namespace Tarmac.Game.Ride;
+namespace Tarmac.Game.Tooling;
 
 /// <summary>
 /// Picks the frames worth a screenshot while a ride plays (the executable's <c>--shots DIR</c>):

@@ -1,0 +1,23 @@
+namespace Tarmac.Game.Tooling;
+
+/// <summary>What the executable's command line asks of the game: the first scene, the built-in rider and its measured runs.</summary>
+public sealed class GameOptions
+{
+    /// <summary>The scene to start in; null for the game's default.</summary>
+    public string? Scene { get; set; }
+
+    /// <summary>The built-in rider steers (see <see cref="RideAutopilot"/>).</summary>
+    public bool Autopilot { get; set; }
+
+    /// <summary>Seeds the game's random draws, so that a ride can be ridden again exactly.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Headless with the autopilot: ride this much game time and print a run report.</summary>
+    public float? Seconds { get; set; }
+
+    /// <summary>Also write the run report to this file.</summary>
+    public string? ReportPath { get; set; }
+
+    /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
+    public string? ShotsDirectory { get; set; }
+}
