@@ -32,5 +32,8 @@ public sealed class DesktopOptions
 
     public bool Audio { get; set; } = true;
 
+    /// <summary>Write the game's mixed sound to this 16-bit WAV as it plays, sound card or not.</summary>
+    public string? RecordAudioPath { get; set; }
+
     public bool FrameStats { get; set; }
 }

@@ -28,7 +28,7 @@ public sealed class PursuitSounds
     public AudioClip Explosion => _explosion ??= new SoundBuilder(1.6f, Rate, seed: 42)
         .Tone(Waveform.Sine, 90f, 0f, 0.9f, 0.9f, new Envelope(0.002f, 0.5f, 0f, 0.3f), endFrequency: 30f)
         .Noise(0f, 1.5f, 0.9f, new Envelope(0.003f, 0.35f, 0.35f, 1.0f))
-        .LowPass(1800f).Saturate().Normalize(0.95f)
+        .LowPass(1800f).Saturate().Normalize(0.7f)
         .ToClip("Explosion");
 
     private static AudioClip BuildSiren()
