@@ -7,7 +7,8 @@ namespace Tarmac.Engine.Raylib;
 /// Turns the desktop's devices into the phone-shaped input the game reads: the left mouse
 /// button is a finger (press began, drag moved, hold stationary, release ended, leaving the
 /// window cancelled), the arrow keys, A/D and a gamepad's left stick tilt the device, Escape
-/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause".
+/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause", Enter and
+/// the gamepad's A are "Submit"; the wheel and the resting pointer are passed on for lists and hover.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -34,15 +35,19 @@ public sealed class DesktopInput
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
+        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter);
         var pause = false;
         if (RL.Raylib.IsGamepadAvailable(0))
         {
-            jump = jump || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            var a = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            jump = jump || a;
+            submit = submit || a;
             pause = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
         }
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
+        input.SetButton("Submit", submit);
     }
 
     private void UpdateTouches(InputState input, GameArea area, float dt)
@@ -64,7 +69,10 @@ public sealed class DesktopInput
         var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
         // A click whose press and release both fall between two frames still counts as a press.
         var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
-        var touch = _mouse.Update(area.ToGamePixel(window), down, inside, dt);
+        var pixel = area.ToGamePixel(window);
+        input.PointerPosition = inside ? pixel : null;
+        input.WheelDelta = RL.Raylib.GetMouseWheelMove();
+        var touch = _mouse.Update(pixel, down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
     }
 
