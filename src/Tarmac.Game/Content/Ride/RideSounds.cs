@@ -69,7 +69,8 @@ public sealed class RideSounds
         .Tone(Waveform.Sine, 1318.5f, 0f, 0.08f, 0.6f, new Envelope(0.001f, 0.07f, 0f, 0.01f))
         .Tone(Waveform.Sine, 1760f, 0.06f, 0.24f, 0.6f, new Envelope(0.001f, 0.2f, 0f, 0.04f))
         .Tone(Waveform.Triangle, 3520f, 0.06f, 0.12f, 0.12f, Envelope.Pluck)
-        .Normalize(0.85f)
+        // It plays at a fifth of full volume, under the music and the engine: squeezed harder so it still pops.
+        .Normalize(1f).Gain(2.5f).Saturate().Normalize(0.95f)
         .ToClip("Coin");
 
     public AudioClip Button => _button ??= new SoundBuilder(0.12f, EffectRate, seed: 23)
