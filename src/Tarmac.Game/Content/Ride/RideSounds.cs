@@ -14,7 +14,7 @@ public sealed class RideSounds
 
     // The three loops play together under the music; at full level they drowned it and, with an
     // explosion on top, pushed the mix past full scale.
-    private const float EnginePeak = 0.42f;
+    private const float EnginePeak = 0.32f;
 
     private readonly Dictionary<string, (AudioClip D, AudioClip E, AudioClip L)> _engines = new();
     private readonly Dictionary<string, AudioClip> _music = new();
