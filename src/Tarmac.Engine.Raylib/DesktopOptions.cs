@@ -36,4 +36,7 @@ public sealed class DesktopOptions
     public string? RecordAudioPath { get; set; }
 
     public bool FrameStats { get; set; }
+
+    /// <summary>"auto" or a number from 0.25 to 1 for the 3D scene's share of the window; null leaves it to the saved preference.</summary>
+    public string? RenderScale { get; set; }
 }
