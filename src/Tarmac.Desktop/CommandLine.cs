@@ -46,8 +46,12 @@ internal static class CommandLine
         new("--window", "WxH", string.Create(CultureInfo.InvariantCulture, $"{DesktopOptions.DefaultWindowWidth}x{DesktopOptions.DefaultWindowHeight}"),
             "the window's starting size, at least 240x160", WindowSize),
         new("--fps", "N", DesktopOptions.DefaultTargetFps.ToString(CultureInfo.InvariantCulture), "frame limit, 0 for none", (l, v) => WholeNumber("--fps", v, 0, n => l.Host.TargetFps = n)),
+        new("--render-scale", "S", "the RenderScale preference, else 1", "draw the 3D scene at S (0.25 to 1) of the window's size and scale it up, or 'auto' to follow the frame time",
+            (l, v) => Tarmac.Engine.QualityState.TryParseRenderScale(v, out _, out _) ? Set(() => l.Host.RenderScale = v) : $"--render-scale needs 'auto' or a number from 0.25 to 1, not '{v}'"),
         new("--no-vsync", null, "off", "do not wait for the display's refresh", (l, _) => Set(() => l.Host.VSync = false)),
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
+        new("--record-audio", "FILE", "none", "with a window: write the game's mixed sound to FILE (16-bit WAV) in real time, sound card or not",
+            (l, v) => Set(() => l.Host.RecordAudioPath = Path.GetFullPath(v))),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),
     ];
 
@@ -122,9 +126,11 @@ internal static class CommandLine
         if (game.Seconds is not null && !host.Headless) return "--seconds needs --headless";
         if (game.ReportPath is not null && game.Seconds is null) return "--report needs --seconds";
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
+        if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
         return OutputFolderError("--screenshot", host.ScreenshotPath is { } shot ? Path.GetDirectoryName(shot) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--report", game.ReportPath is { } report ? Path.GetDirectoryName(report) : null, workingFolder, dataFolder)
-            ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder);
+            ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder)
+            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder);
     }
 
     private static string? OutputFolderError(string flag, string? folder, string workingFolder, string? dataFolder)

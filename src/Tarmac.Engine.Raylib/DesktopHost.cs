@@ -14,18 +14,27 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
+    private AudioRecorder? _recorder;
     private readonly DesktopInput _input = new();
     private bool _windowOpen;
     private bool _focused = true;
     private readonly FrameStats? _stats;
     private readonly FramePacer _pacer;
+    private DynamicResolution? _dynamicResolution;
+    private int _renderScaleChanges;
+    private readonly bool _ownsContext;
+    private readonly EngineContext? _previousContext;
+    private readonly SynchronizationContext? _previousSync;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
         _options = options;
+        _ownsContext = context is null;
         Context = context ?? new EngineContext(options.DataDirectory);
         if (context is null) Context.LogSinks.Add(new ConsoleLogSink());
-        Context.MakeCurrent(processWide: true);
+        _previousSync = SynchronizationContext.Current;
+        _previousContext = Context.MakeCurrent();
+        Enter();
         Loop = new GameLoop(Context);
         if (options.FrameStats) _stats = new FrameStats();
         _pacer = new FramePacer(options.TargetFps);
@@ -76,14 +85,45 @@ public sealed class DesktopHost : IDisposable
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
+        if (_options.RecordAudioPath is { } recording) _recorder = AudioRecorder.Open(recording);
+        ApplyRenderScale();
         _windowOpen = true;
         UpdateArea();
+    }
+
+    /// <summary>
+    /// The render scale: the command line's, else the saved preference, else the full window. Not
+    /// "auto" by default: under a software rasteriser on a busy machine the extra copy of the scaled
+    /// scene can cost more than the pixels it saves, and then "auto" would only make the picture softer.
+    /// </summary>
+    private void ApplyRenderScale()
+    {
+        var text = _options.RenderScale ?? PlayerPrefs.GetString(QualityState.RenderScaleKey, "1");
+        if (!QualityState.TryParseRenderScale(text, out var scale, out var auto))
+        {
+            Debug.LogWarning($"Desktop : the saved render scale '{text}' is neither 'auto' nor a number from 0.25 to 1; drawing at full size");
+            scale = 1f;
+        }
+        Context.Quality.AutoRenderScale = auto;
+        if (auto) _dynamicResolution = new DynamicResolution();
+        Context.Quality.RenderScale = auto ? 1f : scale;
+    }
+
+    /// <summary>
+    /// Makes this host's context current on the calling thread, and its frame queue that thread's
+    /// synchronisation context, so code after an <c>await</c> resumes inside the frame loop.
+    /// </summary>
+    private void Enter()
+    {
+        Context.MakeCurrent();
+        Context.MainThread.Adopt();
+        SynchronizationContext.SetSynchronizationContext(Context.MainThread);
     }
 
     /// <summary>Loads <paramref name="scene"/> and runs until the window closes, the game quits, or the frame limit.</summary>
     public int Run(string scene)
     {
-        Context.MakeCurrent(processWide: true);
+        Enter();
         if (!Context.Scenes.IsRegistered(scene))
         {
             Debug.LogError($"Desktop : no scene called '{scene}' (known: {string.Join(", ", Context.Scenes.RegisteredScenes)})");
@@ -100,6 +140,7 @@ public sealed class DesktopHost : IDisposable
         // Every way out (the close button, the frame limit, a signal, the game's own quit) is the same quit and saves the same.
         Loop.Quit();
         if (_stats is not null) Debug.Log(_stats.Summary());
+        if (_stats is not null) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Renderer : 3D scene drawn at {Context.Quality.RenderScale:0.##} of the window ({(Context.Quality.AutoRenderScale ? "auto" : "fixed")}, {_renderScaleChanges} changes)"));
         Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
@@ -126,7 +167,7 @@ public sealed class DesktopHost : IDisposable
         if (WarmUp is { } warmUp)
         {
             warmUp();
-            Context.MakeCurrent(processWide: true);
+            Enter();
         }
         Context.Scenes.LoadSceneNow(scene);
         RL.Raylib.BeginDrawing();
@@ -184,7 +225,14 @@ public sealed class DesktopHost : IDisposable
         // Drawn after any screenshot, so the sign is never in the picture it announces.
         DrawNotice(area);
         RL.Raylib.EndDrawing();
+        if (_dynamicResolution is { } dynamic && Context.Quality.AutoRenderScale &&
+            dynamic.AddFrame((float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency)))
+        {
+            Context.Quality.RenderScale = dynamic.Scale;
+            _renderScaleChanges++;
+        }
         _audio!.Update(Context);
+        _recorder?.Capture(Context.Audio, dt);
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
@@ -292,9 +340,13 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         if (_windowOpen) RL.Raylib.CloseWindow();
         _windowOpen = false;
+        if (ReferenceEquals(SynchronizationContext.Current, Context.MainThread)) SynchronizationContext.SetSynchronizationContext(_previousSync);
+        if (_ownsContext) Context.Dispose();
+        EngineContext.Restore(_previousContext);
     }
 }

@@ -52,7 +52,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public RelaxationEffect? m_relaxEffect;
     public CollectEffect? m_collectEffect;
     public BikeSoundController? m_bikesound;
-    public int m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
+    public int m_chunkLayer = (1 << GameLayers.Road) | (1 << GameLayers.Enviroment);
 
     // ---- tuning ----
     public float m_maxSpeed = 220f;
@@ -354,7 +354,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (d == 0f) return;
         var increment = RideDistance.Advance(d, m_initialDistanceOffset, ref m_distanceCovered);
         if (increment > 0f) ControlSystem.GlobalReference?.updatePlayerDisplacement(increment);
-        if (RideDistance.Milestone(d, ref m_nextNotifyDistance) is { } text) m_inGameUIController?.displayObjectiveNotification(text);
+        // The banners count the distance the HUD shows, from where the ride began, not the road's own.
+        if (RideDistance.Milestone(m_distanceCovered, ref m_nextNotifyDistance) is { } text) m_inGameUIController?.displayObjectiveNotification(text);
         m_levelSpeedController?.UpdateMaxSpeedOnLevelForDistance(d);
     }
 
@@ -526,7 +527,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void SetInvincibility(bool invincible)
     {
-        var layer = invincible ? Layers.Invincible : Layers.Bike;
+        var layer = invincible ? GameLayers.Invincible : GameLayers.Bike;
         SetLayer(GameObject, layer);
     }
 

@@ -68,10 +68,12 @@ public static class PursuitBuilder
         siren.SpatialBlend = 1f;
         siren.MinDistance = 4f;
         siren.MaxDistance = 60f;
+        // Play-on-awake ran when the source was added, before it had a clip.
+        siren.Play();
 
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;
-        patrol.m_maskLayer = Layers.Bike;
+        patrol.m_maskLayer = GameLayers.Bike;
         return patrol;
     }
 
@@ -178,6 +180,7 @@ public static class PursuitBuilder
         heli.m_bomb = BuildBomb(heliObject, sounds, paint, glow, out var bombGlow);
         heli.m_bombGlow = bombGlow;
         heli.m_rocket = BuildRocket(heliObject, paint, glow, out var rocketGlow, out var rocketFire);
+        heli.m_rocket.GetComponent<RocketTriggerCatcher>()!.m_heli = heli;
         heli.m_rocketGlow = rocketGlow;
         heli.m_rocketFire = rocketFire;
         heli.m_rocketTarget = BuildTarget(heliObject);

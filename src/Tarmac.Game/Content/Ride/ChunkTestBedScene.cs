@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
@@ -44,7 +45,7 @@ public static class ChunkTestBedScene
         Time.TimeScale = 1f;
         // Protected, the bike passes through traffic; the road furniture shares layer 13 with the walls,
         // so obstacles are let through by the trigger catcher instead (it ignores their hits).
-        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
+        Physics.IgnoreLayerCollision(GameLayers.Invincible, GameLayers.Vehicle);
         // The ride's contact handlers read the other object and let go: a bomb landing or a car
         // touched then costs no garbage.
         Physics.ReuseCollisionCallbacks = true;
@@ -69,16 +70,21 @@ public static class ChunkTestBedScene
             PlayerPrefs.SetFloat(AudioLibrary.kPreference_Sfxvolume, 1f);
             PlayerPrefs.SetInt(AudioLibrary.kPreference_FirstLaunch, 1);
         }
+        // Likewise the middle steering sensitivity; read as absent it would be the weakest.
+        if (!PlayerPrefs.HasKey(BikeSteeringInput.kPreference_Sensitivity)) PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, 0.5f);
 
         var audio = new GameObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         manager.m_CurrentScene = AudioManager.eScene.Invalid;
-        Sound(audio, AudioLibrary.c_Bg_InitialBgMusic, sounds.Music(AudioLibrary.c_Bg_InitialBgMusic), Audiotype.Music, 0.7f, loop: false);
-        Sound(audio, AudioLibrary.c_Bg_Music_High, sounds.Music(AudioLibrary.c_Bg_Music_High), Audiotype.Music, 0.7f, loop: true);
-        Sound(audio, AudioLibrary.c_Bg_Crash, sounds.Music(AudioLibrary.c_Bg_Crash), Audiotype.Music, 0.7f, loop: true);
-        Sound(audio, AudioLibrary.c_Bg_ResultBgMusic, sounds.Music(AudioLibrary.c_Bg_ResultBgMusic), Audiotype.Music, 0.7f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_InitialBgMusic, sounds.Music(AudioLibrary.c_Bg_InitialBgMusic), Audiotype.Music, 0.85f, loop: false);
+        Sound(audio, AudioLibrary.c_Bg_Music_High, sounds.Music(AudioLibrary.c_Bg_Music_High), Audiotype.Music, 0.85f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_Crash, sounds.Music(AudioLibrary.c_Bg_Crash), Audiotype.Music, 0.85f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_ResultBgMusic, sounds.Music(AudioLibrary.c_Bg_ResultBgMusic), Audiotype.Music, 0.85f, loop: true);
         Sound(audio, AudioLibrary.c_Button_Sfx, sounds.Button, Audiotype.Sfx, 0.8f, loop: false);
         Sound(audio, AudioLibrary.c_PowerUp_Sfx, sounds.Powerup, Audiotype.Sfx, 0.8f, loop: false);
+        Sound(audio, AudioLibrary.c_PowerUpEnd_Sfx, sounds.PowerupEnd, Audiotype.Sfx, 0.7f, loop: false);
+        Sound(audio, AudioLibrary.c_NearMiss_Sfx, sounds.NearMiss, Audiotype.Sfx, 0.6f, loop: false);
+        Sound(audio, AudioLibrary.c_Crash_Sfx, sounds.Crash, Audiotype.Sfx, 0.6f, loop: false);
 
         var road = TrackContent.CreateRoad();
 

@@ -62,6 +62,8 @@ public class RideOverlay : Behaviour, IRideHud
 
     public bool IsRideOver => _rideOver;
 
+    private bool IsResultShown => m_crashPanel?.ActiveSelf ?? Time.UnscaledTime >= _panelAt;
+
     protected override void Awake() => GameController.OnNewBikeSelected += OnNewBikeSelected;
 
     protected override void OnDestroy() => GameController.OnNewBikeSelected -= OnNewBikeSelected;
@@ -138,6 +140,8 @@ public class RideOverlay : Behaviour, IRideHud
         _bannerUntil = Time.UnscaledTime + BannerSeconds;
     }
 
+    public void HideBanner() => m_bannerText?.GameObject.SetActive(false);
+
     public void onCrash()
     {
         if (m_bannerText is not null) m_bannerText.GameObject.SetActive(false);
@@ -181,7 +185,8 @@ public class RideOverlay : Behaviour, IRideHud
     protected override void Update()
     {
         if (_rideOver && Time.UnscaledTime >= _panelAt && m_crashPanel is { ActiveSelf: false }) m_crashPanel.SetActive(true);
-        if (_rideOver && Input.GetButtonDown("Jump")) Restart();
+        // A key pressed while the crash still plays is not an answer to a panel the player has not seen.
+        if (_rideOver && IsResultShown && Input.GetButtonDown("Jump")) Restart();
         if (m_bannerText is not null && m_bannerText.GameObject.ActiveSelf && Time.UnscaledTime > _bannerUntil) m_bannerText.GameObject.SetActive(false);
         if (m_HeadStartBtnRef is { ActiveSelf: true } && Time.GameTime - _sessionStartedAt > m_HideheadStartBtnAfter) m_HeadStartBtnRef.SetActive(false);
         ShowNotices();
