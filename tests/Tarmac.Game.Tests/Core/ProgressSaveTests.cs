@@ -101,6 +101,7 @@ public sealed class ProgressSaveTests : IDisposable
 
         using (var wrong = new CoreTestWorld(_folder, c => KxEncoding.SharedInstance().ApplySettings("Some.Other.Key.Of.32.Characters!", null)))
         {
+            wrong.Host.ExpectErrors("is unreadable");
             Assert.Equal(1000, wrong.Hub.getTotalCoinsInLifetime());
             PlayOneRide(wrong);
             PlayOneRide(wrong);
@@ -108,6 +109,7 @@ public sealed class ProgressSaveTests : IDisposable
         }
 
         using var right = new CoreTestWorld(_folder);
+        right.Host.ExpectErrors("is unreadable");
         Assert.Equal(ProgressSource.AsideCopy, right.Hub.LoadedFrom);
         Assert.Equal(ProgressSource.AsideCopy, right.Scoring.LoadedFrom);
         Assert.Equal(4, right.Hub.m_CurrentLevelNumber);
@@ -179,6 +181,7 @@ public sealed class ProgressSaveTests : IDisposable
             huge.SetLength(1_200_000_000L);
 
         using var w = new CoreTestWorld(_folder);
+        w.Host.ExpectErrors("is unreadable (1200000000 bytes");
         var hub = w.Hub;
         Assert.Equal(1, hub.m_CurrentLevelNumber);
         Assert.Equal(4, hub.getBikesAvailableInStore().Count);
@@ -199,7 +202,7 @@ public sealed class ProgressSaveTests : IDisposable
         var blocker = PathOf("blocker");
         File.WriteAllText(blocker, "");
         var unwritable = Path.Combine(blocker, "Tarmac");
-        using var host = RideIn(_folder, h => h.Context.PersistentDataPath = unwritable);
+        using var host = RideIn(_folder, h => h.ExpectErrors("cannot save").Context.PersistentDataPath = unwritable);
         var overlay = GameObject.FindObjectOfType<RideOverlay>()!;
         host.RunSeconds(1f);
         Assert.False(overlay.m_noticeText!.GameObject.ActiveSelf);
