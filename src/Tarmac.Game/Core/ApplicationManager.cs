@@ -45,13 +45,36 @@ public sealed class ApplicationManager : Behaviour
         if (m_initialised) return;
         m_initialised = true;
         var stored = PlayerPrefs.GetString(Constants.kGame_Version);
-        m_gameVersionChanged = string.IsNullOrEmpty(stored) || string.CompareOrdinal(m_GameVersion, stored) > 0;
+        var readable = IsVersionText(stored);
+        if (readable)
+        {
+            m_gameVersionChanged = string.CompareOrdinal(m_GameVersion, stored) > 0;
+        }
+        else
+        {
+            // No readable version: a first installation, or a damaged preference file. Only the first
+            // is a new version; taking damage for one would swap the player's objective list for the
+            // shipped one and lose its progress.
+            m_gameVersionChanged = !ProgressFiles.AnyProgressIn(Storage.PersistentDataPath + "/");
+            if (!m_gameVersionChanged)
+                Debug.LogWarning("Application Manager : the stored game version is missing or unreadable but progress exists; taking it for this version");
+        }
         Debug.Log("Application Manager : m_gameVersionChanged" + m_gameVersionChanged);
-        if (m_gameVersionChanged)
+        if (m_gameVersionChanged || !readable)
         {
             PlayerPrefs.SetString(Constants.kGame_Version, m_GameVersion);
             PlayerPrefs.Save();
         }
+    }
+
+    private static bool IsVersionText(string text)
+    {
+        if (text.Length == 0 || text[0] == '.' || text[^1] == '.') return false;
+        foreach (var c in text)
+        {
+            if (c is not ((>= '0' and <= '9') or '.')) return false;
+        }
+        return true;
     }
 
     /// <summary>The pause screen: silence, frozen game time, and the hub's session paused.</summary>

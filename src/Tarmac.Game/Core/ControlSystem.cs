@@ -36,6 +36,8 @@ public sealed class ControlSystem : Behaviour
     // The per-frame step. Kept apart from the behaviour's own enabled flag so that the hub still
     // hears the application's pause and quit (and saves) between sessions.
     private bool _schedulerEnabled;
+    private readonly ProgressWriter _writer = new();
+    private bool _toldCannotSave;
 
     public ScoringSystemHandler m_scoringSystemBehaviourHandler { get; private set; } = null!;
 
@@ -134,6 +136,14 @@ public sealed class ControlSystem : Behaviour
         m_objectivesSystemBehaviourHandler = GameObject.AddComponent<ObjectivesSystemHandler>();
         m_storeSystemBehaviourHandler = GameObject.AddComponent<StoreSystemHandler>();
 
+        _writer.SaveRefused += OnSaveRefused;
+        m_scoringSystemBehaviourHandler.SetWriter(_writer);
+        m_powerupsSystemBehaviourHandler.SetWriter(_writer);
+        m_objectivesSystemBehaviourHandler.SetWriter(_writer);
+        m_storeSystemBehaviourHandler.SetWriter(_writer);
+
+        m_objectivesSystemBehaviourHandler.CanStillFinish = CanStillFinish;
+
         m_scoringSystemBehaviourHandler.init(_root, m_currentLevelNumber);
         m_powerupsSystemBehaviourHandler.init(_root);
         m_objectivesSystemBehaviourHandler.init(_root);
@@ -141,6 +151,23 @@ public sealed class ControlSystem : Behaviour
 
         ObjectivesSystemHandler.OnFinishingObjective += onFinishingObjective;
         ScoringSystemHandler.OnScoreSystemContentChanged += onScoreSystemContentChanged;
+    }
+
+    // A purchase objective needs as many items left to buy as it still counts; everything else can always be done.
+    private bool CanStillFinish(PropertyDictionary objective)
+    {
+        if (objective.GetString(kObjctvActionType) != nameof(ActionType.Purchase)) return true;
+        var type = objective.GetString(kObjctvSubject) == cSubject_Bike ? eStoreItemType.Bikes : eStoreItemType.Costumes;
+        var list = m_storeSystemBehaviourHandler.ListOf(type);
+        // The store is read after the objectives at start-up: until then, take it that anything can be bought.
+        if (list.Count == 0) return true;
+        var left = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!m_storeSystemBehaviourHandler.getItemIsPurchased(type, i)) left++;
+        }
+        var progress = objective[kObjctInProgressTempData].IsNumber ? objective.GetFloat(kObjctInProgressTempData) : 0f;
+        return left >= objective.GetFloat(kObjctvNumericTarget) - progress;
     }
 
     internal static string? Validate(PropertyDictionary saved)
@@ -156,19 +183,21 @@ public sealed class ControlSystem : Behaviour
 
     protected override void OnDestroy()
     {
+        _writer.Flush();
         ObjectivesSystemHandler.OnFinishingObjective -= onFinishingObjective;
         ScoringSystemHandler.OnScoreSystemContentChanged -= onScoreSystemContentChanged;
     }
 
     protected override void LateUpdate()
     {
+        _writer.Drain();
         if (_schedulerEnabled) RunScheduler();
     }
 
     /// <summary>Saves when the game goes to the background; coming back does nothing.</summary>
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused) serialise();
+        if (paused) SaveInBackground();
     }
 
     protected override void OnApplicationQuit() => serialise();
@@ -219,6 +248,8 @@ public sealed class ControlSystem : Behaviour
         m_objectivesSystemBehaviourHandler.onSessionFinished();
         m_scoringSystemBehaviourHandler.onSessionFinished();
         m_powerupsSystemBehaviourHandler.onSessionFinished();
+        // Every ride's result goes to disk as the ride ends, so a kill or a power cut later costs nothing.
+        SaveInBackground();
     }
 
     /// <summary>Right after <see cref="onSessionFinished"/> for a ride abandoned for the settings: it is not counted as a game.</summary>
@@ -232,17 +263,44 @@ public sealed class ControlSystem : Behaviour
         m_powerupsSystemBehaviourHandler.resetAfterSession();
     }
 
-    /// <summary>Writes the hub's file and then the handlers' files, each encrypted with its backup kept.</summary>
+    /// <summary>
+    /// Writes the hub's file and then the handlers' files, each encrypted with its backup kept, and
+    /// returns once they are on disk (with any save still queued before them).
+    /// </summary>
     public void serialise()
+    {
+        SaveInBackground();
+        _writer.Flush();
+    }
+
+    /// <summary>
+    /// The same save as <see cref="serialise"/>, without waiting: the files' texts are made now from the
+    /// live progress, and the background writer puts them on disk in the same order.
+    /// </summary>
+    public void SaveInBackground()
     {
         m_serialisableContentsDictionary.Clear();
         m_serialisableContentsDictionary.Set(kCntlCurrentLevelNumber, m_currentLevelNumber);
         m_serialisableContentsDictionary.Set(kCntlStarsEarned, m_totalStarsEarned);
-        ProgressFiles.Save(nameof(ControlSystem), _root + ProgressFiles.EncryptedPrefix + FileName, m_serialisableContentsDictionary, true, Validate);
+        var parser = m_parserRef;
+        _writer.Enqueue(nameof(ControlSystem), _root + ProgressFiles.EncryptedPrefix + FileName,
+            parser.ToFileText(m_serialisableContentsDictionary, true), ProgressFiles.ParserFor(parser, true), Validate);
         m_scoringSystemBehaviourHandler.serialise();
         m_powerupsSystemBehaviourHandler.serialise();
         m_objectivesSystemBehaviourHandler.serialise();
         m_storeSystemBehaviourHandler.serialise();
+    }
+
+    /// <summary>The writer behind the saves; tests and the quit wait on it.</summary>
+    public ProgressWriter Writer => _writer;
+
+    // Told once a run: every later save fails the same way, and the player knows by then.
+    private void OnSaveRefused(string path)
+    {
+        if (_toldCannotSave) return;
+        _toldCannotSave = true;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? _root;
+        PlayerNotices.SharedInstance().Post("Progress cannot be saved: " + folder + " cannot be written");
     }
 
     /// <summary>Adds a positive increase of the rider's distance along the track.</summary>

@@ -61,11 +61,25 @@ public abstract class ControlSystemComponentBaseClass : Behaviour
         return LoadedFrom;
     }
 
-    /// <summary>Saves the handler's file as its encrypted "New" file, keeping the previous one as the backup.</summary>
+    /// <summary>
+    /// Saves the handler's file as its encrypted "New" file, keeping the previous one as the backup:
+    /// the text is made now, and the hub's writer puts it on disk in the background (at once without one).
+    /// </summary>
     protected void storeProgress(string fileName, PropertyDictionary dictionary, ProgressFiles.Validator validate)
     {
-        ProgressFiles.Save(GetType().Name, m_rootPath + ProgressFiles.EncryptedPrefix + fileName, dictionary, true, validate);
+        var path = m_rootPath + ProgressFiles.EncryptedPrefix + fileName;
+        if (_writer is null)
+        {
+            ProgressFiles.Save(GetType().Name, path, dictionary, true, validate);
+            return;
+        }
+        var parser = XmlParser.SharedInstance();
+        _writer.Enqueue(GetType().Name, path, parser.ToFileText(dictionary, true), ProgressFiles.ParserFor(parser, true), validate);
     }
 
+    private ProgressWriter? _writer;
+
     internal void SetRootPath(string root) => m_rootPath = root;
+
+    internal void SetWriter(ProgressWriter writer) => _writer = writer;
 }

@@ -26,6 +26,12 @@ public sealed class ObjectivesSystemHandler : ControlSystemComponentBaseClass
     private PropertyDictionary m_serialisableContentsDictionary = new();
     private bool _subscribed;
 
+    /// <summary>
+    /// Whether an objective can still be finished at all (a purchase with nothing left to buy cannot);
+    /// one that cannot is not shown, so it never holds a slot for good. Set by the hub.
+    /// </summary>
+    public Func<PropertyDictionary, bool>? CanStillFinish { get; set; }
+
     public static event FinishingObjective? OnFinishingObjective
     {
         add => ProgressEvents.Current.FinishingObjective += value;
@@ -196,15 +202,17 @@ public sealed class ObjectivesSystemHandler : ControlSystemComponentBaseClass
                 ResetObjective(finished);
             }
         }
+        if (CanStillFinish is { } possible) m_currentObjectivesList.RemoveAll(o => StateOf(o) != ObjectivesState.Finished && !possible(o));
         foreach (var objective in m_allObjectivesList.Dictionaries())
         {
             if (m_currentObjectivesList.Count >= cMaxObjectivesShownAtATime) break;
-            if (StateOf(objective) != ObjectivesState.Finished && !m_currentObjectivesList.Contains(objective)) m_currentObjectivesList.Add(objective);
+            if (StateOf(objective) != ObjectivesState.Finished && !m_currentObjectivesList.Contains(objective) && CanStillFinish?.Invoke(objective) != false)
+                m_currentObjectivesList.Add(objective);
         }
         foreach (var objective in m_repeatableObjectivesList.Dictionaries())
         {
             if (m_currentObjectivesList.Count >= cMaxObjectivesShownAtATime) break;
-            if (m_currentObjectivesList.Contains(objective)) continue;
+            if (m_currentObjectivesList.Contains(objective) || CanStillFinish?.Invoke(objective) == false) continue;
             var id = objective.GetInt(kObjctvId);
             if (m_currentObjectivesList.TrueForAll(o => o.GetInt(kObjctvId) != id)) m_currentObjectivesList.Add(objective);
         }

@@ -79,6 +79,7 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
         if (loadProgress(FileName, Validate, out var catalogue) == ProgressSource.None)
             Debug.LogError("PowerupsSystemHandler : no power-up catalogue found; no power-ups are available");
         m_powerupsList = catalogue.GetList(kPwrUpPowerupsList) ?? new PropertyList();
+        if (LoadedFrom != ProgressSource.Resource) TakeShippedStockedItems(m_powerupsList);
         m_powerupsHash = new Dictionary<string, PropertyDictionary>(StringComparer.Ordinal);
         foreach (var record in m_powerupsList.Dictionaries())
         {
@@ -86,6 +87,39 @@ public sealed class PowerupsSystemHandler : ControlSystemComponentBaseClass
         }
         m_activePowerupsList = new List<Powerup>();
         m_serialisableContentsDictionary = new PropertyDictionary();
+    }
+
+    /// <summary>
+    /// A power-up the shipped catalogue sells as stocked items but a saved catalogue still holds as an
+    /// upgrade (Armour and the sonic pulse were once shipped that way, and could then never be used)
+    /// takes the shipped record, starting with an empty stock.
+    /// </summary>
+    private static void TakeShippedStockedItems(PropertyList saved)
+    {
+        PropertyDictionary shipped;
+        try
+        {
+            if (!XmlParser.SharedInstance().loadFromResourceFolder(FileName, out shipped, false)) return;
+        }
+        catch (FormatException)
+        {
+            return;
+        }
+        var shippedList = shipped.GetList(kPwrUpPowerupsList);
+        if (shippedList is null) return;
+        foreach (var record in shippedList.Dictionaries())
+        {
+            if (!record.GetBool(kPwrUpIsOneTimeUse)) continue;
+            var name = record.GetString(kPwrUpName);
+            for (var i = 0; i < saved.Count; i++)
+            {
+                if (saved[i].AsDictionary is not { } old || old.GetString(kPwrUpName) != name || old.GetBool(kPwrUpIsOneTimeUse)) continue;
+                var fresh = record.DeepCopy();
+                fresh.Set(kPwrUpAvailableCount, 0);
+                saved[i] = fresh;
+                Debug.LogWarning($"PowerupsSystemHandler : {name} is now bought and used as single items; its saved upgrade level is replaced");
+            }
+        }
     }
 
     internal static string? Validate(PropertyDictionary catalogue)

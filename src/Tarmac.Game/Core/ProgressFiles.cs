@@ -9,17 +9,41 @@ namespace Tarmac.Game.Core;
 /// its backup, the older plain file, then the shipped resource; a file that exists but cannot be
 /// decrypted, parsed or recognised as the owner's is logged, moved aside under a new name (never
 /// overwritten; an old plain file is only passed over) and the next source is tried, so one bad
-/// file never costs more than one save.
+/// file never costs more than one save. When neither the file nor its backup reads, the copies set
+/// aside earlier are tried too, newest first: a file put aside by a launch with the wrong save key
+/// comes back as soon as the right key does.
 /// </summary>
 public static class ProgressFiles
 {
     public const string EncryptedPrefix = "New";
     public const string BackupSuffix = ".bak";
+    public const string AsideMarker = ".corrupt-";
+
+    /// <summary>
+    /// The largest progress file read. Real ones are about 100 KB even after years of play; a file
+    /// far past that is damage (or a hostile file), and reading it whole would take the memory a ride needs.
+    /// </summary>
+    public const long MaxFileBytes = 8L * 1024 * 1024;
 
     /// <summary>Checks that a parsed file really is the owner's; returns why not, or null when it is.</summary>
     public delegate string? Validator(PropertyDictionary dictionary);
 
+    /// <summary>The progress files by their plain names, in the order the hub saves them.</summary>
+    public static readonly string[] FileNames =
+        [ControlSystem.FileName, ScoringSystemHandler.FileName, PowerupsSystemHandler.FileName, ObjectivesSystemHandler.FileName, StoreSystemHandler.FileName];
+
     public static string BackupPathOf(string path) => path + BackupSuffix;
+
+    /// <summary>Whether <paramref name="root"/> holds any progress at all, in any form (a file, its backup, an old plain file).</summary>
+    public static bool AnyProgressIn(string root)
+    {
+        foreach (var name in FileNames)
+        {
+            var encrypted = root + EncryptedPrefix + name;
+            if (File.Exists(encrypted) || File.Exists(BackupPathOf(encrypted)) || File.Exists(root + name)) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Loads <paramref name="fileName"/> ("Store.txt") for <paramref name="owner"/> from <paramref name="root"/>
@@ -35,6 +59,7 @@ public static class ProgressFiles
             Debug.LogWarning($"{owner} : recovered progress from the backup {EncryptedPrefix + fileName + BackupSuffix}");
             return ProgressSource.Backup;
         }
+        if (TryAsideCopies(owner, parser, encryptedPath, validate, out dictionary)) return ProgressSource.AsideCopy;
         // An old plain file is never moved: nothing ever writes over it, and once the encrypted file exists it is not read again.
         if (TryFile(owner, parser, root + fileName, false, validate, out dictionary, setAside: false)) return ProgressSource.PlainFile;
         if (useResource)
@@ -58,36 +83,108 @@ public static class ProgressFiles
         return ProgressSource.None;
     }
 
-    /// <summary>Writes <paramref name="dictionary"/> to <paramref name="path"/>, first keeping the file there as the backup if it is a good one.</summary>
+    /// <summary>Writes <paramref name="dictionary"/> to <paramref name="path"/> now, first keeping the file there as the backup if it is a good one.</summary>
     public static void Save(string owner, string path, PropertyDictionary dictionary, bool encrypted, Validator? validate = null)
     {
         var parser = XmlParser.SharedInstance();
+        WriteText(owner, path, parser.ToFileText(dictionary, encrypted), ParserFor(parser, encrypted), validate, Debug.Write);
+    }
+
+    /// <summary>How a file's text is read back, for checking the previous file before it is replaced; safe to call from any thread.</summary>
+    public static Func<string, PropertyDictionary> ParserFor(XmlParser parser, bool encrypted)
+    {
+        var encoding = encrypted ? KxEncoding.SharedInstance() : null;
+        return text =>
+        {
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..];
+            return PropertyText.Read(encoding is null ? text : encoding.Decrypt(text));
+        };
+    }
+
+    /// <summary>
+    /// Writes a file's finished text: the file there becomes the backup if it reads, or is set aside if not,
+    /// then the text replaces it atomically. Touches nothing of the engine but <paramref name="log"/>, so a
+    /// background writer can call it. False when the disk refused.
+    /// </summary>
+    public static bool WriteText(string owner, string path, string text, Func<string, PropertyDictionary> parse, Validator? validate, Action<LogLevel, string> log)
+    {
         try
         {
-            var text = parser.ToFileText(dictionary, encrypted);
             if (File.Exists(path))
             {
-                var previous = File.ReadAllText(path);
-                if (Check(parser, previous, encrypted, validate) is { } problem)
-                    SetAside(owner, path, problem);
+                if (TooLarge(path) is { } size)
+                {
+                    SetAside(owner, path, size, log);
+                }
                 else
-                    Storage.WriteAllTextAtomic(BackupPathOf(path), previous);
+                {
+                    var previous = File.ReadAllText(path);
+                    if (Check(parse, previous, validate, out _) is { } problem)
+                        SetAside(owner, path, problem, log);
+                    else
+                        Storage.WriteAllTextAtomic(BackupPathOf(path), previous);
+                }
             }
             Storage.WriteAllTextAtomic(path, text);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"{owner} : cannot save {Path.GetFileName(path)} ({e.Message}); the previous save is kept");
+            log(LogLevel.Error, $"{owner} : cannot save {Path.GetFileName(path)} ({e.Message}); the previous save is kept");
+            return false;
         }
     }
 
-    private static bool TryFile(string owner, XmlParser parser, string path, bool encrypted, Validator? validate, out PropertyDictionary dictionary, bool setAside = true)
+    private static string? TooLarge(string path)
+    {
+        var length = new FileInfo(path).Length;
+        return length > MaxFileBytes
+            ? string.Create(CultureInfo.InvariantCulture, $"{length} bytes, more than the {MaxFileBytes} a progress file can be")
+            : null;
+    }
+
+    // Copies set aside from the file or its backup, newest first; a good one is copied back into place
+    // (the aside copy stays, so nothing is lost if this launch's key is the wrong one after all).
+    private static bool TryAsideCopies(string owner, XmlParser parser, string encryptedPath, Validator? validate, out PropertyDictionary dictionary)
+    {
+        dictionary = new PropertyDictionary();
+        string[] copies;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(encryptedPath))!;
+            if (!Directory.Exists(folder)) return false;
+            var name = Path.GetFileName(encryptedPath);
+            copies = Directory.GetFiles(folder, name + AsideMarker + "*")
+                .Concat(Directory.GetFiles(folder, name + BackupSuffix + AsideMarker + "*"))
+                .OrderByDescending(File.GetLastWriteTimeUtc)
+                .ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+        foreach (var copy in copies)
+        {
+            if (!TryFile(owner, parser, copy, true, validate, out dictionary, setAside: false, quiet: true)) continue;
+            Debug.LogWarning($"{owner} : recovered progress from {Path.GetFileName(copy)}, set aside earlier");
+            return true;
+        }
+        return false;
+    }
+
+    private static bool TryFile(string owner, XmlParser parser, string path, bool encrypted, Validator? validate, out PropertyDictionary dictionary, bool setAside = true, bool quiet = false)
     {
         dictionary = new PropertyDictionary();
         string text;
         try
         {
             if (!File.Exists(path)) return false;
+            if (TooLarge(path) is { } size)
+            {
+                if (setAside) SetAside(owner, path, size, Debug.Write);
+                else Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({size}); left it in place and passed over it");
+                return false;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -95,25 +192,23 @@ public static class ProgressFiles
             Debug.LogError($"{owner} : cannot open {Path.GetFileName(path)} ({e.Message})");
             return false;
         }
-        var problem = Check(parser, text, encrypted, validate, out var parsed);
+        var problem = Check(ParserFor(parser, encrypted), text, validate, out var parsed);
         if (problem is null)
         {
             dictionary = parsed!;
             return true;
         }
-        if (setAside) SetAside(owner, path, problem);
-        else Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({problem}); left it in place and passed over it");
+        if (setAside) SetAside(owner, path, problem, Debug.Write);
+        else if (!quiet) Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({problem}); left it in place and passed over it");
         return false;
     }
 
-    private static string? Check(XmlParser parser, string text, bool encrypted, Validator? validate) => Check(parser, text, encrypted, validate, out _);
-
-    private static string? Check(XmlParser parser, string text, bool encrypted, Validator? validate, out PropertyDictionary? parsed)
+    private static string? Check(Func<string, PropertyDictionary> parse, string text, Validator? validate, out PropertyDictionary? parsed)
     {
         parsed = null;
         try
         {
-            parsed = parser.ParseText(text, encrypted);
+            parsed = parse(text);
         }
         catch (Exception e) when (IsUnreadable(e))
         {
@@ -126,19 +221,19 @@ public static class ProgressFiles
         e is FormatException or InvalidDataException or System.Security.Cryptography.CryptographicException or ArgumentException or IndexOutOfRangeException;
 
     /// <summary>Moves a bad file to a fresh name beside it so that nothing is lost and it is not read again.</summary>
-    private static void SetAside(string owner, string path, string reason)
+    private static void SetAside(string owner, string path, string reason, Action<LogLevel, string> log)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = path + ".corrupt-" + stamp;
-        for (var n = 1; File.Exists(aside); n++) aside = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = path + AsideMarker + stamp;
+        for (var n = 1; File.Exists(aside); n++) aside = path + AsideMarker + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
             File.Move(path, aside, overwrite: false);
-            Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({reason}); kept it as {Path.GetFileName(aside)}");
+            log(LogLevel.Error, $"{owner} : {Path.GetFileName(path)} is unreadable ({reason}); kept it as {Path.GetFileName(aside)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"{owner} : {Path.GetFileName(path)} is unreadable ({reason}) and could not be set aside ({e.Message})");
+            log(LogLevel.Error, $"{owner} : {Path.GetFileName(path)} is unreadable ({reason}) and could not be set aside ({e.Message})");
         }
     }
 }

@@ -6,6 +6,7 @@ public enum ProgressSource
     None,
     EncryptedFile,
     Backup,
+    AsideCopy,
     PlainFile,
     Resource,
 }

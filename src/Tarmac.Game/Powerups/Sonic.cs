@@ -9,6 +9,7 @@ namespace Tarmac.Game.Powerups;
 /// The sonic pulse ahead of the bike. For its first 2.1 seconds it is a flame wave that knocks
 /// traffic and obstacles aside; after that the first thing it touches releases the clear wave,
 /// which runs ahead down the road sweeping everything off it, and the pulse itself goes out.
+/// Each vehicle it blasts is reported to the hub once, with the sonic flag.
 /// </summary>
 public sealed class Sonic : Behaviour
 {
@@ -97,6 +98,7 @@ public sealed class Sonic : Behaviour
         body.Drag = VehicleDrag;
         body.Constraints = RigidbodyConstraints.None;
         var traffic = vehicle.GetComponent<CVehicle>();
+        SonicClear.ReportBlast(traffic, collider.GameObject.Tag);
         if (traffic is not null) traffic.m_isUnderSonicEffect = true;
 
         var side = SideAwayFromNearerWall();

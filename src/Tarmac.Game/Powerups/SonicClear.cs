@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Powerups;
@@ -7,6 +8,8 @@ namespace Tarmac.Game.Powerups;
 /// <summary>
 /// The clear wave of the sonic pulse: released by the pulse, it races down the middle lane ahead of
 /// the bike for up to thirty lane points, hiding every car and obstacle it meets, then goes home.
+/// Every vehicle it sweeps is reported to the hub as a sonic blast, which is what the "blast cars"
+/// objectives count.
 /// </summary>
 public sealed class SonicClear : Behaviour
 {
@@ -72,6 +75,17 @@ public sealed class SonicClear : Behaviour
         if (m_currentWaypoint >= m_waypointList.Count) GoHome();
     }
 
+    /// <summary>
+    /// Tells the hub a vehicle was blasted by the sonic pulse (the flame or the clear wave), once per
+    /// vehicle: one already under the pulse's effect was counted when it was first hit.
+    /// </summary>
+    internal static void ReportBlast(CVehicle? traffic, string tag)
+    {
+        if (traffic is { m_isUnderSonicEffect: true }) return;
+        var hub = ControlSystem.GlobalReference;
+        hub?.onColliding(hub.vehicleLayer, tag, true);
+    }
+
     private void GoHome()
     {
         GameObject.SetActive(false);
@@ -89,9 +103,10 @@ public sealed class SonicClear : Behaviour
         if (tag is "AICar" or "PoliceCar")
         {
             var vehicle = PowerupAttachment.VehicleOf(other);
-            if (vehicle is null) return;
+            if (vehicle is null || !vehicle.ActiveSelf) return;
             var body = vehicle.GetComponent<Rigidbody>() ?? vehicle.AddComponent<Rigidbody>();
             var traffic = vehicle.GetComponent<CVehicle>();
+            ReportBlast(traffic, tag);
             if (traffic is not null)
             {
                 traffic.Enabled = true;

@@ -283,6 +283,8 @@ public class ControlSystemTests
         w.Host.Context.Application.SetPaused(false);
         Assert.False(File.Exists(w.PathOf("NewControlSystem.txt")));
         w.Host.Context.Application.SetPaused(true);
+        // Going to the background does not wait for the disk; the files follow on the writer.
+        w.Hub.Writer.Flush();
         Assert.True(File.Exists(w.PathOf("NewControlSystem.txt")));
         foreach (var name in new[] { "NewScoreHistory.txt", "NewPowerupList.txt", "NewObjectivesList.txt", "NewStore.txt" })
             Assert.True(File.Exists(w.PathOf(name)), name);

@@ -155,6 +155,7 @@ public class ObjectivesSystemHandlerTests
     {
         using var w = new CoreTestWorld(before: c =>
         {
+            PlayerPrefs.SetString("version", "0.9");
             var saved = ObjectiveFile(Enumerable.Range(1, 6).Select(i => Objective(100 + i, "Play", "Game", 9, 1)).ToArray());
             foreach (var o in saved.GetList("Objectives")!.Dictionaries().Take(4)) o["curState"] = 2;
             File.WriteAllText(c.PathOf("ObjectivesList.txt"), PropertyText.Write(saved));

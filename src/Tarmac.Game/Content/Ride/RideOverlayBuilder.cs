@@ -35,6 +35,11 @@ public static class RideOverlayBuilder
         overlay.m_speedText = Label(root, "Speed", "0", new Vector3(455f, 293f, 0f), 3.2f, TextAnchor.UpperRight, Color.FromHex("#80DEEA"));
         overlay.m_bannerText = Label(root, "Banner", "", new Vector3(0f, 170f, 0f), 6f, TextAnchor.MiddleCenter, Color.FromHex("#FFEB3B"));
 
+        overlay.m_noticeText = Label(root, "Notice", "", new Vector3(0f, -285f, 0f), 1.6f, TextAnchor.MiddleCenter, Color.FromHex("#FFAB91"));
+        (overlay.m_HeadStartBtnRef, overlay.m_headStartCount) = ItemButton(root, "HeadStart", "HEAD START", new Vector3(405f, -60f, 30f), Color.FromHex("#F57C00"));
+        (overlay.m_ArmourBtnRef, overlay.m_armourCount) = ItemButton(root, "Armour", "ARMOUR", new Vector3(405f, -150f, 30f), Color.FromHex("#34406E"));
+        (overlay.m_SonicBtnRef, overlay.m_sonicCount) = ItemButton(root, "Sonic", "SONIC", new Vector3(405f, -240f, 30f), Color.FromHex("#0E8F8A"));
+
         var crash = ContentObjects.Child(root, "CrashPanel");
         Panel(crash, "Shade", new Vector3(0f, 0f, 40f), new Vector2(520f, 220f), new Color(0.04f, 0.05f, 0.1f, 0.72f));
         Label(crash, "Busted", "BUSTED", new Vector3(0f, 60f, 0f), 7f, TextAnchor.MiddleCenter, Color.FromHex("#FF5252"));
@@ -46,6 +51,17 @@ public static class RideOverlayBuilder
         overlay.m_crashPanel = crash;
         overlay.m_restartButton = button;
         return new Parts(overlay, camera);
+    }
+
+    // A touchable panel with its caption and the count of items owned; the labels ride on the button so it hides as one.
+    private static (GameObject Button, TextMesh Count) ItemButton(GameObject parent, string name, string caption, Vector3 position, Color color)
+    {
+        var button = Panel(parent, name, position, new Vector2(130f, 76f), color with { A = 0.8f });
+        var collider = button.AddComponent<BoxCollider>();
+        collider.Size = new Vector3(130f, 76f, 2f);
+        Label(button, name + "Caption", caption, new Vector3(0f, 16f, -30f), 1.5f, TextAnchor.MiddleCenter, Color.White);
+        var count = Label(button, name + "Count", "0", new Vector3(0f, -12f, -30f), 3f, TextAnchor.MiddleCenter, Color.FromHex("#FFD54F"));
+        return (button, count);
     }
 
     private static GameObject Panel(GameObject parent, string name, Vector3 position, Vector2 size, Color color)

@@ -9,7 +9,8 @@ namespace Tarmac.Game.Ride;
 /// Stand-in for the in-game HUD and the result screen until the screens are built: it starts the
 /// session on the hub, shows score, coins, speed and distance, flashes the distance milestones,
 /// and after a crash finishes the session and offers a restart through the level reset (the
-/// restart button, or the hand-brake key).
+/// restart button, or the hand-brake key). Its item buttons fire the one-time power-ups from stock
+/// (the head start only in the ride's first seconds), and it shows the game's notices for the player.
 /// </summary>
 public class RideOverlay : Behaviour, IRideHud
 {
@@ -27,6 +28,20 @@ public class RideOverlay : Behaviour, IRideHud
     public GameObject? m_crashPanel;
     public GameObject? m_restartButton;
     public ResetLevel? m_resetLevel;
+    public TextMesh? m_noticeText;
+
+    /// <summary>The one-time item buttons, with their count labels: Armour, SonicPulse, Headstart.</summary>
+    public GameObject? m_ArmourBtnRef;
+    public GameObject? m_SonicBtnRef;
+    public GameObject? m_HeadStartBtnRef;
+    public TextMesh? m_armourCount;
+    public TextMesh? m_sonicCount;
+    public TextMesh? m_headStartCount;
+
+    /// <summary>Game seconds into a ride the head start can still be taken.</summary>
+    public float m_HideheadStartBtnAfter = 2f;
+
+    public const float NoticeSeconds = 6f;
 
     [NotCopied] private BikeController? _bike;
     private float _nextRefresh;
@@ -38,6 +53,9 @@ public class RideOverlay : Behaviour, IRideHud
     private int _shownCoins = -1;
     private int _shownDistance = -1;
     private long _shownScore = -1;
+    private bool _itemsEnabled = true;
+    private float _sessionStartedAt;
+    private float _noticeUntil;
 
     /// <summary>Rides finished since the scene started.</summary>
     public int RidesOver { get; private set; }
@@ -50,9 +68,45 @@ public class RideOverlay : Behaviour, IRideHud
 
     protected override void OnDestroy() => GameController.OnNewBikeSelected -= OnNewBikeSelected;
 
-    protected override void OnEnable() => TouchInputManager.OnTouchDetection += OnTouchDetection;
+    protected override void OnEnable()
+    {
+        TouchInputManager.OnTouchDetection += OnTouchDetection;
+        PowerupsSystemHandler.OnPowerupStateChanged += powerupNotification;
+    }
 
-    protected override void OnDisable() => TouchInputManager.OnTouchDetection -= OnTouchDetection;
+    protected override void OnDisable()
+    {
+        TouchInputManager.OnTouchDetection -= OnTouchDetection;
+        PowerupsSystemHandler.OnPowerupStateChanged -= powerupNotification;
+    }
+
+    // While any power-up runs no item can be fired, so two never stack.
+    private void powerupNotification(Powerup powerup, PowerState state)
+    {
+        if (state == PowerState.Started) _itemsEnabled = false;
+        else if (state == PowerState.Finished) _itemsEnabled = true;
+    }
+
+    /// <summary>Uses one item of <paramref name="powerup"/> from stock, when there is one and nothing else runs.</summary>
+    private void onPressingOneTimeUsableItem(Powerup powerup)
+    {
+        var hub = ControlSystem.GlobalReference;
+        if (hub is null || _rideOver || !_itemsEnabled) return;
+        var name = PowerupsSystemHandler.GetStringForPowerupEnum(powerup);
+        if (hub.getCountOfAvailableOneTimeUsePowerup(name) <= 0) return;
+        hub.usePowerup(name);
+        if (powerup == Powerup.Headstart) m_HeadStartBtnRef?.SetActive(false);
+        RefreshItems();
+    }
+
+    private void RefreshItems()
+    {
+        var hub = ControlSystem.GlobalReference;
+        if (hub is null) return;
+        m_armourCount?.SetNumber(hub.getCountOfAvailableOneTimeUsePowerup(nameof(Powerup.Armour)));
+        m_sonicCount?.SetNumber(hub.getCountOfAvailableOneTimeUsePowerup(nameof(Powerup.SonicPulse)));
+        m_headStartCount?.SetNumber(hub.getCountOfAvailableOneTimeUsePowerup(nameof(Powerup.Headstart)));
+    }
 
     private void OnNewBikeSelected(BikeEssentialComponents bike) => _bike = bike.m_BikeControllerRef;
 
@@ -61,6 +115,7 @@ public class RideOverlay : Behaviour, IRideHud
         _bike ??= GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef;
         m_crashPanel?.SetActive(false);
         m_bannerText?.GameObject.SetActive(false);
+        m_noticeText?.GameObject.SetActive(false);
         StartSession();
     }
 
@@ -70,6 +125,10 @@ public class RideOverlay : Behaviour, IRideHud
         hub.onSessionStart();
         _sessionRunning = true;
         _rideOver = false;
+        _itemsEnabled = true;
+        _sessionStartedAt = Time.GameTime;
+        m_HeadStartBtnRef?.SetActive(true);
+        RefreshItems();
         AudioManager.SharedInstance?.OnEnteringGameScene();
     }
 
@@ -116,8 +175,11 @@ public class RideOverlay : Behaviour, IRideHud
 
     private void OnTouchDetection(GameObject? touched, TouchPrint[] touches)
     {
-        if (!_rideOver || touched is null || touched != m_restartButton || touches.Length == 0) return;
-        if (touches[0].phase == TouchPhase.Ended) Restart();
+        if (touched is null || touches.Length == 0 || touches[0].phase != TouchPhase.Ended) return;
+        if (touched == m_ArmourBtnRef) onPressingOneTimeUsableItem(Powerup.Armour);
+        else if (touched == m_SonicBtnRef) onPressingOneTimeUsableItem(Powerup.SonicPulse);
+        else if (touched == m_HeadStartBtnRef) onPressingOneTimeUsableItem(Powerup.Headstart);
+        else if (_rideOver && touched == m_restartButton) Restart();
     }
 
     protected override void Update()
@@ -126,9 +188,25 @@ public class RideOverlay : Behaviour, IRideHud
         // A key pressed while the crash still plays is not an answer to a panel the player has not seen.
         if (_rideOver && IsResultShown && Input.GetButtonDown("Jump")) Restart();
         if (m_bannerText is not null && m_bannerText.GameObject.ActiveSelf && Time.UnscaledTime > _bannerUntil) m_bannerText.GameObject.SetActive(false);
+        if (m_HeadStartBtnRef is { ActiveSelf: true } && Time.GameTime - _sessionStartedAt > m_HideheadStartBtnAfter) m_HeadStartBtnRef.SetActive(false);
+        ShowNotices();
         if (Time.UnscaledTime < _nextRefresh) return;
         _nextRefresh = Time.UnscaledTime + RefreshSeconds;
         Refresh(force: false);
+    }
+
+    private void ShowNotices()
+    {
+        if (m_noticeText is null) return;
+        if (m_noticeText.GameObject.ActiveSelf)
+        {
+            if (Time.UnscaledTime > _noticeUntil) m_noticeText.GameObject.SetActive(false);
+            return;
+        }
+        if (!PlayerNotices.SharedInstance().TryTake(out var text)) return;
+        m_noticeText.Text = text;
+        m_noticeText.GameObject.SetActive(true);
+        _noticeUntil = Time.UnscaledTime + NoticeSeconds;
     }
 
     private void Refresh(bool force)

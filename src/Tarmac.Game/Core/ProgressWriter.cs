@@ -1,0 +1,95 @@
+using System.Collections.Concurrent;
+using Tarmac.Engine;
+
+namespace Tarmac.Game.Core;
+
+/// <summary>
+/// Writes the progress files off the main thread, so that the save at the end of every ride never
+/// shows as a hitch (a save reads and checks the previous file, keeps it as the backup and makes two
+/// flushed writes: about 10 ms). The hub hands it each file's finished text, made on the main thread
+/// from the live dictionaries, so the writer never sees data the ride is changing. One write runs at
+/// a time, in the order handed in; <see cref="Flush"/> waits for all of them (the quit does, so
+/// nothing queued is lost). The writer's log lines and whether the disk refused a file reach the
+/// main thread at the next <see cref="Drain"/>.
+/// </summary>
+public sealed class ProgressWriter
+{
+    private readonly record struct Job(string Owner, string Path, string Text, Func<string, PropertyDictionary> Parse, ProgressFiles.Validator? Validate);
+
+    private readonly object _gate = new();
+    private readonly Queue<Job> _jobs = new();
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _log = new();
+    private readonly ConcurrentQueue<string> _refused = new();
+    private bool _running;
+
+    /// <summary>Raised on the main thread, from <see cref="Drain"/>, with the path of each file the disk refused.</summary>
+    public event Action<string>? SaveRefused;
+
+    /// <summary>Queues one file; the write starts at once on a pool thread if none is running.</summary>
+    public void Enqueue(string owner, string path, string text, Func<string, PropertyDictionary> parse, ProgressFiles.Validator? validate)
+    {
+        lock (_gate)
+        {
+            _jobs.Enqueue(new Job(owner, path, text, parse, validate));
+            if (_running) return;
+            _running = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static writer => writer.Run(), this, preferLocal: false);
+    }
+
+    /// <summary>True while queued files are still being written.</summary>
+    public bool IsBusy
+    {
+        get
+        {
+            lock (_gate) return _running;
+        }
+    }
+
+    /// <summary>Waits until every queued file is on disk, then passes the writer's news on.</summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            while (_running) Monitor.Wait(_gate);
+        }
+        Drain();
+    }
+
+    /// <summary>On the main thread: the writer's log lines into the game's log, refusals to <see cref="SaveRefused"/>.</summary>
+    public void Drain()
+    {
+        while (_log.TryDequeue(out var line)) Debug.Write(line.Level, line.Message);
+        while (_refused.TryDequeue(out var path)) SaveRefused?.Invoke(path);
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            Job job;
+            lock (_gate)
+            {
+                if (_jobs.Count == 0)
+                {
+                    _running = false;
+                    Monitor.PulseAll(_gate);
+                    return;
+                }
+                job = _jobs.Dequeue();
+            }
+            bool written;
+            try
+            {
+                written = ProgressFiles.WriteText(job.Owner, job.Path, job.Text, job.Parse, job.Validate, (level, message) => _log.Enqueue((level, message)));
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Nothing may end the writer with files still queued behind this one.
+                _log.Enqueue((LogLevel.Error, $"{job.Owner} : cannot save {System.IO.Path.GetFileName(job.Path)} ({e.Message}); the previous save is kept"));
+                written = false;
+            }
+            if (!written) _refused.Enqueue(job.Path);
+        }
+    }
+}
