@@ -224,7 +224,9 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (m_gearChanged) m_lastGear = gear;
 
         // Steering.
-        m_steering.Step(dt, Input.Acceleration.X);
+        m_steering.Step(dt, Input.Acceleration.X,
+            Input.GetButton(BikeSteeringInput.kButton_Left), Input.GetButton(BikeSteeringInput.kButton_Right),
+            Input.GetAxis(BikeSteeringInput.kAxis_Lean), RoadHeading(), m_currentSpeed, m_maxSpeed);
         m_currentSteerAngle = BikeTurning.AppliedSteering(m_lastSteeringAngle, m_ignoreUserInput, m_isJumping);
         RotateBike(dt);
 
@@ -279,6 +281,20 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (!m_headStartActive) HeadOnProbe();
 
         DirectionGuard();
+    }
+
+    /// <summary>The bike's heading from the road's direction here, in degrees, positive to the right; null off the road.</summary>
+    private float? RoadHeading()
+    {
+        var chunk = CurrentChunk;
+        if (chunk is null) return null;
+        var road = chunk.GetDirectionAt(Transform.Position) with { Y = 0f };
+        if (road.LengthSquared() < 1e-6f) return null;
+        road = Vector3.Normalize(road);
+        var forward = Transform.Forward with { Y = 0f };
+        if (forward.LengthSquared() < 1e-6f) return null;
+        var right = Vector3.Cross(Vector3.UnitY, road);
+        return MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
     }
 
     private void RotateBike(float dt)
