@@ -106,11 +106,19 @@ internal static class SteeringFeel
         return -1;
     }
 
-    /// <summary>The fastest heading change over any 0.1 s, in degrees a second.</summary>
+    /// <summary>
+    /// The fastest turn away from the road over any 0.1 s, in degrees a second, before the bike
+    /// first meets a wall; the backward snap of the direction guard does not count.
+    /// </summary>
     public static float PeakTurnRate(IReadOnlyList<Sample> samples)
     {
         var peak = 0f;
-        for (var i = 6; i < samples.Count && !samples[i].NearWall; i++) peak = MathF.Max(peak, MathF.Abs(samples[i].Heading - samples[i - 6].Heading) / 0.1f);
+        for (var i = 6; i < samples.Count && !samples[i].NearWall; i++)
+        {
+            var steady = true;
+            for (var k = i - 5; k <= i; k++) steady &= MathF.Abs(samples[k].Heading) >= MathF.Abs(samples[k - 1].Heading);
+            if (steady) peak = MathF.Max(peak, (MathF.Abs(samples[i].Heading) - MathF.Abs(samples[i - 6].Heading)) / 0.1f);
+        }
         return peak;
     }
 }

@@ -45,13 +45,16 @@ public class SteeringFeelTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void AFullLockHeldAt40KmHTurnsNoFurtherThanTheKeyHeadingAndMissesTheWall()
+    public void AKeyHeldAt40KmHTurnsNoFurtherThanTheKeyHeadingAndRidesAlongTheWall()
     {
-        var ride = SteeringFeel.Ride("Right", 40f, holdFrames: 84, totalFrames: 84);
+        var ride = SteeringFeel.Ride("Right", 40f, holdFrames: 240, totalFrames: 240);
         var heading = ride.Max(s => MathF.Abs(s.Heading));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak {SteeringFeel.PeakTurnRate(ride):F0} deg/s, heading {heading:F1}, sideways {ride[^1].Lateral - ride[0].Lateral:F2} m"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak {SteeringFeel.PeakTurnRate(ride):F0} deg/s, heading {heading:F1}, {ride[83].Lateral - ride[0].Lateral:F2} m sideways after 1.4 s"));
         Assert.InRange(heading, 10f, BikeSteeringInput.KeyMaxHeading + 1f);
-        Assert.DoesNotContain(ride, s => s.NearWall || s.Crashed);
+        Assert.DoesNotContain(ride.Take(84), s => s.NearWall);
+        // Held on, the bike meets the wall at a glancing angle and runs along it.
+        Assert.Contains(ride, s => s.NearWall);
+        Assert.DoesNotContain(ride, s => s.Crashed);
     }
 
     [Theory]
