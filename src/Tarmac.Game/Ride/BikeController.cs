@@ -284,18 +284,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
     }
 
     /// <summary>The bike's heading from the road's direction here, in degrees, positive to the right; null off the road.</summary>
-    private float? RoadHeading()
-    {
-        var chunk = CurrentChunk;
-        if (chunk is null) return null;
-        var road = chunk.GetDirectionAt(Transform.Position) with { Y = 0f };
-        if (road.LengthSquared() < 1e-6f) return null;
-        road = Vector3.Normalize(road);
-        var forward = Transform.Forward with { Y = 0f };
-        if (forward.LengthSquared() < 1e-6f) return null;
-        var right = Vector3.Cross(Vector3.UnitY, road);
-        return MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
-    }
+    private float? RoadHeading() =>
+        CurrentChunk is { } chunk ? BikeTurning.HeadingFromRoad(Transform.Forward, chunk.GetDirectionAt(Transform.Position)) : null;
 
     private void RotateBike(float dt)
     {

@@ -80,8 +80,7 @@ internal static class SteeringFeel
         var road = Mathf.NormalizedOrZero(chunk.GetDirectionAt(p) with { Y = 0f });
         if (road == Vector3.Zero || d == 0f) return null;
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, road));
-        var forward = Mathf.NormalizedOrZero(bike.Transform.Forward with { Y = 0f });
-        var heading = MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
+        var heading = BikeTurning.HeadingFromRoad(bike.Transform.Forward, road) ?? 0f;
         return new Sample(frame, Vector3.Dot(p - middle, right), heading, bike.m_currentSpeed, bike.m_isBikeNearSideWall, bike.m_triggerCatcher!.IsPlayerCrashed());
     }
 
