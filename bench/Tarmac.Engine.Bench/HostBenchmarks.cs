@@ -4,7 +4,8 @@ namespace Tarmac.Engine.Bench;
 
 /// <summary>
 /// Frame cost of the headless host: an empty scene, and 1 000 objects with an Update each.
-/// Each invocation runs 1 000 frames, so frames per second = 1e9 / (ns per op / 1 000).
+/// Each invocation runs 1 000 frames and says so (OperationsPerInvoke), so BenchmarkDotNet's Mean is
+/// already one frame: frames per second = 1e9 / Mean in ns.
 /// </summary>
 [MemoryDiagnoser]
 public class HostBenchmarks : IDisposable

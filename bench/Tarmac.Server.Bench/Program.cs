@@ -12,23 +12,38 @@ using Tarmac.Server.Storage;
 
 // Load benchmark of the game server on loopback: one million stored scores, then leaderboard
 // pages and signed submissions against each backend, beside a static JSON file of the same
-// size served by the same Kestrel as the ceiling. Every loop is bounded in time.
+// size as the ceiling. With wrk and nginx installed (apt-get install -y nginx-light wrk) the
+// reads are driven by wrk (4 threads, 64 connections) and the ceiling is nginx serving the
+// file; without them, by the in-process client below against Kestrel's own static files.
+// Signed submissions always use the in-process client: each needs a fresh nonce and HMAC.
+// All load goes to 127.0.0.1 and every loop is bounded in time.
 //
 //   dotnet run -c Release --project bench/Tarmac.Server.Bench -- [--backend sqlite|postgres|both]
 //       [--rows 1000000] [--seconds 10] [--connections 64] [--pg "Host=127.0.0.1;Port=55432;Username=postgres"]
-//       [--serve SECONDS]   (keep the last server up for an outside load tool such as wrk)
+//       [--tool auto|wrk|client]   (auto: wrk when it is on the PATH)
+//       [--serve SECONDS]   (keep the last server up for an outside load tool)
 //       [--only TEXT]       (only the loads whose name contains TEXT)  [--sqlite-sync FULL|NORMAL]
 var settings = Settings.Parse(args);
 var results = new List<(string Backend, string Load, Measurement Result)>();
+using var nginx = settings.UseWrk ? await StaticCeiling.TryStartAsync() : null;
+Console.WriteLine(settings.UseWrk
+    ? $"reads by wrk -t4 -c{settings.Connections} -d{settings.Seconds}s; ceiling: {(nginx is null ? "Kestrel's static file (nginx not found)" : "nginx")}"
+    : $"reads by the in-process client, {settings.Connections} connections; ceiling: Kestrel's static file");
 foreach (var backend in settings.Backends)
 {
     Console.WriteLine($"== {backend}: preloading {settings.Rows:N0} scores");
     await using var run = await BenchServer.StartAsync(backend, settings);
-    foreach (var (name, load) in run.Loads().Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
+    if (nginx is not null)
+        await nginx.ServeAsync(run.PageAnswer);
+    foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
-        var measured = await Load.RunAsync(run.BaseAddress, settings, load);
+        var address = load.Address ?? run.BaseAddress;
+        var measured = !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
+            : load.Forms is { } forms ? await Wrk.RunAsync(address, settings, forms)
+            : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
+            : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
-        Console.WriteLine($"   {name,-34} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}");
+        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}");
     }
     if (settings.ServeSeconds > 0)
     {
@@ -38,19 +53,17 @@ foreach (var backend in settings.Backends)
 }
 
 Console.WriteLine();
-Console.WriteLine($"| backend | load | req/s | p99 ms | share of static req/s | p99 / static p99 |");
-Console.WriteLine($"|---|---|---|---|---|---|");
+Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 ms |");
+Console.WriteLine("|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
     var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
-    if (ceiling.PerSecond == 0)
-        continue;
     foreach (var (backend, load, result) in group)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {backend} | {load} | {result.PerSecond:0} | {result.P99Ms:0.00} | {result.PerSecond / ceiling.PerSecond:P1} | {result.P99Ms / ceiling.P99Ms:0.0}x |"));
+            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} |"));
 }
 
-internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds, string? Only, string Synchronous)
+internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds, string? Only, string Synchronous, bool UseWrk)
 {
     public static Settings Parse(string[] args)
     {
@@ -68,12 +81,196 @@ internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Co
             Value("--pg", Environment.GetEnvironmentVariable("TARMAC_TEST_PG") ?? "Host=127.0.0.1;Port=55432;Username=postgres;Database=postgres"),
             int.Parse(Value("--serve", "0"), CultureInfo.InvariantCulture),
             args.Contains("--only") ? Value("--only", "") : null,
-            Value("--sqlite-sync", "FULL"));
+            Value("--sqlite-sync", "FULL"),
+            Value("--tool", "auto") switch
+            {
+                "wrk" => true,
+                "client" => false,
+                _ => StaticCeiling.FindOnPath("wrk") is not null,
+            });
     }
 }
 
 /// <summary>One request of a load: builds the message for request number n of a worker.</summary>
 internal delegate HttpRequestMessage RequestFactory(int worker, long n);
+
+/// <summary>A load: its requests for the in-process client, its form bodies for wrk (reads only), and an address other than the game server's.</summary>
+internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null);
+
+/// <summary>Runs wrk against the server with a Lua script that posts the given forms in turn, and reads its figures.</summary>
+internal static class Wrk
+{
+    public static async Task<Measurement> RunAsync(Uri address, Settings settings, KeyValuePair<string, string>[][] forms)
+    {
+        // wrk only counts HTTP failures; a protocol failure is a 200 with status 302, so try one first.
+        using (var http = new HttpClient { BaseAddress = address })
+        {
+            using var reply = await http.PostAsync("clientside_php/common.php", new FormUrlEncodedContent(forms[0]));
+            var text = await reply.Content.ReadAsStringAsync();
+            if (!text.Contains("\"status\":301", StringComparison.Ordinal))
+                throw new InvalidOperationException("The load's request is refused: " + text);
+        }
+        var script = Path.Combine(Path.GetTempPath(), "tarmac-bench-" + Guid.NewGuid().ToString("N") + ".lua");
+        var lua = new StringBuilder("local bodies = {\n");
+        foreach (var form in forms)
+        {
+            // Form encoding leaves no ']' in a body, so a long bracket holds it as it is.
+            var body = string.Join('&', form.Select(field => Uri.EscapeDataString(field.Key) + "=" + Uri.EscapeDataString(field.Value)));
+            lua.Append("[==[").Append(body).Append("]==],\n");
+        }
+        lua.Append("""
+            }
+            local i = 0
+            local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
+            request = function()
+              i = i + 1
+              return wrk.format("POST", "/clientside_php/common.php", headers, bodies[(i % #bodies) + 1])
+            end
+            """);
+        File.WriteAllText(script, lua.ToString());
+        try
+        {
+            return Measure(address, settings, ["-s", script]);
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    public static Measurement Measure(Uri address, Settings settings, IEnumerable<string> extra)
+    {
+        var options = extra.ToList();
+        Start(address, settings.Connections, 2, options); // warm-up, not counted
+        return Start(address, settings.Connections, settings.Seconds, options);
+    }
+
+    private static Measurement Start(Uri address, int connections, int seconds, IEnumerable<string> extra)
+    {
+        var arguments = new List<string> { "-t4", $"-c{connections}", $"-d{seconds}s", "--latency", "--timeout", "5s" };
+        arguments.AddRange(extra);
+        arguments.Add(address.ToString());
+        var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        double Find(string pattern)
+        {
+            var match = System.Text.RegularExpressions.Regex.Match(output, pattern, System.Text.RegularExpressions.RegexOptions.Multiline);
+            return match.Success ? Duration(match.Groups[1].Value, match.Groups[2].Value) : double.NaN;
+        }
+        var perSecond = System.Text.RegularExpressions.Regex.Match(output, @"Requests/sec:\s+([0-9.]+)");
+        var errors = System.Text.RegularExpressions.Regex.Match(output, @"Non-2xx or 3xx responses:\s+(\d+)");
+        var socketErrors = System.Text.RegularExpressions.Regex.Match(output, @"Socket errors: connect (\d+), read (\d+), write (\d+), timeout (\d+)");
+        long errorCount = errors.Success ? long.Parse(errors.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
+        if (socketErrors.Success)
+            errorCount += Enumerable.Range(1, 4).Sum(i => long.Parse(socketErrors.Groups[i].Value, CultureInfo.InvariantCulture));
+        if (!perSecond.Success)
+            Console.WriteLine("   wrk gave no figures: " + output + process.StandardError.ReadToEnd());
+        return new Measurement(
+            perSecond.Success ? double.Parse(perSecond.Groups[1].Value, CultureInfo.InvariantCulture) : 0,
+            Find(@"^\s+50%\s+([0-9.]+)(us|ms|s)"),
+            Find(@"^\s+99%\s+([0-9.]+)(us|ms|s)"),
+            errorCount);
+    }
+
+    private static double Duration(string value, string unit)
+    {
+        var number = double.Parse(value, CultureInfo.InvariantCulture);
+        return unit switch { "us" => number / 1000, "s" => number * 1000, _ => number };
+    }
+}
+
+/// <summary>nginx serving the page answer as a plain file on its own loopback port: the ceiling a read is measured against.</summary>
+internal sealed class StaticCeiling : IDisposable
+{
+    private readonly string _folder;
+    private readonly Process _process;
+
+    private StaticCeiling(string folder, Process process, Uri address)
+    {
+        _folder = folder;
+        _process = process;
+        Address = address;
+    }
+
+    public Uri Address { get; }
+
+    public static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Append("/usr/sbin").Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
+
+    public static async Task<StaticCeiling?> TryStartAsync()
+    {
+        var nginx = FindOnPath("nginx");
+        if (nginx is null)
+            return null;
+        var folder = Path.Combine(Path.GetTempPath(), "tarmac-bench-nginx-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "html"));
+        Directory.CreateDirectory(Path.Combine(folder, "temp"));
+        var port = FreePort();
+        var user = Environment.UserName == "root" ? "user root;" : "";
+        File.WriteAllText(Path.Combine(folder, "nginx.conf"), $$"""
+            {{user}}
+            worker_processes 4;
+            pid {{folder}}/nginx.pid;
+            error_log {{folder}}/error.log warn;
+            events { worker_connections 1024; }
+            http {
+                access_log off;
+                client_body_temp_path {{folder}}/temp;
+                proxy_temp_path {{folder}}/temp;
+                fastcgi_temp_path {{folder}}/temp;
+                uwsgi_temp_path {{folder}}/temp;
+                scgi_temp_path {{folder}}/temp;
+                keepalive_requests 1000000;
+                default_type application/json;
+                server {
+                    listen 127.0.0.1:{{port}};
+                    root {{folder}}/html;
+                }
+            }
+            """);
+        var start = new ProcessStartInfo(nginx) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var argument in new[] { "-p", folder, "-c", Path.Combine(folder, "nginx.conf"), "-g", "daemon off;" })
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start);
+        if (process is null)
+            return null;
+        await Task.Delay(300);
+        if (process.HasExited)
+        {
+            Console.WriteLine("nginx did not start: " + process.StandardError.ReadToEnd());
+            Directory.Delete(folder, recursive: true);
+            return null;
+        }
+        return new StaticCeiling(folder, process, new Uri($"http://127.0.0.1:{port}/"));
+    }
+
+    public Task ServeAsync(byte[] page) => File.WriteAllBytesAsync(Path.Combine(_folder, "html", "leaderboard.json"), page);
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}
 
 internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors);
 
@@ -163,6 +360,7 @@ internal sealed class BenchServer : IAsyncDisposable
         options.Limits.RequestsPerSecond = 0;
         options.Limits.SubmissionsPerMinute = 0;
         options.Limits.RegistrationsPerMinute = 0;
+        options.Limits.SubmissionsPerInstallationPerMinute = 0;
         Func<ValueTask>? cleanup = null;
         if (backend == "postgres")
         {
@@ -222,14 +420,19 @@ internal sealed class BenchServer : IAsyncDisposable
         return new BenchServer(server, folder, ids, secrets, answer, cleanup);
     }
 
-    public IEnumerable<(string Name, RequestFactory Load)> Loads()
+    /// <summary>The page-1 answer, byte for byte: what the static ceiling serves.</summary>
+    public byte[] PageAnswer => _page;
+
+    public IEnumerable<(string Name, BenchLoad Load)> Loads(StaticCeiling? nginx)
     {
-        yield return ($"static file ({_page.Length} B)", (_, _) => new HttpRequestMessage(HttpMethod.Get, "static/leaderboard.json"));
-        yield return ("all-time page 1, no myscore", (_, _) => Post(PageForm(1, 50, null, false)));
-        yield return ("all-time page 1 + myscore", (w, n) => Post(PageForm(1, 50, _ids[Pick(w, n)], false)));
-        yield return ("daily page 1 + myscore", (w, n) => Post(PageForm(1, 50, _ids[Pick(w, n)], true)));
-        yield return ("all-time page 100 + myscore", (w, n) => Post(PageForm(100, 50, _ids[Pick(w, n)], false)));
-        yield return ("signed submission", (w, n) =>
+        if (nginx is not null)
+            yield return ($"static file by nginx ({_page.Length} B)", new BenchLoad((_, _) => new HttpRequestMessage(HttpMethod.Get, "leaderboard.json"), null, nginx.Address, "leaderboard.json"));
+        yield return ($"static file by Kestrel ({_page.Length} B)", new BenchLoad((_, _) => new HttpRequestMessage(HttpMethod.Get, "static/leaderboard.json"), null, null, "static/leaderboard.json"));
+        yield return ("all-time page 1", Reads(_ => PageForm(1, 50, null, false)));
+        yield return ("all-time page 1 + own rank", Reads(i => PageForm(1, 50, _ids[i], false)));
+        yield return ("daily page 1 + own rank", Reads(i => PageForm(1, 50, _ids[i], true)));
+        yield return ("page 1000 (100 rows) + own rank", Reads(i => PageForm(1000, 100, _ids[i], false)));
+        yield return ("signed submission", new BenchLoad((w, n) =>
         {
             var player = Pick(w, n);
             var data = new JsonObject
@@ -237,13 +440,21 @@ internal sealed class BenchServer : IAsyncDisposable
                 ["common"] = new JsonObject { ["user_id"] = "-", ["version"] = "1.0", ["platform"] = "Linux" },
                 ["message_data"] = new JsonObject
                 {
-                    ["first_name"] = "UmlkZXI=", ["last_name"] = "UmlkZXI=", ["score"] = (w * 7919 + n * 104729) % 990_000, ["duration"] = 1800.0,
-                    ["gender"] = false, ["level_num"] = 10, ["distance"] = 100_000, ["coins"] = 5000, ["bonus"] = 1000,
+                    ["first_name"] = "UmlkZXI=", ["last_name"] = "UmlkZXI=", ["score"] = (w * 7919 + n * 104729) % 990_000, ["duration"] = 7200.0,
+                    ["gender"] = false, ["level_num"] = 1, ["distance"] = 400_000, ["coins"] = 60_000, ["bonus"] = 1_000_000,
                     ["installation_id"] = _ids[player], ["nonce"] = $"bench-{Guid.NewGuid():N}", ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
                 },
             }.ToJsonString();
             return Post([new("message_type", "104"), new("data", data), new("signature", SubmissionSignature.Compute(_secrets[player], 104, data))]);
-        });
+        }, null, null));
+    }
+
+    /// <summary>A read load: the same requests for the in-process client and, as form bodies, for wrk (a thousand players in turn).</summary>
+    private BenchLoad Reads(Func<int, KeyValuePair<string, string>[]> form)
+    {
+        const int Variants = 1000;
+        var forms = Enumerable.Range(0, Variants).Select(i => form(i * (_ids.Length / Variants))).ToArray();
+        return new BenchLoad((w, n) => Post(forms[(int)((w * 31L + n) % Variants)]), forms, null);
     }
 
     private int Pick(int worker, long n) => (int)((worker * 1_000_003L + n * 7_919L) % _ids.Length);

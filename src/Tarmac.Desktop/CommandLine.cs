@@ -46,6 +46,8 @@ internal static class CommandLine
         new("--window", "WxH", string.Create(CultureInfo.InvariantCulture, $"{DesktopOptions.DefaultWindowWidth}x{DesktopOptions.DefaultWindowHeight}"),
             "the window's starting size, at least 240x160", WindowSize),
         new("--fps", "N", DesktopOptions.DefaultTargetFps.ToString(CultureInfo.InvariantCulture), "frame limit, 0 for none", (l, v) => WholeNumber("--fps", v, 0, n => l.Host.TargetFps = n)),
+        new("--render-scale", "S", "the RenderScale preference, else 1", "draw the 3D scene at S (0.25 to 1) of the window's size and scale it up, or 'auto' to follow the frame time",
+            (l, v) => Tarmac.Engine.QualityState.TryParseRenderScale(v, out _, out _) ? Set(() => l.Host.RenderScale = v) : $"--render-scale needs 'auto' or a number from 0.25 to 1, not '{v}'"),
         new("--no-vsync", null, "off", "do not wait for the display's refresh", (l, _) => Set(() => l.Host.VSync = false)),
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),

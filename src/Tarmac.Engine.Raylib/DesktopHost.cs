@@ -19,6 +19,8 @@ public sealed class DesktopHost : IDisposable
     private bool _focused = true;
     private readonly FrameStats? _stats;
     private readonly FramePacer _pacer;
+    private DynamicResolution? _dynamicResolution;
+    private int _renderScaleChanges;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -76,8 +78,27 @@ public sealed class DesktopHost : IDisposable
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
+        ApplyRenderScale();
         _windowOpen = true;
         UpdateArea();
+    }
+
+    /// <summary>
+    /// The render scale: the command line's, else the saved preference, else the full window. Not
+    /// "auto" by default: under a software rasteriser on a busy machine the extra copy of the scaled
+    /// scene can cost more than the pixels it saves, and then "auto" would only make the picture softer.
+    /// </summary>
+    private void ApplyRenderScale()
+    {
+        var text = _options.RenderScale ?? PlayerPrefs.GetString(QualityState.RenderScaleKey, "1");
+        if (!QualityState.TryParseRenderScale(text, out var scale, out var auto))
+        {
+            Debug.LogWarning($"Desktop : the saved render scale '{text}' is neither 'auto' nor a number from 0.25 to 1; drawing at full size");
+            scale = 1f;
+        }
+        Context.Quality.AutoRenderScale = auto;
+        if (auto) _dynamicResolution = new DynamicResolution();
+        Context.Quality.RenderScale = auto ? 1f : scale;
     }
 
     /// <summary>Loads <paramref name="scene"/> and runs until the window closes, the game quits, or the frame limit.</summary>
@@ -100,6 +121,7 @@ public sealed class DesktopHost : IDisposable
         // Every way out (the close button, the frame limit, a signal, the game's own quit) is the same quit and saves the same.
         Loop.Quit();
         if (_stats is not null) Debug.Log(_stats.Summary());
+        if (_stats is not null) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Renderer : 3D scene drawn at {Context.Quality.RenderScale:0.##} of the window ({(Context.Quality.AutoRenderScale ? "auto" : "fixed")}, {_renderScaleChanges} changes)"));
         Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
@@ -184,6 +206,12 @@ public sealed class DesktopHost : IDisposable
         // Drawn after any screenshot, so the sign is never in the picture it announces.
         DrawNotice(area);
         RL.Raylib.EndDrawing();
+        if (_dynamicResolution is { } dynamic && Context.Quality.AutoRenderScale &&
+            dynamic.AddFrame((float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency)))
+        {
+            Context.Quality.RenderScale = dynamic.Scale;
+            _renderScaleChanges++;
+        }
         _audio!.Update(Context);
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);

@@ -6,9 +6,15 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Turns the desktop's devices into the phone-shaped input the game reads: the left mouse
 /// button is a finger (press began, drag moved, hold stationary, release ended, leaving the
+<<<<<<< HEAD
 /// window cancelled), the arrow keys and A/D are the buttons "Left" and "Right" and a gamepad's
 /// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
 /// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause".
+=======
+/// window cancelled), the arrow keys, A/D and a gamepad's left stick tilt the device, Escape
+/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause", Enter and
+/// the gamepad's A are "Submit"; the wheel and the resting pointer are passed on for lists and hover.
+>>>>>>> main
 /// </summary>
 public sealed class DesktopInput
 {
@@ -26,15 +32,19 @@ public sealed class DesktopInput
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
+        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter);
         var pause = false;
         if (RL.Raylib.IsGamepadAvailable(0))
         {
-            jump = jump || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            var a = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
+            jump = jump || a;
+            submit = submit || a;
             pause = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
         }
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
+        input.SetButton("Submit", submit);
     }
 
     private void UpdateTouches(InputState input, GameArea area, float dt)
@@ -56,7 +66,10 @@ public sealed class DesktopInput
         var inside = RL.Raylib.IsCursorOnScreen() && area.Contains(window);
         // A click whose press and release both fall between two frames still counts as a press.
         var down = RL.Raylib.IsMouseButtonDown(RL.MouseButton.Left) || RL.Raylib.IsMouseButtonPressed(RL.MouseButton.Left);
-        var touch = _mouse.Update(area.ToGamePixel(window), down, inside, dt);
+        var pixel = area.ToGamePixel(window);
+        input.PointerPosition = inside ? pixel : null;
+        input.WheelDelta = RL.Raylib.GetMouseWheelMove();
+        var touch = _mouse.Update(pixel, down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
     }
 

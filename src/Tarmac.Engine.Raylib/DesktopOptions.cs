@@ -33,4 +33,7 @@ public sealed class DesktopOptions
     public bool Audio { get; set; } = true;
 
     public bool FrameStats { get; set; }
+
+    /// <summary>"auto" or a number from 0.25 to 1 for the 3D scene's share of the window; null leaves it to the saved preference.</summary>
+    public string? RenderScale { get; set; }
 }

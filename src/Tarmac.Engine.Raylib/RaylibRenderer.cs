@@ -17,6 +17,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly RL.Texture2D _particleTexture;
     private readonly MotionBlurPass _blur = new();
+    private readonly ScaledTarget _scaled = new();
     private Mesh? _lastMesh;
     private int _lastMeshVersion;
     private GpuMesh? _lastGpu;
@@ -96,10 +97,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var meshes = _cache.MeshCount;
         Render(context, area);
+        WarmMaterials(context);
         WarmBlendStates();
         RL.Rlgl.DrawRenderBatchActive();
         _uploadsAtPrepare = _cache.MeshUploads;
         return meshes;
+    }
+
+    /// <summary>
+    /// Draws every mesh the scene holds, shown or waiting in a pool, once into a single pixel,
+    /// each in the pass it belongs to. A software driver builds a shader variant per state it
+    /// meets (a texture's sampling, depth writes off for what blends); the first pooled piece
+    /// of a new kind would otherwise pay for it on a ride's frame, a one-off frame of 30 ms or so.
+    /// </summary>
+    private void WarmMaterials(EngineContext context)
+    {
+        var renderers = new List<MeshRenderer>();
+        var seen = new HashSet<(Texture2D?, bool, bool)>();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(0, 0, 1, 1);
+        RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));
+        RL.Rlgl.EnableDepthTest();
+        foreach (var root in context.World.Roots)
+        {
+            if (!root.IsAlive) continue;
+            renderers.Clear();
+            root.GetComponentsInChildren(renderers, includeInactive: true);
+            foreach (var r in renderers)
+            {
+                if (r.Mesh is not { } mesh || r.Material is not { } material) continue;
+                var blends = material.Transparent || material.RenderQueue > 0;
+                if (!seen.Add((material.Texture, blends, material.Unlit))) continue;
+                if (blends) RL.Rlgl.DisableDepthMask();
+                DrawMeshRenderer(r, mesh, material);
+                if (blends) RL.Rlgl.EnableDepthMask();
+            }
+        }
+        RL.Raylib.EndMode3D();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.Viewport(0, 0, RL.Raylib.GetRenderWidth(), RL.Raylib.GetRenderHeight());
     }
 
     /// <summary>
@@ -146,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var camera = _cameras[i];
             _cameras[i] = null!;
             if (!camera.IsAlive) continue;
-            DrawCamera(context, camera, area);
+            DrawCamera(context, camera, area, context.Quality.RenderScale);
         }
         RL.Rlgl.Viewport(0, 0, area.WindowWidth, area.WindowHeight);
     }
@@ -170,7 +206,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return count;
     }
 
-    private void DrawCamera(EngineContext context, Camera camera, GameArea area)
+    private void DrawCamera(EngineContext context, Camera camera, GameArea area, float renderScale)
     {
         var rect = camera.PixelRect;
         var x = area.X + (int)rect.X;
@@ -179,10 +215,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var h = (int)rect.Height;
         if (w <= 0 || h <= 0) return;
 
+        // The 3D scene may be drawn smaller and scaled up: a software rasteriser pays per pixel.
+        // Menus and the HUD (orthographic cameras) and cameras that draw over what is already
+        // there keep the window's full resolution.
+        var scaled = renderScale < 0.999f && !camera.Orthographic && camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.Viewport(x, y, w, h);
+        int vx = x, vy = y, vw = w, vh = h, skyWidth = area.WindowWidth, skyHeight = area.WindowHeight;
+        if (scaled)
+        {
+            _scaled.Begin(Math.Max(1, (int)MathF.Round(w * renderScale)), Math.Max(1, (int)MathF.Round(h * renderScale)));
+            (vx, vy, vw, vh) = (0, 0, _scaled.Width, _scaled.Height);
+            (skyWidth, skyHeight) = (vw, vh);
+        }
+        RL.Rlgl.Viewport(vx, vy, vw, vh);
         RL.Rlgl.EnableScissorTest();
-        RL.Rlgl.Scissor(x, y, w, h);
+        RL.Rlgl.Scissor(vx, vy, vw, vh);
         switch (camera.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -190,7 +237,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Color32 bg = camera.BackgroundColor;
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 RL.Rlgl.ClearScreenBuffers();
-                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, area);
+                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, skyWidth, skyHeight);
                 break;
             case CameraClearFlags.Depth:
                 NativeGl.ClearDepth();
@@ -303,6 +350,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
         RL.Raylib.EndMode3D();
         RL.Rlgl.EnableBackfaceCulling();
+        if (scaled)
+        {
+            RL.Rlgl.DisableScissorTest();
+            _scaled.End();
+            RL.Rlgl.Viewport(0, 0, area.WindowWidth, area.WindowHeight);
+            RL.Rlgl.EnableScissorTest();
+            RL.Rlgl.Scissor(x, y, w, h);
+            _scaled.DrawTo(x, area.WindowHeight - (y + h), w, h);
+        }
         if (context.Quality.Level >= 2 && camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
         else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
@@ -312,17 +368,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// The sky: the background colour overhead fading to the horizon's haze (the fog colour when
     /// there is fog). Drawn flat across the viewport, before and behind everything else.
     /// </summary>
-    private static void DrawSky(EngineContext context, Camera camera, GameArea area)
+    private static void DrawSky(EngineContext context, Camera camera, int w, int h)
     {
         var settings = context.RenderSettings;
         var top = camera.BackgroundColor * 0.8f;
         var horizon = settings.Fog && !camera.Orthographic ? settings.FogColor : Tarmac.Engine.Color.Lerp(camera.BackgroundColor, Tarmac.Engine.Color.White, 0.35f);
         Color32 a = top.WithAlpha(1f);
         Color32 b = horizon.WithAlpha(1f);
-        // BeginDrawing's projection spans the whole window; with the viewport narrowed to this
-        // camera, window-sized coordinates exactly fill the camera's rectangle.
-        var w = area.WindowWidth;
-        var h = area.WindowHeight;
+        // The 2D projection spans the whole target (the window, or the scaled scene's texture);
+        // with the viewport narrowed to this camera, target-sized coordinates exactly fill it.
         var horizonY = h;
         if (!camera.Orthographic)
         {
@@ -612,6 +666,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Dispose()
     {
         _blur.Dispose();
+        _scaled.Dispose();
         RL.Raylib.UnloadTexture(_particleTexture);
         _fonts.Dispose();
         _shader.Dispose();

@@ -43,6 +43,12 @@ public sealed class InputState
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public bool BackKeyDown { get; set; }
 
+    /// <summary>The mouse wheel's turn this frame in notches; positive turns away from the player (up).</summary>
+    public float WheelDelta { get; set; }
+
+    /// <summary>Where the mouse pointer rests, in pixels with the origin bottom-left, button held or not; null when it is off the game.</summary>
+    public Vector2? PointerPosition { get; set; }
+
     public void ClearTouches() => _touches.Clear();
 
     public void AddTouch(Touch touch) => _touches.Add(touch);
@@ -86,6 +92,7 @@ public sealed class InputState
         _pressed.Clear();
         _released.Clear();
         BackKeyDown = false;
+        WheelDelta = 0f;
     }
 }
 
@@ -106,7 +113,13 @@ public static class Input
 
     public static bool BackKeyDown => State.BackKeyDown;
 
+<<<<<<< HEAD
     public static float GetAxis(string name) => State.GetAxis(name);
+=======
+    public static float WheelDelta => State.WheelDelta;
+
+    public static Vector2? PointerPosition => State.PointerPosition;
+>>>>>>> main
 
     public static bool GetButton(string name) => State.GetButton(name);
 

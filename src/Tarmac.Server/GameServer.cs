@@ -112,12 +112,13 @@ public sealed class GameServer : IAsyncDisposable
             builder.Services.AddSingleton(new AdvertConfiguration(options.Adverts, bootLogger));
         }
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(new ScorePlausibility(options.Plausibility));
+        var plausibility = new ScorePlausibility(options.Plausibility);
+        builder.Services.AddSingleton(plausibility);
         builder.Services.AddSingleton(_ => new AddressRateLimits(limits)); // a factory, so the container disposes its timers
         builder.Services.AddSingleton<IScoreStore>(services => postgres
-            ? new PostgresScoreStore(options.Storage.PostgresConnectionString)
+            ? new PostgresScoreStore(options.Storage.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresScoreStore>>()) { Judge = plausibility }
             : new SqliteScoreStore(Path.Combine(dataDirectory, "tarmac.db"), options.Storage.SqliteSynchronous,
-                options.Storage.SqliteMaxBatch, services.GetRequiredService<ILogger<SqliteScoreStore>>()));
+                options.Storage.SqliteMaxBatch, services.GetRequiredService<ILogger<SqliteScoreStore>>()) { Judge = plausibility });
         builder.Services.AddSingleton<GameProtocol>();
 
         var app = builder.Build();

@@ -83,17 +83,24 @@ public sealed class LimitOptions
     public int MaxPageSize { get; set; } = 100;
     public int MaxPageIndex { get; set; } = 1000;
 
-    /// <summary>Per client address, every request. 0 turns the limit off.</summary>
-    public int RequestsPerSecond { get; set; } = 50;
-    public int RequestBurst { get; set; } = 100;
+    // The per-address budgets are sized for a carrier-grade NAT: thousands of players behind
+    // one IPv4 address, each reading a board a few times a minute and submitting a ride or two.
+
+    /// <summary>Per client address (an IPv6 /64), every request. 0 turns the limit off.</summary>
+    public int RequestsPerSecond { get; set; } = 1000;
+    public int RequestBurst { get; set; } = 2000;
 
     /// <summary>Per client address, score submissions. 0 turns the limit off.</summary>
-    public int SubmissionsPerMinute { get; set; } = 30;
-    public int SubmissionBurst { get; set; } = 10;
+    public int SubmissionsPerMinute { get; set; } = 1200;
+    public int SubmissionBurst { get; set; } = 300;
+
+    /// <summary>Per installation, signed score submissions: one player rides one ride at a time. 0 turns the limit off.</summary>
+    public int SubmissionsPerInstallationPerMinute { get; set; } = 6;
+    public int SubmissionsPerInstallationBurst { get; set; } = 6;
 
     /// <summary>Per client address, new installations. 0 turns the limit off.</summary>
-    public int RegistrationsPerMinute { get; set; } = 10;
-    public int RegistrationBurst { get; set; } = 5;
+    public int RegistrationsPerMinute { get; set; } = 300;
+    public int RegistrationBurst { get; set; } = 100;
 
     /// <summary>How far a signed submission's timestamp may be from the server's clock.</summary>
     public int SignatureWindowSeconds { get; set; } = 600;
@@ -105,9 +112,30 @@ public sealed class PlausibilityOptions
     public int MaxLevel { get; set; } = 1000;
     public double MaxRideSeconds { get; set; } = 4 * 3600;
 
-    /// <summary>The bike tops out at 220 km/h (61 m/s); a little more allows for ramps and downhill.</summary>
-    public double MaxSpeedMetresPerSecond { get; set; } = 70;
-    public double DistanceSlackMetres { get; set; } = 50;
+    /// <summary>The bike tops out at 220 km/h: a ride that averages more is refused.</summary>
+    public double MaxSpeedMetresPerSecond { get; set; } = 220 / 3.6;
+
+    /// <summary>The distance is sent rounded to whole metres.</summary>
+    public double DistanceSlackMetres { get; set; } = 1;
+
+    /// <summary>Nitro holds the bike at up to 180 km/h, above a level's speed cap.</summary>
+    public double NitroSpeedMetresPerSecond { get; set; } = 180 / 3.6;
+
+    /// <summary>The longest head start the store sells, and the glide it adds to the bike's own speed.</summary>
+    public double HeadStartMetres { get; set; } = 1200;
+    public double HeadStartGlideMetresPerSecond { get; set; } = 20;
+
+    /// <summary>Relative slack on the least time the speed table allows, for physics that overshoots a cap.</summary>
+    public double SpeedTableTolerance { get; set; } = 0.05;
+
+    /// <summary>
+    /// Most stars one ride can pay: the three objectives on show each pay at most five, and
+    /// they are replaced only after a ride. With five stars to a level, a ride ending at level L
+    /// with up to four stars towards the next can reach at most L + 3.
+    /// </summary>
+    public int MaxStarsPerRide { get; set; } = 15;
+    public int StarsPerLevel { get; set; } = 5;
+
     public double MaxCoinsPerSecond { get; set; } = 15;
     public double CoinSlack { get; set; } = 1000;
     public double MaxBonusPerSecond { get; set; } = 400;

@@ -6,13 +6,14 @@ public class CommandLineTests
     public void EveryFlagReachesItsOptionObject()
     {
         var launch = CommandLine.Parse(["--scene", "UIShowcase", "--autopilot", "--seed", "-7", "--seconds", "2.5", "--report", "r.json", "--shots", "shots",
-            "--headless", "--frames", "30", "--screenshot", "out/a.png", "--frame-stats", "--data-dir", "d", "--window=1280x720", "--fps", "0", "--no-vsync", "--mute"], out var error);
+            "--headless", "--frames", "30", "--screenshot", "out/a.png", "--frame-stats", "--data-dir", "d", "--window=1280x720", "--fps", "0", "--no-vsync", "--mute", "--render-scale", "0.75"], out var error);
         Assert.Null(error);
         var (host, game) = (launch!.Host, launch.Game);
         Assert.Equal(("UIShowcase", true, -7, 2.5f), (game.Scene, game.Autopilot, game.Seed, game.Seconds));
         Assert.Equal((Path.GetFullPath("r.json"), Path.GetFullPath("shots")), (game.ReportPath, game.ShotsDirectory));
         Assert.Equal((true, 30, Path.GetFullPath("out/a.png"), true, Path.GetFullPath("d")), (host.Headless, host.Frames, host.ScreenshotPath, host.FrameStats, host.DataDirectory));
         Assert.Equal((1280, 720, 0, false, false), (host.WindowWidth, host.WindowHeight, host.TargetFps, host.VSync, host.Audio));
+        Assert.Equal("0.75", host.RenderScale);
         Assert.False(launch.ShowHelp);
     }
 
@@ -39,6 +40,8 @@ public class CommandLineTests
     [InlineData("--mute=yes", "--mute takes no value")]
     [InlineData("--fullscreen", "unknown option '--fullscreen'")]
     [InlineData("--window 100x100", "--window needs a size like 1280x720 (at least 240x160), not '100x100'")]
+    [InlineData("--render-scale 2", "--render-scale needs 'auto' or a number from 0.25 to 1, not '2'")]
+    [InlineData("--render-scale", "--render-scale needs a value (S)")]
     [InlineData("--window +960x640", "--window needs a size like 1280x720 (at least 240x160), not '+960x640'")]
     public void MistakesNameTheFlag(string commandLine, string expected)
     {

@@ -127,12 +127,15 @@ public class SmokeTests
         Assert.True(bright > 200, $"{bright} title pixels with the fallback font");
     }
 
-    [XvfbFact]
-    public async Task PlusXIsOnTheRightAndBackFacesAreCulled()
+    [XvfbTheory]
+    [InlineData("1")]
+    // Drawn at half size off screen and scaled up into its place: the same picture, only softer.
+    [InlineData("0.5")]
+    public async Task PlusXIsOnTheRightAndBackFacesAreCulled(string renderScale)
     {
         using var folder = new TempFolder("tarmac-smoke-");
         var shot = Path.Combine(folder, "check.png");
-        var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute");
+        var (exit, output) = await Run(folder, "--scene", "RenderCheck", "--frames", "5", "--screenshot", shot, "--data-dir", folder, "--mute", "--render-scale", renderScale);
         Assert.True(exit == 0, output);
         var image = PngImage.Read(shot);
         // Quads 3 units wide, 2 units either side of the middle, 10 units ahead with a 60 degree view.

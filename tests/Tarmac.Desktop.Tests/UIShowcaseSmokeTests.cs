@@ -60,4 +60,17 @@ public class UIShowcaseSmokeTests
         Assert.True(Count(image, 300, 220, 660, 260, Gold) > 300, "no gold alert title");
         Assert.True(Count(image, 710, 140, 940, 570, Cyan) < 50, "the list's rows show through the alert's dimmer");
     }
+
+    [XvfbFact]
+    public void TheAdvertCardsDrawInFrontWithTheirTitleAndTheVideosCountdown()
+    {
+        var video = Shoot("AdvertRewardedVideo", 150);
+        Assert.True(Count(video, 350, 150, 610, 190, Gold) > 300, "no gold title on the rewarded card");
+        Assert.True(Count(video, 440, 260, 520, 330, Cyan) > 200, "no countdown on the rewarded card");
+        // The showcase's buttons behind the card are dimmed out, not drawn over it.
+        Assert.True(Count(video, 60, 320, 160, 370, c => c.R > 180) < 50, "the screen behind shows through the card");
+
+        var interstitial = Shoot("AdvertInterstitial", 60);
+        Assert.True(Count(interstitial, 380, 150, 580, 190, Gold) > 300, "no gold title on the interstitial");
+    }
 }

@@ -9,6 +9,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>The table form of <see cref="XvfbFactAttribute"/>.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (XvfbRun.Path is null) Skip = "xvfb-run is not installed, so no window can be opened here (apt-get install xvfb xauth to run this test)";
+    }
+}
+
 public static class XvfbRun
 {
     public static string? Path { get; } = Find();

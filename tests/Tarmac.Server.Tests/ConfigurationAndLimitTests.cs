@@ -82,6 +82,20 @@ public sealed class ConfigurationAndLimitTests
         // Reads are not submissions: still served.
         Assert.Equal(301, (await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 5)).GetProperty("status").GetInt32());
 
+        // Behind one NAT address, one installation's budget is its own.
+        await using var shared = await ServerHarness.StartAsync(Backends.Sqlite, options =>
+        {
+            options.Limits.SubmissionsPerInstallationPerMinute = 1;
+            options.Limits.SubmissionsPerInstallationBurst = 2;
+        });
+        var eager = await shared.RegisterAsync();
+        var neighbour = await shared.RegisterAsync();
+        Assert.Equal(301, (await shared.SubmitAsync(eager, 1)).GetProperty("status").GetInt32());
+        Assert.Equal(301, (await shared.SubmitAsync(eager, 2)).GetProperty("status").GetInt32());
+        var more = ServerHarness.SubmissionData(eager, 3, "R", "-", "eager-third", shared.Clock.Now);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await shared.PostAsync(104, more, ("signature", SubmissionSignature.Compute(eager.Secret, 104, more)))).Status);
+        Assert.Equal(301, (await shared.SubmitAsync(neighbour, 5)).GetProperty("status").GetInt32());
+
         await using var busy = await ServerHarness.StartAsync(Backends.Sqlite, options =>
         {
             options.Limits.RequestsPerSecond = 1;
@@ -93,6 +107,14 @@ public sealed class ConfigurationAndLimitTests
         Assert.Equal(HttpStatusCode.OK, statuses[0]);
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
     }
+
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    public void An_ipv6_client_counts_by_its_64_and_a_mapped_ipv4_as_itself(string address, string network) =>
+        Assert.Equal(System.Net.IPAddress.Parse(network), Tarmac.Server.Hosting.AddressRateLimits.NetworkOf(System.Net.IPAddress.Parse(address)));
 
     [Fact]
     public async Task A_bad_signing_key_refuses_to_start_and_leaves_the_folder_usable()

@@ -123,7 +123,7 @@ public sealed class DurabilityTests
             {
                 "exec", dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDirectory,
                 "--Tarmac:SigningKey=" + ServerHarness.SigningKey,
-                "--Tarmac:Limits:RequestsPerSecond=0", "--Tarmac:Limits:SubmissionsPerMinute=0", "--Tarmac:Limits:RegistrationsPerMinute=0",
+                "--Tarmac:Limits:RequestsPerSecond=0", "--Tarmac:Limits:SubmissionsPerMinute=0", "--Tarmac:Limits:SubmissionsPerInstallationPerMinute=0", "--Tarmac:Limits:RegistrationsPerMinute=0",
                 "--Logging:LogLevel:Default=Information",
             }.Concat(extraArguments))
             {

@@ -93,7 +93,7 @@ public sealed class LeaderboardTests
         var cheat = await host.RegisterAsync();
         var refused = await host.SubmitAsync(cheat, 50_000_000, "Cheat");
         Assert.Equal(302, refused.GetProperty("status").GetInt32());
-        Assert.Equal("implausible score", refused.GetProperty("error").GetString());
+        Assert.StartsWith("implausible score: score 50000000 above", refused.GetProperty("error").GetString(), StringComparison.Ordinal);
 
         // Text that would be SQL if it were ever spliced into a statement is stored as text.
         const string sqlName = "Bobby'); DROP TABLE best_alltime; --";
@@ -108,7 +108,7 @@ public sealed class LeaderboardTests
         Assert.False(rows[0].Accepted);
         Assert.Contains("score 50000000 above", rows[0].Reason);
         Assert.True(rows[1].Accepted);
-        Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "implausible submission"));
+        Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "kept for review"));
     }
 
     [Theory]
@@ -155,7 +155,7 @@ public sealed class LeaderboardTests
         var riders = new List<Installation>();
         for (var i = 0; i < 120; i++)
             riders.Add(await host.RegisterAsync());
-        // Scores cluster in a few bands so that buckets hold several riders and ties are common.
+        // Scores cluster in a few bands so that ties are common.
         var sent = riders.SelectMany(rider => Enumerable.Range(0, 3).Select(_ => (rider, score: random.Next(4) switch
         {
             0 => random.Next(0, 5),
@@ -183,27 +183,36 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(255)]
-    [InlineData(256)]
-    [InlineData(257)]
-    [InlineData(511)]
-    [InlineData(512)]
-    [InlineData(999_999)]
-    [InlineData(1L << 40)]
-    [InlineData(long.MaxValue)]
-    public void Score_buckets_keep_order_and_cover_every_score(long score)
+    [MemberData(nameof(Backends))]
+    public async Task A_restarted_server_reads_its_boards_back_from_the_database(string backend)
     {
-        var bucket = Storage.ScoreBuckets.Of(score);
-        Assert.InRange(score, 0, Storage.ScoreBuckets.Highest(bucket));
-        Assert.Equal(bucket, Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket)));
-        if (score > 0)
-            Assert.True(Storage.ScoreBuckets.Of(score - 1) <= bucket);
-        if (score < long.MaxValue)
-            Assert.True(Storage.ScoreBuckets.Of(score + 1) >= bucket);
-        if (Storage.ScoreBuckets.Highest(bucket) < long.MaxValue)
-            Assert.Equal(bucket + (bucket == 255 ? 129 : bucket % 256 == 255 ? 129 : 1), Storage.ScoreBuckets.Of(Storage.ScoreBuckets.Highest(bucket) + 1));
+        await using var database = backend == Support.Backends.Postgres ? await Support.Backends.CreatePostgresDatabaseAsync() : null;
+        var folder = Path.Combine(Path.GetTempPath(), "tarmac-server-restart-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            List<Installation> riders = [];
+            await using (var first = await ServerHarness.StartAsync(backend, options => options.DataDirectory = folder, sharedDatabase: database, keepData: true))
+            {
+                for (var i = 0; i < 3; i++)
+                {
+                    riders.Add(await first.RegisterAsync());
+                    await first.SubmitAsync(riders[i], 100 * (i + 1), "Rider" + i);
+                }
+                await first.SubmitAsync(riders[0], 50, "Rider0"); // not a best: must not come back as one
+            }
+            await using var second = await ServerHarness.StartAsync(backend, options => options.DataDirectory = folder, sharedDatabase: database, keepData: true);
+            foreach (var type in new[] { eRequestMessageType.GetLeaderboard, eRequestMessageType.GetDailyLeaderBoard })
+            {
+                var page = await second.PageAsync(type, 1, 50, riders[0]);
+                Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 200L), ("Rider0", 3L, 100L)], Rows(page));
+                Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+        }
     }
 
     [PostgresFact]
@@ -222,11 +231,63 @@ public sealed class LeaderboardTests
                 riders.Add(rider);
                 await hosts[i].SubmitAsync(rider, 100 * (i + 1), "Rider" + i);
             }
+            // Each instance hears of the others' scores a moment after they commit.
             foreach (var host in hosts)
             {
-                var page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, riders[0]);
+                var page = await EventuallyAsync(host, riders[0], page => Rows(page).Count == 3);
                 Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 200L), ("Rider0", 3L, 100L)], Rows(page));
                 Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+
+            // Page 1 is now kept ready on every instance; a new top score elsewhere replaces it.
+            await hosts[0].SubmitAsync(riders[0], 400, "Rider0");
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[0], page => Rows(page)[0].Score == 400);
+                Assert.Equal([("Rider0", 1L, 400L), ("Rider2", 2L, 300L), ("Rider1", 3L, 200L)], Rows(page));
+                Assert.Equal(1, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+
+            // Cut every instance's notifications: each listens again, rereads the boards from the
+            // database, and so also picks up what was committed while it was deaf.
+            await using (var admin = new Npgsql.NpgsqlConnection(database.ConnectionString))
+            {
+                await admin.OpenAsync();
+                await using var cut = new Npgsql.NpgsqlCommand(
+                    "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%'", admin);
+                await cut.ExecuteNonQueryAsync();
+            }
+            await hosts[1].SubmitAsync(riders[1], 500, "Rider1");
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[2], page => Rows(page)[0].Score == 500);
+                Assert.Equal([("Rider1", 1L, 500L), ("Rider0", 2L, 400L), ("Rider2", 3L, 300L)], Rows(page));
+                Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
+            }
+            Assert.All(hosts, host => Assert.True(host.Log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "lost the change notifications")));
+
+            // An instance that dies between its commit and its notification: the others find the
+            // newer accepted submission in the database and reread the boards.
+            await using (var admin = new Npgsql.NpgsqlConnection(database.ConnectionString))
+            {
+                await admin.OpenAsync();
+                await using var write = new Npgsql.NpgsqlCommand("""
+                    WITH row AS (
+                        INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                            gender, first_name, last_name, user_id, app_version, platform, accepted)
+                        VALUES (@id, 'unheard-0001', 0, @day, 600, 60, 1, 100, 0, 0, 0, @name, '', '-', '', '', 1) RETURNING id)
+                    INSERT INTO best_alltime (installation_id, score, seq, name) SELECT @id, 600, id, @name FROM row
+                    """, admin);
+                write.Parameters.AddWithValue("@id", new string('f', 32));
+                write.Parameters.AddWithValue("@day", (int)(hosts[0].Clock.Now.ToUnixTimeSeconds() / 86400));
+                write.Parameters.AddWithValue("@name", Convert.ToBase64String("Unheard"u8.ToArray()));
+                await write.ExecuteNonQueryAsync();
+            }
+            foreach (var host in hosts)
+            {
+                var page = await EventuallyAsync(host, riders[2], page => Rows(page)[0].Score == 600);
+                Assert.Equal([("Unheard", 1L, 600L), ("Rider1", 2L, 500L), ("Rider0", 3L, 400L), ("Rider2", 4L, 300L)], Rows(page));
+                Assert.Equal(4, page.GetProperty("myscore").GetProperty("rank").GetInt64());
             }
         }
         finally
@@ -234,6 +295,17 @@ public sealed class LeaderboardTests
             foreach (var host in hosts)
                 await host.DisposeAsync();
         }
+    }
+
+    private static async Task<JsonElement> EventuallyAsync(ServerHarness host, Installation who, Func<JsonElement, bool> done)
+    {
+        var page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, who);
+        for (var tries = 0; tries < 100 && !done(page); tries++)
+        {
+            await Task.Delay(50);
+            page = await host.PageAsync(eRequestMessageType.GetLeaderboard, 1, 50, who);
+        }
+        return page;
     }
 
     private static List<(string Name, long Rank, long Score)> Rows(JsonElement messageData) =>

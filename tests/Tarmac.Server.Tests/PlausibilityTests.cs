@@ -25,6 +25,14 @@ public sealed class PlausibilityTests
     // Too many coins or near-miss bonus for the time ridden.
     [InlineData(100, 10.0, 1, 500, 5000, 0, false)]
     [InlineData(100, 10.0, 1, 500, 0, 100_000, false)]
+    // An average above the bike's 220 km/h (61.1 m/s) is refused at any level.
+    [InlineData(1000, 160.0, 10, 10_000, 0, 0, false)]
+    [InlineData(1000, 165.0, 10, 10_000, 0, 0, true)]
+    // Level 1 holds the bike to 120, 150 and 180 km/h over its first 2 km: even with a head start
+    // gliding on top and nitro after it, 2 km take about 36 s; from level 8 on nothing is capped.
+    [InlineData(100, 33.0, 1, 2_000, 0, 0, false)]
+    [InlineData(100, 35.0, 1, 2_000, 0, 0, true)]
+    [InlineData(100, 33.0, 8, 2_000, 0, 0, true)]
     // Out of range figures.
     [InlineData(10, 10.0, 0, 100, 0, 0, false)]
     [InlineData(10, 10.0, 100_000, 100, 0, 0, false)]

@@ -14,37 +14,7 @@ internal sealed class BareJitterLoad : IDisposable
 
     public BareJitterLoad()
     {
-        var statics = 0;
-        for (var c = 0; c < RideLoad.Chunks; c++)
-        {
-            var z0 = c * RideLoad.ChunkLength;
-            var mesh = RideLoad.RoadMesh(z0, z0 + RideLoad.ChunkLength);
-            var soup = new List<JTriangle>();
-            for (var i = 0; i < mesh.Triangles.Length; i += 3)
-            {
-                var a = mesh.Vertices[mesh.Triangles[i]];
-                var b = mesh.Vertices[mesh.Triangles[i + 1]];
-                var d = mesh.Vertices[mesh.Triangles[i + 2]];
-                soup.Add(new JTriangle(new JVector(a.X, a.Y, a.Z), new JVector(b.X, b.Y, b.Z), new JVector(d.X, d.Y, d.Z)));
-            }
-            var tm = new TriangleMesh(soup, true);
-            var road = Static(JVector.Zero);
-            for (var i = 0; i < tm.Indices.Length; i++) road.AddShape(new TriangleShape(tm, i), MassInertiaUpdateMode.Preserve);
-            statics++;
-            foreach (var side in new[] { -7f, 7f })
-            {
-                Static(new JVector(side, 1f, z0 + RideLoad.ChunkLength / 2)).AddShape(new BoxShape(0.5f, 2f, RideLoad.ChunkLength), MassInertiaUpdateMode.Preserve);
-                statics++;
-            }
-        }
-        var random = new Random(7);
-        for (var i = 0; statics < RideLoad.StaticColliders; i++, statics++)
-        {
-            var z = (float)random.NextDouble() * RideLoad.Chunks * RideLoad.ChunkLength;
-            var x = random.Next(-6, 7);
-            if (i % 4 == 0) Static(new JVector(x, 1f, z)).AddShape(new SphereShape(0.4f), MassInertiaUpdateMode.Preserve);
-            else Static(new JVector(i % 2 == 0 ? -6f : 6f, 0.5f, z)).AddShape(new BoxShape(0.3f, 1f, 0.3f), MassInertiaUpdateMode.Preserve);
-        }
+        AddStatics(_world, null);
         for (var i = 0; i < _traffic.Length; i++)
         {
             var car = _world.CreateRigidBody();
@@ -64,9 +34,50 @@ internal sealed class BareJitterLoad : IDisposable
         for (var i = 0; i < 300; i++) StepOnce();
     }
 
-    private RigidBody Static(JVector position)
+    /// <summary>The ride's static colliders: road chunks, their side walls, poles and coins (tagged with <paramref name="coinTag"/>).</summary>
+    internal static void AddStatics(JWorld world, object? coinTag)
     {
-        var body = _world.CreateRigidBody();
+        var statics = 0;
+        for (var c = 0; c < RideLoad.Chunks; c++)
+        {
+            var z0 = c * RideLoad.ChunkLength;
+            var mesh = RideLoad.RoadMesh(z0, z0 + RideLoad.ChunkLength);
+            var soup = new List<JTriangle>();
+            for (var i = 0; i < mesh.Triangles.Length; i += 3)
+            {
+                var a = mesh.Vertices[mesh.Triangles[i]];
+                var b = mesh.Vertices[mesh.Triangles[i + 1]];
+                var d = mesh.Vertices[mesh.Triangles[i + 2]];
+                soup.Add(new JTriangle(new JVector(a.X, a.Y, a.Z), new JVector(b.X, b.Y, b.Z), new JVector(d.X, d.Y, d.Z)));
+            }
+            var tm = new TriangleMesh(soup, true);
+            var road = Static(world, JVector.Zero);
+            for (var i = 0; i < tm.Indices.Length; i++) road.AddShape(new TriangleShape(tm, i), MassInertiaUpdateMode.Preserve);
+            statics++;
+            foreach (var side in new[] { -7f, 7f })
+            {
+                Static(world, new JVector(side, 1f, z0 + RideLoad.ChunkLength / 2)).AddShape(new BoxShape(0.5f, 2f, RideLoad.ChunkLength), MassInertiaUpdateMode.Preserve);
+                statics++;
+            }
+        }
+        var random = new Random(7);
+        for (var i = 0; statics < RideLoad.StaticColliders; i++, statics++)
+        {
+            var z = (float)random.NextDouble() * RideLoad.Chunks * RideLoad.ChunkLength;
+            var x = random.Next(-6, 7);
+            if (i % 4 == 0)
+            {
+                var coin = Static(world, new JVector(x, 1f, z));
+                coin.Tag = coinTag;
+                coin.AddShape(new SphereShape(0.4f), MassInertiaUpdateMode.Preserve);
+            }
+            else Static(world, new JVector(i % 2 == 0 ? -6f : 6f, 0.5f, z)).AddShape(new BoxShape(0.3f, 1f, 0.3f), MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    private static RigidBody Static(JWorld world, JVector position)
+    {
+        var body = world.CreateRigidBody();
         body.MotionType = MotionType.Static;
         body.Position = position;
         return body;

@@ -50,6 +50,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             SubstepCount = 2,
             // Slower than this a body moves less than 0.2 m a step, which plain overlap tests catch.
             CcdVelocityThreshold = 10f,
+            // Regular mode solves contacts in an order that follows where Jitter's memory landed,
+            // so the same seed could ride a different ride in another process.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);

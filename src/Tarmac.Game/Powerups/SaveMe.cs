@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Ads;
 using Tarmac.Game.Core;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
@@ -29,8 +30,8 @@ public sealed class SaveMe : Behaviour
     public CChunk? m_hitChunk;
     public float m_lastSpeed;
 
-    /// <summary>Whether a rewarded video is ready to pay for a rescue; the advert service plugs in here.</summary>
-    public Func<bool> m_isRewardedVideoReady = () => false;
+    /// <summary>Whether a rewarded video is ready to pay for a rescue: the advert manager's answer, none without one.</summary>
+    public Func<bool> m_isRewardedVideoReady = () => AdvertManager.Existing is { IsAlive: true } ads && ads.IsVideoAdReady();
 
     /// <summary>Set by a caller that knows what the coming crash is (the helicopter's rocket).</summary>
     public CrashCause? m_nextCrashCause;

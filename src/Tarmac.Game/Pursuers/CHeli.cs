@@ -361,22 +361,37 @@ public sealed class CHeli : Behaviour
         if (toTarget.LengthSquared() > 1e-6f) rocket.Transform.LookAt(target.Transform.Position);
         rocket.Transform.LocalPosition = Mathf.MoveTowards(rocket.Transform.LocalPosition, Vector3.Zero, m_rocketSpeed * dt);
         if (rocket.Transform.LocalPosition.Length() >= 1f || !rocket.ActiveSelf) return;
+        ExplodeRocket(target.Transform.Position);
+    }
 
+    /// <summary>
+    /// The fired rocket goes off at <paramref name="at"/>: at the marker, or wherever it met something
+    /// first. A bike within the blast and without its shield crashes; the helicopter then climbs away.
+    /// </summary>
+    public void ExplodeRocket(Vector3 at)
+    {
+        var rocket = m_rocket;
+        if (rocket is null || !rocket.ActiveSelf || !m_rocketFired) return;
         rocket.SetActive(false);
         if (m_explosion is not null)
         {
-            m_explosion.Transform.Position = target.Transform.Position;
+            // The scorch mark belongs to the road, not to the helicopter that is about to fly off.
+            m_explosion.Transform.SetParent(null, worldPositionStays: true);
+            m_explosion.Transform.SetPositionAndRotation(new Vector3(at.X, RocketTargetHeight, at.Z), Quaternion.Identity);
             m_explosion.SetActive(true);
             Bomb.RestartParticles(m_explosion, _emitters);
             m_explosion.GetComponent<AudioSource>()?.Play();
         }
         var bike = m_bikeController;
         // A bike that has crashed already is not offered a second rescue by the rocket.
-        if (bike is not null && !bike.IsPlayerCrashed() && Vector3.Distance(bike.Transform.Position, target.Transform.Position) < m_rocketExplosionDistance && !bike.ShieldActivated)
+        if (bike is not null && !bike.IsPlayerCrashed() && Vector3.Distance(bike.Transform.Position, at) < m_rocketExplosionDistance && !bike.ShieldActivated)
             bike.OnRocketHit();
         RequestState(eHeliStates.HS_GO_UP);
         Invoke(nameof(RemoveRocketTarget), 2f);
     }
+
+    /// <summary>Takes the last blast's scorch mark off the road (a new ride on a reset road).</summary>
+    public void ClearExplosion() => m_explosion?.SetActive(false);
 
     public void RemoveRocketTarget()
     {

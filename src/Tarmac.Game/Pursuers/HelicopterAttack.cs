@@ -91,6 +91,7 @@ public sealed class HelicopterAttack : Behaviour
         // A chunk entry just before the reset must not bring a helicopter into the new run's first second.
         CancelInvoke(nameof(TriggerDelay));
         KillHelicopter();
+        m_heli?.ClearExplosion();
         m_triggerTime = m_intialspawnTimeDelay;
     }
 }

@@ -360,7 +360,8 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (d == 0f) return;
         var increment = RideDistance.Advance(d, m_initialDistanceOffset, ref m_distanceCovered);
         if (increment > 0f) ControlSystem.GlobalReference?.updatePlayerDisplacement(increment);
-        if (RideDistance.Milestone(d, ref m_nextNotifyDistance) is { } text) m_inGameUIController?.displayObjectiveNotification(text);
+        // The banners count the distance the HUD shows, from where the ride began, not the road's own.
+        if (RideDistance.Milestone(m_distanceCovered, ref m_nextNotifyDistance) is { } text) m_inGameUIController?.displayObjectiveNotification(text);
         m_levelSpeedController?.UpdateMaxSpeedOnLevelForDistance(d);
     }
 

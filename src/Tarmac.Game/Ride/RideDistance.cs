@@ -41,7 +41,7 @@ public static class RideDistance
         return increment;
     }
 
-    /// <summary>The milestone text due at <paramref name="trackDistance"/>, moving <paramref name="nextNotifyDistance"/> on; null when none is due.</summary>
+    /// <summary>The milestone text due at <paramref name="trackDistance"/> (the distance covered so far, 0 for none), moving <paramref name="nextNotifyDistance"/> on; null when none is due.</summary>
     public static string? Milestone(float trackDistance, ref int nextNotifyDistance)
     {
         if (trackDistance == 0f) return null;

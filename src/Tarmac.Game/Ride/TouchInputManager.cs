@@ -50,6 +50,57 @@ public sealed class TouchInputManager : Behaviour
     /// <summary>The object the last hitting touch landed on.</summary>
     public GameObject? previouslyTouchedObject => _previouslyTouchedObject;
 
+    /// <summary>
+    /// The modal in front (an alert, an advert card): while one is open, a touch that lands anywhere
+    /// outside its subtree, or on nothing, is reported as landing on the modal's own object, so
+    /// nothing behind it, not even the bike's steering, acts on it. Null when none is open.
+    /// </summary>
+    public static GameObject? modalRoot => Listeners.Front();
+
+    /// <summary>Puts <paramref name="modal"/> in front of any modal already open.</summary>
+    public static void openModal(GameObject modal)
+    {
+        var stack = Listeners.Modals;
+        stack.Remove(modal);
+        stack.Add(modal);
+    }
+
+    /// <summary>Takes <paramref name="modal"/> away; the one under it, if any, is in front again.</summary>
+    public static void closeModal(GameObject modal)
+    {
+        var listeners = Listeners;
+        if (listeners.Modals.Remove(modal)) listeners.ModalClosedFrame = Time.FrameCount;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="modal"/> is the one in front and may answer this frame's keys: not
+    /// when another modal took the back key and closed in this very frame.
+    /// </summary>
+    public static bool answersKeys(GameObject modal)
+    {
+        var listeners = Listeners;
+        return listeners.Front() == modal && listeners.ModalClosedFrame != Time.FrameCount;
+    }
+
+    /// <summary>
+    /// True while a modal is open and in the frame one closed: the back key that closed an alert
+    /// must not also take the screen behind it back.
+    /// </summary>
+    public static bool modalThisFrame
+    {
+        get
+        {
+            var listeners = Listeners;
+            return listeners.Front() is not null || listeners.ModalClosedFrame == Time.FrameCount;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the current finger on <paramref name="target"/> until it lifts or is cancelled: every
+    /// notification names the target wherever the finger goes, as a desktop slider holds the mouse.
+    /// </summary>
+    public static void captureTouch(GameObject target) => Listeners.Captured = target;
+
     private static TouchListeners Listeners => EngineContext.Current.Shared.Get(() => new TouchListeners());
 
     protected override void Start()
@@ -61,13 +112,27 @@ public sealed class TouchInputManager : Behaviour
     {
         var platform = Input.Touches;
         var count = platform.Count;
+        var listeners = Listeners;
         if (count == 0)
         {
             _touches = s_noTouches;
+            listeners.Captured = null;
             return;
         }
         _touches = BufferFor(count);
         for (var i = 0; i < count; i++) _touches[i] = new TouchPrint(platform[i]);
+
+        var captured = listeners.Captured;
+        if (captured is not null && captured.IsAlive && captured.ActiveInHierarchy)
+        {
+            _hitTouch[0] = _touches[0];
+            if (_touches[0].phase is TouchPhase.Ended or TouchPhase.Canceled) listeners.Captured = null;
+            notifyThatTouchWasMade(captured, _hitTouch);
+            _previouslyTouchedObject = captured;
+            return;
+        }
+        listeners.Captured = null;
+        var modal = listeners.Front();
 
         var camera = mainCamera;
         if (!EngineObject.IsNullOrDestroyed(camera))
@@ -78,13 +143,15 @@ public sealed class TouchInputManager : Behaviour
                 var ray = camera!.ScreenPointToRay(_touches[i].position);
                 if (!Physics.Raycast(ray, out var hit, float.PositiveInfinity, layersAllowedToTouch)) continue;
                 var touched = hit.Collider.GameObject;
+                if (modal is not null && !touched.Transform.IsChildOf(modal.Transform)) touched = modal;
                 _hitTouch[0] = _touches[i];
                 notifyThatTouchWasMade(touched, _hitTouch);
                 _previouslyTouchedObject = touched;
                 return;
             }
         }
-        notifyThatTouchWasMade(null, _touches);
+        notifyThatTouchWasMade(modal, _touches);
+        if (modal is not null) _previouslyTouchedObject = modal;
     }
 
     private void notifyThatTouchWasMade(GameObject? touchedObject, TouchPrint[] sent)
@@ -113,5 +180,20 @@ public sealed class TouchInputManager : Behaviour
     private sealed class TouchListeners
     {
         public TouchDetectionHandler? Handlers;
+        public readonly List<GameObject> Modals = new();
+        public GameObject? Captured;
+        public int ModalClosedFrame = -1;
+
+        // The newest modal still up; destroyed ones are forgotten on the way.
+        public GameObject? Front()
+        {
+            for (var i = Modals.Count - 1; i >= 0; i--)
+            {
+                var modal = Modals[i];
+                if (!modal.IsAlive) Modals.RemoveAt(i);
+                else if (modal.ActiveInHierarchy) return modal;
+            }
+            return null;
+        }
     }
 }

@@ -99,6 +99,10 @@ public partial class TriggerCatcher : Behaviour
     internal void TriggerLeft(Collider other)
     {
         if (m_lastHitObject is not null || other.GameObject.Tag != Tags.tNearMiss) return;
+        // The bike's frame, trigger volume and wall sensor all report here. Hiding the volume on the
+        // first exit ends the others' overlaps too; those exits come from a volume already gone, and
+        // a car put away with the bike beside it was not passed either.
+        if (!other.GameObject.ActiveInHierarchy) return;
         var grandparent = other.Transform.Parent?.Parent;
         var tag = grandparent?.GameObject.Tag ?? Tags.tAICar;
         // Once per car: the volume goes away.

@@ -26,6 +26,12 @@ public sealed record AutopilotReport
     public long PhysicsSteps { get; init; }
     public double SimulationMsPerFrameMean { get; init; }
     public double SimulationMsPerFrameP99 { get; init; }
+
+    /// <summary>Game time from which the steady figures below are taken: before it the runtime is still compiling the hot code (a few times slower).</summary>
+    public float SteadyFromSeconds { get; init; }
+    public double SimulationMsPerFrameMeanSteady { get; init; }
+    public double SimulationMsPerFrameP99Steady { get; init; }
+    public double TimesFasterThanRealTimeSteady { get; init; }
     public double BytesAllocatedPerFrameAfterWarmup { get; init; }
     public double FramesAllocatingNothingAfterWarmup { get; init; }
     /// <summary>As above, over the frames the bike rides through from start to end: not the crash, the time until the restart, nor the restart's frame.</summary>
@@ -33,6 +39,12 @@ public sealed record AutopilotReport
     public double RidingFramesAllocatingNothingAfterWarmup { get; init; }
     public int FallRecoveries { get; init; }
     public float TopSpeedReached { get; init; }
+
+    /// <summary>A hash of the bike's position at every whole second, bit for bit: two runs of one seed must agree on it.</summary>
+    public string TrajectoryHash { get; init; } = "";
+
+    /// <summary>Garbage collections of each generation (0, 1, 2) during the ride after the warm-up.</summary>
+    public IReadOnlyList<int> GarbageCollectionsAfterWarmup { get; init; } = [];
 
     /// <summary>The crashes by what caused them, as the save-me logic recorded them (a rocket's blast counts here though the trigger catcher never sees it).</summary>
     public IReadOnlyDictionary<string, int> CrashCauses { get; init; } = new Dictionary<string, int>();
@@ -62,8 +74,14 @@ public static class AutopilotRun
         return causes;
     }
 
+    /// <summary>How long the runtime takes to finish compiling the ride's hot code, in game time at the usual speed.</summary>
+    public const float CompileWarmupSeconds = 150f;
+
     public static AutopilotReport Run(HeadlessHost host, float seconds, float warmupSeconds = 20f)
     {
+        var steadyFrom = Math.Min(CompileWarmupSeconds, seconds / 2f);
+        var steadyIndex = -1;
+        var steadyWall = 0.0;
         host.Context.MakeCurrent();
         var overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
         var bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef
@@ -84,6 +102,9 @@ public static class AutopilotRun
         var wall = Stopwatch.StartNew();
         var clock = new Stopwatch();
         var riding = new RidingFrames(bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>());
+        var trajectory = new TrajectoryHash();
+        var nextSample = 1f;
+        int[]? collectionsAtWarmup = null;
 
         // A quit asked for from outside (a signal) ends the run early, with the report so far.
         while (Time.GameTime < seconds && !host.Context.Application.QuitRequested)
@@ -95,9 +116,20 @@ public static class AutopilotRun
             clock.Stop();
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             frames++;
+            if (steadyIndex < 0 && Time.GameTime >= steadyFrom)
+            {
+                steadyIndex = times.Count + 1;
+                steadyWall = wall.Elapsed.TotalSeconds;
+            }
             times.Add(clock.Elapsed.TotalMilliseconds);
+            if (Time.GameTime >= nextSample)
+            {
+                trajectory.Add(bike.Transform.Position);
+                nextSample += 1f;
+            }
             if (Time.GameTime > warmupSeconds)
             {
+                collectionsAtWarmup ??= [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
                 warmFrames++;
                 warmBytes += allocated;
                 if (allocated == 0) silentFrames++;
@@ -129,6 +161,11 @@ public static class AutopilotRun
         var catcher = bike.m_triggerCatcher ?? bike.GetComponent<TriggerCatcher>();
         var log = CrashLog.Current;
         var crashes = CountCrashes(catcher?.Crashes ?? 0, log);
+        var steadyFrames = steadyIndex < 0 ? 0 : times.Count - steadyIndex;
+        var steady = steadyFrames > 0 ? times.GetRange(steadyIndex, steadyFrames) : [];
+        var steadyMean = steady.Count > 0 ? steady.Average() : 0;
+        steady.Sort();
+        var steadySeconds = wall.Elapsed.TotalSeconds - steadyWall;
         times.Sort();
         return new AutopilotReport
         {
@@ -148,6 +185,10 @@ public static class AutopilotRun
             PhysicsSteps = host.Loop.PhysicsSteps - stepsBefore,
             SimulationMsPerFrameMean = times.Count > 0 ? times.Average() : 0,
             SimulationMsPerFrameP99 = times.Count > 0 ? times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))] : 0,
+            SteadyFromSeconds = steadyFrom,
+            SimulationMsPerFrameMeanSteady = steadyMean,
+            SimulationMsPerFrameP99Steady = steady.Count > 0 ? steady[Math.Min(steady.Count - 1, (int)(steady.Count * 0.99))] : 0,
+            TimesFasterThanRealTimeSteady = steadyFrames > 0 && steadySeconds > 0 ? steadyFrames * FrameSeconds / steadySeconds : 0,
             BytesAllocatedPerFrameAfterWarmup = warmFrames > 0 ? warmBytes / (double)warmFrames : 0,
             FramesAllocatingNothingAfterWarmup = warmFrames > 0 ? silentFrames / (double)warmFrames : 0,
             BytesAllocatedPerRidingFrameAfterWarmup = riding.BytesPerFrame,
@@ -155,6 +196,8 @@ public static class AutopilotRun
             FallRecoveries = bike.FallRecoveries,
             TopSpeedReached = topSpeed,
             CrashCauses = CausesOf(log),
+            TrajectoryHash = trajectory.ToString(),
+            GarbageCollectionsAfterWarmup = collectionsAtWarmup is null ? [0, 0, 0] : [GC.CollectionCount(0) - collectionsAtWarmup[0], GC.CollectionCount(1) - collectionsAtWarmup[1], GC.CollectionCount(2) - collectionsAtWarmup[2]],
         };
     }
 }
@@ -182,4 +225,31 @@ internal sealed class RidingFrames(TriggerCatcher? catcher)
     }
 
     private bool Riding => catcher is not null && !catcher.IsPlayerCrashed();
+}
+
+/// <summary>FNV-1a over the exact bits of positions, so one changed bit anywhere in a ride changes the hash.</summary>
+public sealed class TrajectoryHash
+{
+    private ulong _hash = 14695981039346656037UL;
+
+    public int Samples { get; private set; }
+
+    public void Add(System.Numerics.Vector3 position)
+    {
+        Mix(BitConverter.SingleToUInt32Bits(position.X));
+        Mix(BitConverter.SingleToUInt32Bits(position.Y));
+        Mix(BitConverter.SingleToUInt32Bits(position.Z));
+        Samples++;
+    }
+
+    public override string ToString() => _hash.ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
+    private void Mix(uint bits)
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            _hash ^= (bits >> (8 * i)) & 0xff;
+            _hash *= 1099511628211UL;
+        }
+    }
 }

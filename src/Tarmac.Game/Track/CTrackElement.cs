@@ -34,9 +34,15 @@ public class CTrackElement : Behaviour
         m_CollisionAudio.MaxDistance = m_CollisionAudioMaxDistance;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => Touched(other.AttachedRigidbody?.GameObject ?? other.GameObject);
+
+    // A hard obstacle can stop the bike (and end the ride) before its trigger volume reports.
+    protected override void OnCollisionEnter(Collision collision) => Touched(collision.Rigidbody?.GameObject ?? collision.GameObject);
+
+    // Only the bike's root carries the tag; what touches is one of its colliders below it.
+    private void Touched(GameObject toucher)
     {
-        if (!other.CompareTag(tPlayer) || m_CollionSoundClip is null || m_CollisionAudio is null || m_CollisionAudio.IsPlaying) return;
+        if (m_CollionSoundClip is null || m_CollisionAudio is null || m_CollisionAudio.IsPlaying || !toucher.CompareTag(tPlayer)) return;
         m_CollisionAudio.Play();
     }
 

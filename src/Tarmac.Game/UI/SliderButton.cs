@@ -7,7 +7,8 @@ namespace Tarmac.Game.UI;
 /// <summary>
 /// A horizontal slider: this component sits on the thumb; a fill bar scaled along x from its left
 /// edge shows the value. A finger on the thumb or the track moves the thumb to the finger and
-/// tells the screen processor, which stores and applies the value.
+/// tells the screen processor, which stores and applies the value. A drag keeps the slider until
+/// the finger lifts, wherever the finger wanders meanwhile.
 /// </summary>
 public class SliderButton : UIButton
 {
@@ -71,6 +72,7 @@ public class SliderButton : UIButton
         if (touchedObject != GameObject && (m_sliderBgTransform is null || touchedObject != m_sliderBgTransform.GameObject)) return;
         var touch = touches[0];
         Debug.Log("Input: touch " + touch.phase);
+        if (touch.phase == TouchPhase.Began) TouchInputManager.captureTouch(GameObject);
         RouteTouch(touch);
     }
 

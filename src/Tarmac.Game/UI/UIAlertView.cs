@@ -1,12 +1,14 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.UI;
 
 /// <summary>
 /// The modal alert: a title, a message and one or two answer buttons over the dimmed common
 /// background. Inactive until <see cref="show(string, string, string, Action?, bool)"/>; an answer
-/// (or the back key) hides it and then runs the matching action.
+/// (or the back key) hides it and then runs the matching action. While it is up the touch
+/// dispatcher routes every touch to the alert alone, so nothing behind it takes a press.
 /// </summary>
 public class UIAlertView : Behaviour
 {
@@ -23,7 +25,7 @@ public class UIAlertView : Behaviour
     [NotCopied] public Action? m_actionOnPressingOkBtn;
     [NotCopied] public Action? m_actionOnPressingCancelBtn;
 
-    private readonly List<UIVerticalScrollView> _coveredLists = new();
+    private readonly UIListCover _lists = new();
     [NotCopied] private Action? _okHandler;
     [NotCopied] private Action? _cancelHandler;
 
@@ -37,6 +39,8 @@ public class UIAlertView : Behaviour
         if (m_cancelButtonRef is not null) m_cancelButtonRef.callBackOnButtonPressed += _cancelHandler;
     }
 
+    protected override void OnDisable() => ReleaseTouches();
+
     protected override void OnDestroy()
     {
         if (m_okButtonRef is not null && _okHandler is not null) m_okButtonRef.callBackOnButtonPressed -= _okHandler;
@@ -45,7 +49,7 @@ public class UIAlertView : Behaviour
 
     protected override void Update()
     {
-        if (!Input.BackKeyDown) return;
+        if (!Input.BackKeyDown || !TouchInputManager.answersKeys(GameObject)) return;
         if (m_actionOnPressingCancelBtn is not null) callbackForCancelButton();
         else callbackForOkButton();
     }
@@ -59,10 +63,11 @@ public class UIAlertView : Behaviour
     {
         Transform.Position = ShownPosition;
         GameObject.SetActive(true);
+        TouchInputManager.openModal(GameObject);
         // The first show comes before the alert's first frame; find the dimmer now rather than miss it.
         m_commonUIComponent ??= FindCommon();
         m_commonUIComponent?.useCommonBackground(showCommonBackground);
-        CoverLists();
+        _lists.Cover();
         var okShown = ShowButton(m_okButtonRef, okText);
         var cancelShown = ShowButton(m_cancelButtonRef, cancelText);
         if (okShown && cancelShown)
@@ -85,29 +90,14 @@ public class UIAlertView : Behaviour
     public void hide()
     {
         m_commonUIComponent?.useCommonBackground(false);
-        UncoverLists();
+        _lists.Uncover();
+        ReleaseTouches();
         GameObject.SetActive(false);
     }
 
-    // Lists draw their rows with a camera of their own after the UI camera, which would put the
-    // rows over the alert; they are hidden while it is up and shown again when it goes.
-    private void CoverLists()
+    private void ReleaseTouches()
     {
-        foreach (var list in GameObject.FindObjectsOfType<UIVerticalScrollView>())
-        {
-            if (list.rowsHidden || _coveredLists.Contains(list)) continue;
-            list.rowsHidden = true;
-            _coveredLists.Add(list);
-        }
-    }
-
-    private void UncoverLists()
-    {
-        foreach (var list in _coveredLists)
-        {
-            if (list.IsAlive) list.rowsHidden = false;
-        }
-        _coveredLists.Clear();
+        TouchInputManager.closeModal(GameObject);
     }
 
     public void callbackForOkButton()

@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Ride;
 
 namespace Tarmac.Game.UI;
 
@@ -36,7 +37,7 @@ public class UIController : Behaviour
 
     protected override void Update()
     {
-        if (!m_isInBackground && !m_isSubMenu && Input.BackKeyDown) popController();
+        if (!m_isInBackground && !m_isSubMenu && Input.BackKeyDown && !TouchInputManager.modalThisFrame) popController();
     }
 
     public virtual void gotoUIController(UIController other)

@@ -23,6 +23,9 @@ public class UIVerticalScrollView : Behaviour
     public const string ScrollerCameraName = "ScrollerCamera";
     public const string SubviewLayerName = "Subview";
 
+    /// <summary>How far one notch of the mouse wheel scrolls, in layout units: about two lines of text.</summary>
+    public const float WheelStep = 40f;
+
     public GameObject? m_subviewGO;
     public GameObject? m_BackgroundGO;
     public int m_contentsLayer;
@@ -126,7 +129,7 @@ public class UIVerticalScrollView : Behaviour
         m_desiredPositionOfSubViewsParent = backgroundPosition;
         if (m_subviewsParentGO is not null) m_subviewsParentGO.Transform.Position = m_desiredPositionOfSubViewsParent;
         m_windowSize = size;
-        m_touchScaleFactor = new Vector2(UIUtility.LayoutWidth / Math.Max(1, Screen.Width), UIUtility.LayoutHeight / Math.Max(1, Screen.Height));
+        m_touchScaleFactor = TouchScale();
         // Rows added before the first frame were placed against a window not yet measured.
         contentOffset = m_contentOffset;
     }
@@ -149,6 +152,7 @@ public class UIVerticalScrollView : Behaviour
 
     protected override void Update()
     {
+        if (Input.WheelDelta != 0f && !m_isBeingDragged) ScrollByWheel(Input.WheelDelta);
         if (m_isBeingDragged || m_scrollVelocity == 0f) return;
         var dt = Time.UnscaledDeltaTime;
         m_scrollVelocity = Mathf.Lerp(m_scrollVelocity, 0f, dt * m_inertiaDuration);
@@ -164,6 +168,8 @@ public class UIVerticalScrollView : Behaviour
     {
         if (touchedObject is null || touchedObject != m_BackgroundGO || touches.Length == 0) return;
         var touch = touches[0];
+        // The window may have been resized since the list started; fingers move in today's pixels.
+        m_touchScaleFactor = TouchScale();
         if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
         {
             m_isBeingDragged = false;
@@ -175,12 +181,31 @@ public class UIVerticalScrollView : Behaviour
         }
         else
         {
-            contentOffset = new Vector2(m_contentOffset.X, m_contentOffset.Y + touch.deltaPosition.Y * m_scrollDampValue);
+            // Counted in layout units, so the rows stay under the finger at any window size.
+            contentOffset = new Vector2(m_contentOffset.X, m_contentOffset.Y + touch.deltaPosition.Y * m_touchScaleFactor.Y * m_scrollDampValue);
             m_isBeingDragged = true;
             if (touch.deltaPosition.Y != 0f) m_lastNonZeroTouchDeltaPosition = touch.deltaPosition;
         }
         Debug.Log("UIScrollview=> phase " + touch.phase + " " + m_lastNonZeroTouchDeltaPosition);
     }
+
+    // A wheel turned over the list's window scrolls it; turning it up brings the earlier rows back.
+    private void ScrollByWheel(float notches)
+    {
+        if (_rowsHidden || Input.PointerPosition is not { } pointer || !PointerInWindow(pointer)) return;
+        m_scrollVelocity = 0f;
+        contentOffset = new Vector2(m_contentOffset.X, m_contentOffset.Y - notches * WheelStep);
+    }
+
+    private bool PointerInWindow(Vector2 pixel)
+    {
+        var ui = UIKeyFocus.ToLayout(pixel);
+        var corner = m_desiredPositionOfSubViewsParent;
+        return ui.X >= corner.X && ui.X <= corner.X + m_windowSize.X && ui.Y <= corner.Y && ui.Y >= corner.Y - m_windowSize.Y;
+    }
+
+    private static Vector2 TouchScale() =>
+        new(UIUtility.LayoutWidth / Math.Max(1, Screen.Width), UIUtility.LayoutHeight / Math.Max(1, Screen.Height));
 
     /// <summary>Builds one row per item, from the top; <paramref name="removeExisting"/> first clears the list.</summary>
     public virtual void addSubviews(PropertyDictionary?[] items, bool removeExisting)

@@ -29,7 +29,7 @@ internal sealed class GameProtocol(
 {
     public const string Path = "/clientside_php/common.php";
     private const int MaxCommonFieldLength = 128;
-    private const int MaxNameLength = 64;
+    private static readonly UTF8Encoding s_strictUtf8 = new(false, true);
     private static readonly JsonDocumentOptions s_jsonOptions = new() { MaxDepth = 8 };
 
     // Base64 names carry '+' and '/': written as they are, not as \u escapes, for simple clients.
@@ -165,10 +165,8 @@ internal sealed class GameProtocol(
         var page = await store.GetPageAsync(board, Today(), offset, pageSize, requester, context.RequestAborted);
         await AnswerAsync(context, messageType, eResponseStatus.Success, json =>
         {
-            json.WriteStartArray("scores");
-            foreach (var entry in page.Scores)
-                WriteEntry(json, null, entry);
-            json.WriteEndArray();
+            json.WritePropertyName("scores");
+            json.WriteRawValue(page.ScoresJson.Span, skipInputValidation: true);
             if (page.Mine is { } mine)
                 WriteEntry(json, "myscore", mine);
         });
@@ -229,6 +227,12 @@ internal sealed class GameProtocol(
             await RejectAsync(context, address, messageType, "signature rejected for installation " + installationId);
             return;
         }
+        if (!rateLimits.AllowInstallationSubmission(installationId!))
+        {
+            logger.LogWarning("GameProtocol: installation {Id} ({Address}) over its submission rate", installationId, address);
+            await FailAsync(context, messageType, "too many submissions", StatusCodes.Status429TooManyRequests);
+            return;
+        }
         var now = _clock.GetUtcNow();
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > _limits.SignatureWindowSeconds)
         {
@@ -268,16 +272,25 @@ internal sealed class GameProtocol(
             Platform = common.Platform,
             RejectionReason = reason,
         };
-        var outcome = await store.SubmitAsync(submission, context.RequestAborted);
-        if (reason is not null || outcome == SubmitOutcome.AlreadyRejected)
+        var result = await store.SubmitAsync(submission, context.RequestAborted);
+        if (result.Outcome == SubmitOutcome.AlreadyStored)
         {
-            if (reason is not null)
-                logger.LogWarning("GameProtocol: implausible submission from installation {Id} ({Address}): {Reason}", installationId, address, reason);
+            await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", true));
+            return;
+        }
+        if (result.Reason is { } refusal)
+        {
+            if (result.Outcome == SubmitOutcome.Stored)
+                logger.LogWarning("GameProtocol: refused submission from installation {Id} ({Address}), kept for review: {Reason}", installationId, address, refusal);
+            await FailAsync(context, messageType, "implausible score: " + refusal, StatusCodes.Status200OK);
+            return;
+        }
+        if (result.Outcome == SubmitOutcome.AlreadyRejected)
+        {
             await FailAsync(context, messageType, "implausible score", StatusCodes.Status200OK);
             return;
         }
-        await AnswerAsync(context, messageType, eResponseStatus.Success, json =>
-            json.WriteBoolean("duplicate", outcome == SubmitOutcome.AlreadyStored));
+        await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", false));
     }
 
     private static bool ReadRide(JsonElement message, out RideReport ride, out bool gender, out string firstName, out string lastName, out string? error)
@@ -321,7 +334,10 @@ internal sealed class GameProtocol(
         return true;
     }
 
-    /// <summary>Checks a Base64 name and returns it in canonical Base64 (a "+" that travelled as a space is restored).</summary>
+    /// <summary>
+    /// Decodes a Base64 name, makes it fit for the boards (see <see cref="DisplayName"/>) and
+    /// returns it in canonical Base64 (a "+" that travelled as a space is restored).
+    /// </summary>
     private static bool DecodeName(JsonElement message, string field, out string canonical, out string? error)
     {
         canonical = "";
@@ -331,12 +347,8 @@ internal sealed class GameProtocol(
             error = field + " missing or not a string";
             return false;
         }
+        // The request's size limit bounds the text; any length within it is trimmed, not refused.
         var text = element.GetString()!.Replace(' ', '+');
-        if (text.Length > MaxNameLength * 8)
-        {
-            error = field + " too long";
-            return false;
-        }
         var bytes = new byte[text.Length];
         if (!Convert.TryFromBase64String(text, bytes, out var written))
         {
@@ -346,19 +358,14 @@ internal sealed class GameProtocol(
         string name;
         try
         {
-            name = new UTF8Encoding(false, true).GetString(bytes, 0, written);
+            name = s_strictUtf8.GetString(bytes, 0, written);
         }
         catch (DecoderFallbackException)
         {
             error = field + " is not UTF-8 text";
             return false;
         }
-        if (name.Length > MaxNameLength || name.Any(char.IsControl))
-        {
-            error = field + " is too long or holds control characters";
-            return false;
-        }
-        canonical = Convert.ToBase64String(bytes, 0, written);
+        canonical = Convert.ToBase64String(s_strictUtf8.GetBytes(DisplayName.Clean(name)));
         return true;
     }
 
@@ -431,16 +438,77 @@ internal sealed class GameProtocol(
         try
         {
             var document = JsonDocument.Parse(text, s_jsonOptions);
-            if (document.RootElement.ValueKind == JsonValueKind.Object)
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                error = "data is not a JSON object";
+            else if (BrokenText(document.RootElement, "data") is { } broken)
+                error = broken;
+            else
                 return document;
             document.Dispose();
-            error = "data is not a JSON object";
         }
         catch (JsonException)
         {
             error = "data is not JSON";
         }
         return null;
+    }
+
+    /// <summary>
+    /// The first string or key that cannot become text the stores accept: a lone surrogate
+    /// (System.Text.Json throws when it is read) or a NUL (PostgreSQL refuses it in TEXT).
+    /// Checked once here so that every field read later is safe to read and to store.
+    /// </summary>
+    private static string? BrokenText(JsonElement element, string path)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                return Unstorable(element.GetRawText(), element, path);
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = property.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        return "a key in " + path + " holds a lone surrogate";
+                    }
+                    if (name.Contains('\0', StringComparison.Ordinal))
+                        return "a key in " + path + " holds a NUL character";
+                    if (BrokenText(property.Value, path == "data" ? name : path + "." + name) is { } inner)
+                        return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    if (BrokenText(item, path + "[]") is { } inner)
+                        return inner;
+                }
+                return null;
+            default:
+                return null;
+        }
+    }
+
+    private static string? Unstorable(string raw, JsonElement element, string path)
+    {
+        // Only escapes can smuggle these in: the form's own text is already valid UTF-16.
+        if (!raw.Contains('\\', StringComparison.Ordinal) && !raw.Contains('\0', StringComparison.Ordinal))
+            return null;
+        string text;
+        try
+        {
+            text = element.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            return path + " holds a lone surrogate";
+        }
+        return text.Contains('\0', StringComparison.Ordinal) ? path + " holds a NUL character" : null;
     }
 
     private static bool RequiredWhole(JsonElement message, string field, out long value, out string? error)
@@ -522,7 +590,7 @@ internal sealed class GameProtocol(
     /// </summary>
     private static async Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields)
     {
-        var buffer = new ArrayBufferWriter<byte>(512);
+        var buffer = new ArrayBufferWriter<byte>(4096); // a page of 50 rows is about 2.8 KB
         using (var json = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             json.WriteStartObject();

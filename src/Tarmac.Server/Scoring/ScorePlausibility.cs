@@ -11,9 +11,38 @@ namespace Tarmac.Server.Scoring;
 /// which is never below the level it was ridden at. Duration bounds the rest: the bike's top
 /// speed bounds the distance, and the rates of coins and near misses bound coins and bonus.
 /// A score below the bound is always believable (the last partial tick is never scored).
+/// The level itself is judged against the installation's history (<see cref="CheckLevel"/>).
 /// </summary>
-public sealed class ScorePlausibility(PlausibilityOptions options)
+public sealed class ScorePlausibility(PlausibilityOptions options, LevelSpeedTable speeds)
 {
+    public ScorePlausibility(PlausibilityOptions options)
+        : this(options, LevelSpeedTable.Shipped)
+    {
+    }
+
+    /// <summary>Levels one ride can add: a level needs <c>StarsPerLevel</c> stars and a player may already hold all but one of them.</summary>
+    public int MaxLevelsPerRide => (options.MaxStarsPerRide + options.StarsPerLevel - 1) / Math.Max(1, options.StarsPerLevel);
+
+    /// <summary>
+    /// Null when an installation last seen at <paramref name="levelSeen"/> (1 when it never
+    /// submitted) can have reached the ride's level in one more ride; otherwise why not.
+    /// </summary>
+    public string? CheckLevel(int level, int levelSeen)
+    {
+        var highest = NextLevelSeen(int.MaxValue, levelSeen);
+        return level > highest
+            ? F($"level {level} out of reach: this installation was last seen at level {levelSeen}, and one ride can raise that to {highest} at most")
+            : null;
+    }
+
+    /// <summary>
+    /// The level an installation can be believed to have after this ride: what it claims, as
+    /// far as one ride's stars can carry it. Never lower than before (a lost save or a
+    /// reinstall does not undo what the server saw).
+    /// </summary>
+    public int NextLevelSeen(int claimed, int levelSeen) =>
+        Math.Max(levelSeen, (int)Math.Min(claimed, (long)levelSeen + MaxLevelsPerRide));
+
     /// <summary>Null when the ride is believable; otherwise why not, in words for the record.</summary>
     public string? Check(RideReport ride)
     {
@@ -27,7 +56,12 @@ public sealed class ScorePlausibility(PlausibilityOptions options)
 
         var maxDistance = o.MaxSpeedMetresPerSecond * ride.Duration + o.DistanceSlackMetres;
         if (ride.Distance > maxDistance)
-            return F($"distance {ride.Distance} m in {ride.Duration:0.##} s is faster than the bike (at most {maxDistance:0})");
+            return F($"distance {ride.Distance} m in {ride.Duration:0.##} s averages above the bike's top speed (at most {maxDistance:0} m)");
+        var bounds = new RideSpeedBounds(o.MaxSpeedMetresPerSecond, o.NitroSpeedMetresPerSecond, o.HeadStartMetres, o.HeadStartGlideMetresPerSecond);
+        // The distance may be rounded up by half a metre.
+        var leastSeconds = speeds.MinimumSeconds(ride.LevelNum, Math.Max(0, ride.Distance - 0.5), bounds);
+        if (ride.Duration * (1 + o.SpeedTableTolerance) + 1 < leastSeconds)
+            return F($"distance {ride.Distance} m in {ride.Duration:0.##} s is faster than level {ride.LevelNum}'s speed caps allow (at least {leastSeconds:0.#} s)");
         var maxCoins = o.MaxCoinsPerSecond * ride.Duration + o.CoinSlack;
         if (ride.Coins > maxCoins)
             return F($"{ride.Coins} coins in {ride.Duration:0.##} s (at most {maxCoins:0})");

@@ -10,10 +10,11 @@ public interface IScoreStore : IAsyncDisposable
     Task InitialiseAsync(CancellationToken cancellationToken);
 
     /// <summary>
-    /// Records the submission and, when accepted, folds it into the all-time and daily bests.
-    /// Returns only once the row is durably committed.
+    /// Records the submission, judges its level against what the installation has shown before,
+    /// and when accepted folds it into the all-time and daily bests; a refused one goes to the
+    /// review table. Returns only once the row is durably committed.
     /// </summary>
-    Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
+    Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
     /// <summary>One page of a board; "Mine" is the requester's own entry when it has one.</summary>
     Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken);

@@ -31,9 +31,12 @@ public sealed record ScoreSubmission
     public string AppVersion { get; init; } = "";
     public string Platform { get; init; } = "";
 
-    /// <summary>Null when the submission was accepted; otherwise why it was not.</summary>
+    /// <summary>Null when the ride's own figures hold up; otherwise why they do not.</summary>
     public string? RejectionReason { get; init; }
 }
+
+/// <summary>What became of a submission; <c>Reason</c> says why it was refused, when it was.</summary>
+public readonly record struct SubmitResult(SubmitOutcome Outcome, string? Reason);
 
 public enum SubmitOutcome
 {
@@ -49,7 +52,8 @@ public enum SubmitOutcome
 /// <summary>A leaderboard row; "name" is Base64 of the UTF-8 display name.</summary>
 public readonly record struct LeaderboardEntry(string Name, long Rank, long Score);
 
-public sealed record LeaderboardPage(IReadOnlyList<LeaderboardEntry> Scores, LeaderboardEntry? Mine);
+/// <summary>One page: its "scores" array ready as JSON, and the requester's own entry when it has one.</summary>
+public sealed record LeaderboardPage(ReadOnlyMemory<byte> ScoresJson, LeaderboardEntry? Mine);
 
 /// <summary>Who asks for a page: the installation when it says so, else the social user id it is bound to.</summary>
 public readonly record struct Requester(string? InstallationId, string? UserId)

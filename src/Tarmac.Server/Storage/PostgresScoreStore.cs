@@ -1,28 +1,51 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Npgsql;
 using NpgsqlTypes;
 
 namespace Tarmac.Server.Storage;
 
 /// <summary>
-/// The backend for a studio that outgrows one machine: any number of server instances,
-/// holding no state of their own, share one PostgreSQL database. Each submission is its own
-/// transaction; PostgreSQL's commit is durable before the caller is answered.
+/// The backend for a studio that outgrows one machine: any number of server instances share
+/// one PostgreSQL database. Each submission is its own transaction; PostgreSQL's commit is
+/// durable before the caller is answered.
+/// Each instance reads its boards from memory. They stay in step through the database: after
+/// each accepted submission commits, its instance sends a NOTIFY that every instance listening
+/// applies to its boards (applying is idempotent and order-free: the higher score, then the
+/// earlier one, wins). The NOTIFY is its own small transaction that does not wait for the disk:
+/// inside the submission's transaction it would serialise every commit behind PostgreSQL's one
+/// notification lock, fsync included. An instance starts listening before it reads the boards,
+/// so nothing committed meanwhile is missed; when its listening connection breaks it listens
+/// again and rereads the boards. A notification can still be lost when an instance dies
+/// between its commit and its NOTIFY, so every second each instance compares the newest
+/// accepted submission in the database with the newest it has heard of and rereads the boards
+/// when it stays behind, and it rereads them anyway every half hour (a lost notification
+/// that newer ones have overtaken shows only there).
 /// </summary>
 internal sealed class PostgresScoreStore : SqlScoreStore
 {
     // Any fixed number works; it only has to be the same for every instance of this server.
     private const long MigrationLockKey = 0x7A_52_4D_41_43;
+    internal const string Channel = "tarmac_scores";
 
     private readonly NpgsqlDataSource _dataSource;
+    private readonly ILogger _logger;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly TimeSpan _rereadEvery;
+    private Task? _listener;
 
-    public PostgresScoreStore(string connectionString)
+    /// <summary>The newest accepted submission this instance has applied, from its own writes or another's notification.</summary>
+    private long _heard;
+
+    public PostgresScoreStore(string connectionString, ILogger logger, TimeSpan? rereadEvery = null)
     {
+        _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(30);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         if (builder.MaxAutoPrepare == 0)
             builder.MaxAutoPrepare = 32;
         _dataSource = NpgsqlDataSource.Create(builder);
+        _logger = logger;
     }
 
     // Under REPEATABLE READ or SERIALIZABLE the snapshot would predate the lock wait.
@@ -49,17 +72,186 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
     {
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await MigrateAsync(connection, cancellationToken);
+        await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
+        {
+            await MigrateAsync(connection, cancellationToken);
+            await TuneVacuumAsync(connection, cancellationToken);
+        }
+        var listening = await ListenAsync(cancellationToken);
+        _listener = Task.Run(() => ListenLoopAsync(listening));
     }
 
-    public override async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    /// <summary>
+    /// The best tables and the progress rows are rewritten by every raised best or ride: with the
+    /// default thresholds (a fifth of the table) dead rows pile up for hours on a large board.
+    /// Idempotent, so every instance may run it at every start.
+    /// </summary>
+    private static async Task TuneVacuumAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
     {
+        await using var tune = connection.CreateCommand();
+        tune.CommandText = """
+            ALTER TABLE best_alltime SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
+            ALTER TABLE best_daily SET (autovacuum_vacuum_scale_factor = 0.01, autovacuum_vacuum_insert_scale_factor = 0.01, autovacuum_analyze_scale_factor = 0.02);
+            ALTER TABLE installation_progress SET (fillfactor = 80, autovacuum_vacuum_scale_factor = 0.02);
+            """;
+        await tune.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    /// <summary>Opens the listening connection, then reads the boards: a change committed in between arrives as a notification.</summary>
+    private async Task<NpgsqlConnection> ListenAsync(CancellationToken cancellationToken)
+    {
+        var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        try
+        {
+            connection.Notification += (_, notification) => ApplyNotification(notification.Payload);
+            await using (var listen = connection.CreateCommand())
+            {
+                listen.CommandText = "LISTEN " + Channel;
+                await listen.ExecuteNonQueryAsync(cancellationToken);
+            }
+            await using var reading = await _dataSource.OpenConnectionAsync(cancellationToken);
+            // Read first: what commits after it is heard of, or is caught by the next check.
+            var newest = await NewestAcceptedAsync(reading, cancellationToken);
+            await LoadBoardsAsync(reading, cancellationToken);
+            Heard(newest);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task ListenLoopAsync(NpgsqlConnection connection)
+    {
+        var stopping = _stopping.Token;
+        var reread = DateTime.UtcNow + _rereadEvery;
+        var nextCheck = DateTime.UtcNow;
+        long behindAt = 0;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                while (true)
+                {
+                    await connection.WaitAsync(TimeSpan.FromSeconds(1), stopping);
+                    if (DateTime.UtcNow < nextCheck)
+                        continue;
+                    nextCheck = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+                    // Is anything committed that this instance never heard of?
+                    await using var checking = await _dataSource.OpenConnectionAsync(stopping);
+                    var newest = await NewestAcceptedAsync(checking, stopping);
+                    var behind = newest > Interlocked.Read(ref _heard);
+                    if ((behind && behindAt == newest) || DateTime.UtcNow >= reread)
+                    {
+                        if (behind)
+                            _logger.LogWarning("PostgresScoreStore: submission {Id} was never heard of; rereading the boards", newest);
+                        var before = await NewestAcceptedAsync(checking, stopping);
+                        await LoadBoardsAsync(checking, stopping);
+                        Heard(before);
+                        reread = DateTime.UtcNow + _rereadEvery;
+                        behindAt = 0;
+                    }
+                    else
+                    {
+                        // Behind at one check only: its notification may still be on the way.
+                        behindAt = behind ? newest : 0;
+                    }
+                }
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+            {
+                _logger.LogWarning(error, "PostgresScoreStore: lost the change notifications; listening again and rereading the boards");
+            }
+            await connection.DisposeAsync();
+            while (!stopping.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1), stopping);
+                    connection = await ListenAsync(stopping);
+                    break;
+                }
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+                {
+                    return;
+                }
+                catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+                {
+                    _logger.LogWarning("PostgresScoreStore: cannot listen yet: {Error}", error.Message);
+                }
+            }
+        }
+        await connection.DisposeAsync();
+    }
+
+    private static async Task<long> NewestAcceptedAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
+    {
+        await using var newest = connection.CreateCommand();
+        newest.CommandText = "SELECT COALESCE(MAX(id), 0) FROM submissions WHERE accepted = 1";
+        return (long)(await newest.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    private void Heard(long id)
+    {
+        var seen = Interlocked.Read(ref _heard);
+        while (id > seen)
+        {
+            var was = Interlocked.CompareExchange(ref _heard, id, seen);
+            if (was == seen)
+                return;
+            seen = was;
+        }
+    }
+
+    private void ApplyNotification(string payload)
+    {
+        var parts = payload.Split('\n');
+        if (parts.Length != 5
+            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var day)
+            || !long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
+            _logger.LogWarning("PostgresScoreStore: ignoring a malformed notification on {Channel}", Channel);
+            return;
+        }
+        Boards.Apply(day, new BoardEntry(score, seq, parts[1], parts[4]));
+        Heard(seq);
+    }
+
+    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    {
+        var accepted = new List<(int Day, BoardEntry Entry)>(1);
+        SubmitResult result;
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken);
-        var outcome = await SubmitInTransactionAsync(connection, transaction, submission, cancellationToken);
-        await transaction.CommitAsync(cancellationToken);
-        return outcome;
+        await using (var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken))
+        {
+            result = await SubmitInTransactionAsync(connection, transaction, submission, accepted, cancellationToken);
+            await transaction.CommitAsync(cancellationToken);
+        }
+        // Our own notification will say the same; applying now lets this caller read its own rank at once.
+        foreach (var (day, entry) in accepted)
+        {
+            Boards.Apply(day, entry);
+            Heard(entry.Seq);
+            await NotifyAsync(connection, day, entry, cancellationToken);
+        }
+        return result;
+    }
+
+    /// <summary>Tells the other instances; the score is already durable, so this may skip waiting for the disk.</summary>
+    private static async Task NotifyAsync(NpgsqlConnection connection, int day, BoardEntry entry, CancellationToken cancellationToken)
+    {
+        await using var notify = connection.CreateCommand();
+        notify.CommandText = "BEGIN; SET LOCAL synchronous_commit = off; SELECT pg_notify(@channel, @payload); COMMIT";
+        notify.Parameters.AddWithValue("@channel", Channel);
+        notify.Parameters.AddWithValue("@payload", string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}"));
+        await notify.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>Fills the boards directly with COPY, for the load benchmark.</summary>
@@ -113,12 +305,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 INSERT INTO best_daily (day, installation_id, score, seq, name) SELECT day, installation_id, score, id, first_name FROM submissions WHERE nonce = 'preload';
                 """;
             await fill.ExecuteNonQueryAsync();
-            await using (var transaction = await connection.BeginTransactionAsync())
-            {
-                await AddBucketCountsAsync(connection, transaction, rows.Select(row => row.Score), day);
-                await transaction.CommitAsync();
-            }
-            // Index-only rank counts need the visibility map that VACUUM builds.
+            // Index-only scans need the visibility map that VACUUM builds.
             fill.CommandText = "VACUUM ANALYZE";
             await fill.ExecuteNonQueryAsync();
             // Flush the load now rather than in a checkpoint in the middle of a measurement.
@@ -132,7 +319,18 @@ internal sealed class PostgresScoreStore : SqlScoreStore
                 // Only a superuser may; the figures are then a little noisier.
             }
         }
+        // The copy sent no notifications: read the boards afresh, and count it as heard.
+        var newest = await NewestAcceptedAsync(connection, CancellationToken.None);
+        await LoadBoardsAsync(connection, CancellationToken.None);
+        Heard(newest);
     }
 
-    public override ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public override async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync();
+        if (_listener is not null)
+            await _listener;
+        _stopping.Dispose();
+        await _dataSource.DisposeAsync();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using Tarmac.Server.Scoring;
 
 namespace Tarmac.Server.Storage;
 
@@ -64,6 +65,34 @@ internal abstract class SqlScoreStore : IScoreStore
             installation_id TEXT NOT NULL
         );
         """,
+        // 2: what each installation has shown of its progress, judged by the next submission,
+        // and the refused submissions waiting for a person to look at them. Installations
+        // that submitted before keep the highest level that was accepted from them.
+        """
+        CREATE TABLE installation_progress (
+            installation_id TEXT PRIMARY KEY,
+            level_seen INTEGER NOT NULL,
+            rides BIGINT NOT NULL,
+            last_received_at BIGINT NOT NULL
+        );
+        INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at)
+            SELECT installation_id, MAX(level_num), COUNT(*), MAX(received_at) FROM submissions WHERE accepted = 1 GROUP BY installation_id;
+        CREATE TABLE review (
+            submission_id BIGINT PRIMARY KEY,
+            installation_id TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            level_seen INTEGER NOT NULL,
+            reason TEXT NOT NULL
+        );
+        CREATE INDEX review_installation ON review (installation_id, received_at);
+        INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
+            SELECT id, installation_id, received_at, 0, COALESCE(reason, '') FROM submissions WHERE accepted = 0;
+        """,
+        // 3: ranks are counted in memory now (see Leaderboards); the bucket counts only cost
+        // every submission a write to a row that many others write too.
+        """
+        DROP TABLE score_buckets;
+        """,
     ];
 
     internal static int LatestSchemaVersion => s_migrations.Length;
@@ -83,31 +112,14 @@ internal abstract class SqlScoreStore : IScoreStore
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
 
     /// <summary>
-    /// Serialises writers of one installation's bests for the rest of the transaction, so that
-    /// the best read and the bucket counts derived from it stay in step. A single writer needs nothing.
+    /// Serialises writers of one installation for the rest of the transaction, so that what is
+    /// read of its progress and bests is still true when it is written. A single writer needs nothing.
     /// </summary>
     protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    /// <summary>Bucket counts for boards filled directly (the load benchmark's preload).</summary>
-    protected static async Task AddBucketCountsAsync(DbConnection connection, DbTransaction transaction, IEnumerable<long> scores, int day)
-    {
-        var counts = scores.GroupBy(ScoreBuckets.Of).Select(group => (Bucket: group.Key, Count: group.LongCount())).ToList();
-        foreach (var board in new[] { ScoreBuckets.AllTimeBoard, day })
-        {
-            foreach (var (bucket, count) in counts)
-            {
-                await using var insert = Command(connection, transaction, "INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @count)");
-                Add(insert, "@board", board);
-                Add(insert, "@bucket", bucket);
-                Add(insert, "@count", count);
-                await insert.ExecuteNonQueryAsync();
-            }
-        }
-    }
-
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
-    public abstract Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
+    public abstract Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
     public abstract ValueTask DisposeAsync();
 
@@ -135,16 +147,45 @@ internal abstract class SqlScoreStore : IScoreStore
         await transaction.CommitAsync(cancellationToken);
     }
 
+    /// <summary>Judges what the installation's history allows; set by the server before any submission.</summary>
+    public required ScorePlausibility Judge { get; init; }
+
     /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
-    protected async Task<SubmitOutcome> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    /// <remarks>An accepted submission is added to <paramref name="accepted"/>, for the boards once the transaction is committed.</remarks>
+    protected async Task<SubmitResult> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s,
+        List<(int Day, BoardEntry Entry)> accepted, CancellationToken cancellationToken)
     {
+        // Everything below reads and then writes this installation's rows.
+        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
+        await using (var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce"))
+        {
+            Add(earlier, "@installation", s.InstallationId);
+            Add(earlier, "@nonce", s.Nonce);
+            await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
+            if (await reader.ReadAsync(cancellationToken))
+            {
+                var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
+                return wasAccepted
+                    ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
+                    : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
+            }
+        }
+
+        var levelSeen = 1;
+        await using (var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation"))
+        {
+            Add(progress, "@installation", s.InstallationId);
+            if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
+                levelSeen = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
+
         long id;
         await using (var insert = WriteCommand(connection, transaction, """
             INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
                 gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
             VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
                 @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
-            ON CONFLICT (installation_id, nonce) DO NOTHING
             RETURNING id
             """))
         {
@@ -164,23 +205,41 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(insert, "@user", s.UserId);
             Add(insert, "@version", s.AppVersion);
             Add(insert, "@platform", s.Platform);
-            Add(insert, "@accepted", s.RejectionReason is null ? 1 : 0);
-            Add(insert, "@reason", (object?)s.RejectionReason ?? DBNull.Value);
-            var result = await insert.ExecuteScalarAsync(cancellationToken);
-            if (result is null or DBNull)
-            {
-                await using var earlier = WriteCommand(connection, transaction, "SELECT accepted FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
-                Add(earlier, "@installation", s.InstallationId);
-                Add(earlier, "@nonce", s.Nonce);
-                var accepted = Convert.ToInt32(await earlier.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
-                return accepted == 1 ? SubmitOutcome.AlreadyStored : SubmitOutcome.AlreadyRejected;
-            }
-            id = Convert.ToInt64(result, System.Globalization.CultureInfo.InvariantCulture);
+            Add(insert, "@accepted", reason is null ? 1 : 0);
+            Add(insert, "@reason", (object?)reason ?? DBNull.Value);
+            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (s.RejectionReason is not null)
-            return SubmitOutcome.Stored;
+        // A ride whose figures hold up moves the installation on, even when its level ran ahead
+        // of what the server had seen (rides played offline): the level seen then catches up by
+        // one ride's worth, so an honest player is refused only until the server has caught up.
+        if (s.RejectionReason is null)
+        {
+            await using var advance = WriteCommand(connection, transaction, """
+                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
+                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
+                """);
+            Add(advance, "@installation", s.InstallationId);
+            Add(advance, "@level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+            Add(advance, "@received", s.ReceivedAtMs);
+            await advance.ExecuteNonQueryAsync(cancellationToken);
+        }
 
+        if (reason is not null)
+        {
+            await using var review = WriteCommand(connection, transaction, """
+                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason) VALUES (@id, @installation, @received, @seen, @reason)
+                """);
+            Add(review, "@id", id);
+            Add(review, "@installation", s.InstallationId);
+            Add(review, "@received", s.ReceivedAtMs);
+            Add(review, "@seen", levelSeen);
+            Add(review, "@reason", reason);
+            await review.ExecuteNonQueryAsync(cancellationToken);
+            return new SubmitResult(SubmitOutcome.Stored, reason);
+        }
+
+        accepted.Add((s.Day, new BoardEntry(s.Score, id, s.InstallationId, s.FirstName)));
         if (s.UserId != "-")
         {
             // The first installation that signs for a user id keeps it; a claim by another
@@ -192,33 +251,17 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
-        // Both bests first, then every bucket change in one global order (board, bucket),
-        // so that concurrent submissions never wait on each other in a cycle.
-        var changes = new List<(int Board, int Bucket, int Delta)>(4);
-        await RaiseBestAsync(connection, transaction, "best_alltime", null, ScoreBuckets.AllTimeBoard, s, id, changes, cancellationToken);
-        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s.Day, s, id, changes, cancellationToken);
-        changes.Sort();
-        foreach (var (board, bucket, delta) in changes)
-        {
-            await using var count = WriteCommand(connection, transaction, """
-                INSERT INTO score_buckets (board, bucket, count) VALUES (@board, @bucket, @delta)
-                ON CONFLICT (board, bucket) DO UPDATE SET count = score_buckets.count + excluded.count
-                """);
-            Add(count, "@board", board);
-            Add(count, "@bucket", bucket);
-            Add(count, "@delta", (long)delta);
-            await count.ExecuteNonQueryAsync(cancellationToken);
-        }
-        return SubmitOutcome.Stored;
+        await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
+        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
+        return new SubmitResult(SubmitOutcome.Stored, null);
     }
 
     /// <summary>
-    /// Puts the submission into one board when it beats the installation's best there, and
-    /// notes the bucket counts that change. The caller holds the installation's write lock.
+    /// Puts the submission into one board when it beats the installation's best there. The
+    /// caller holds the installation's write lock.
     /// </summary>
-    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day, int board,
-        ScoreSubmission s, long id, List<(int, int, int)> changes, CancellationToken cancellationToken)
+    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day,
+        ScoreSubmission s, long id, CancellationToken cancellationToken)
     {
         var sameDay = day is null ? "" : "day = @day AND ";
         long? old;
@@ -249,81 +292,65 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(write, "@name", s.FirstName);
             await write.ExecuteNonQueryAsync(cancellationToken);
         }
+    }
 
-        var newBucket = ScoreBuckets.Of(s.Score);
-        if (old is { } was)
+    /// <summary>The boards in memory that pages and ranks are read from.</summary>
+    internal Leaderboards Boards { get; } = new();
+
+    // A user id's claim never changes once made, so a found one can be kept.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _claims = new(StringComparer.Ordinal);
+    private const int MaxKeptClaims = 1_000_000;
+
+    /// <summary>Reads every all-time best and the latest days' bests from the database into <see cref="Boards"/>.</summary>
+    protected async Task LoadBoardsAsync(DbConnection connection, CancellationToken cancellationToken)
+    {
+        var allTime = new List<BoardEntry>();
+        await using (var read = Command(connection, null, "SELECT installation_id, score, seq, name FROM best_alltime"))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
         {
-            var oldBucket = ScoreBuckets.Of(was);
-            if (oldBucket == newBucket)
-                return;
-            changes.Add((board, oldBucket, -1));
+            while (await reader.ReadAsync(cancellationToken))
+                allTime.Add(new BoardEntry(reader.GetInt64(1), reader.GetInt64(2), reader.GetString(0), reader.GetString(3)));
         }
-        changes.Add((board, newBucket, 1));
+        var allTimeIndex = BoardIndex.Build(allTime);
+        var days = new Dictionary<int, List<BoardEntry>>();
+        await using (var read = Command(connection, null,
+            "SELECT day, installation_id, score, seq, name FROM best_daily WHERE day >= (SELECT MAX(day) FROM best_daily) - 1"))
+        await using (var reader = await read.ExecuteReaderAsync(cancellationToken))
+        {
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                var day = reader.GetInt32(0);
+                if (!days.TryGetValue(day, out var list))
+                    days[day] = list = [];
+                // The same installation's id and name as on the all-time board, held once.
+                var id = reader.GetString(1);
+                var name = reader.GetString(4);
+                if (allTimeIndex.Find(id) is var (shared, _))
+                {
+                    id = shared.InstallationId;
+                    if (shared.Name == name)
+                        name = shared.Name;
+                }
+                list.Add(new BoardEntry(reader.GetInt64(2), reader.GetInt64(3), id, name));
+            }
+        }
+        Boards.Reset(allTimeIndex, days.ToDictionary(day => day.Key, day => BoardIndex.Build(day.Value)));
     }
 
     public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
-        await using var connection = await OpenConnectionAsync(cancellationToken);
-        var daily = board == Board.Daily;
-        var table = daily ? "best_daily" : "best_alltime";
-
-        var scores = new List<LeaderboardEntry>(Math.Min(limit, 128));
-        await using (var page = Command(connection, null,
-            $"SELECT name, score FROM {table} {(daily ? "WHERE day = @day" : "")} ORDER BY score DESC, seq LIMIT @limit OFFSET @offset"))
+        var scores = Boards.PageJson(board, day, offset, limit);
+        var installation = requester.InstallationId;
+        if (installation is null && requester.UserId is { } user && !_claims.TryGetValue(user, out installation))
         {
-            if (daily)
-                Add(page, "@day", day);
-            Add(page, "@limit", limit);
-            Add(page, "@offset", offset);
-            await using var reader = await page.ExecuteReaderAsync(cancellationToken);
-            var rank = (long)offset;
-            while (await reader.ReadAsync(cancellationToken))
-                scores.Add(new LeaderboardEntry(reader.GetString(0), ++rank, reader.GetInt64(1)));
+            await using var connection = await OpenConnectionAsync(cancellationToken);
+            await using var claim = Command(connection, null, "SELECT installation_id FROM user_claims WHERE user_id = @user");
+            Add(claim, "@user", user);
+            installation = await claim.ExecuteScalarAsync(cancellationToken) as string;
+            if (installation is not null && _claims.Count < MaxKeptClaims)
+                _claims.TryAdd(user, installation);
         }
-
-        LeaderboardEntry? mine = null;
-        if (requester.IsKnown)
-        {
-            string name;
-            long score, seq;
-            var who = requester.InstallationId is not null
-                ? "installation_id = @installation"
-                : "installation_id = (SELECT installation_id FROM user_claims WHERE user_id = @user)";
-            await using (var own = Command(connection, null, $"SELECT name, score, seq FROM {table} WHERE {(daily ? "day = @day AND " : "")}{who}"))
-            {
-                if (daily)
-                    Add(own, "@day", day);
-                if (requester.InstallationId is not null)
-                    Add(own, "@installation", requester.InstallationId);
-                else
-                    Add(own, "@user", requester.UserId!);
-                await using var reader = await own.ExecuteReaderAsync(cancellationToken);
-                if (!await reader.ReadAsync(cancellationToken))
-                    return new LeaderboardPage(scores, null);
-                (name, score, seq) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2));
-            }
-
-            // Better players: whole buckets above this one, the better part of this bucket,
-            // and the equal scores that were reached earlier.
-            var bucket = ScoreBuckets.Of(score);
-            var sameDay = daily ? "day = @day AND " : "";
-            await using var rank = Command(connection, null, $"""
-                SELECT 1
-                    + (SELECT COALESCE(SUM(count), 0) FROM score_buckets WHERE board = @board AND bucket > @bucket)
-                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score > @score AND score <= @highest)
-                    + (SELECT COUNT(*) FROM {table} WHERE {sameDay}score = @score AND seq < @seq)
-                """);
-            if (daily)
-                Add(rank, "@day", day);
-            Add(rank, "@board", daily ? day : ScoreBuckets.AllTimeBoard);
-            Add(rank, "@bucket", bucket);
-            Add(rank, "@score", score);
-            Add(rank, "@highest", ScoreBuckets.Highest(bucket));
-            Add(rank, "@seq", seq);
-            var position = Convert.ToInt64(await rank.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
-            mine = new LeaderboardEntry(name, position, score);
-        }
-        return new LeaderboardPage(scores, mine);
+        return new LeaderboardPage(scores, installation is null ? null : Boards.Mine(board, day, installation));
     }
 
     /// <summary>

@@ -85,10 +85,11 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         // would send most of those touches back to the file.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
+        await LoadBoardsAsync(_writer, cancellationToken);
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
-    public override async Task<SubmitOutcome> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         var pending = new PendingWrite(submission);
         await _writes.Writer.WriteAsync(pending, cancellationToken);
@@ -133,15 +134,16 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         }
     }
 
-    private async Task<SubmitOutcome[]> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
+    private async Task<SubmitResult[]> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
     {
         var writer = _writer!;
-        var outcomes = new SubmitOutcome[batch.Count];
+        var outcomes = new SubmitResult[batch.Count];
+        var accepted = new List<(int Day, BoardEntry Entry)>(batch.Count);
         await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
         try
         {
             for (var i = 0; i < batch.Count; i++)
-                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, CancellationToken.None);
+                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, accepted, CancellationToken.None);
             await transaction.CommitAsync(CancellationToken.None);
         }
         catch
@@ -149,6 +151,9 @@ internal sealed class SqliteScoreStore : SqlScoreStore
             await transaction.RollbackAsync(CancellationToken.None);
             throw;
         }
+        // Only what is on disk reaches the boards, and before any of these callers is answered.
+        foreach (var (day, entry) in accepted)
+            Boards.Apply(day, entry);
         return outcomes;
     }
 
@@ -178,10 +183,8 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         var dq = daily.Parameters.Add("@q", SqliteType.Integer);
         var dn = daily.Parameters.Add("@n", SqliteType.Text);
         daily.Parameters.AddWithValue("@day", day);
-        var scores = new List<long>();
         foreach (var (id, score, name) in rows)
         {
-            scores.Add(score);
             si.Value = id; ss.Value = score; sn.Value = name;
             var seq = (long)(await submission.ExecuteScalarAsync())!;
             ai.Value = id; @as.Value = score; aq.Value = seq; an.Value = name;
@@ -189,10 +192,10 @@ internal sealed class SqliteScoreStore : SqlScoreStore
             di.Value = id; ds.Value = score; dq.Value = seq; dn.Value = name;
             await daily.ExecuteNonQueryAsync();
         }
-        await AddBucketCountsAsync(writer, transaction, scores, day);
         await transaction.CommitAsync();
         await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
         await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
+        await LoadBoardsAsync(writer, CancellationToken.None);
     }
 
     public override async ValueTask DisposeAsync()
@@ -213,6 +216,6 @@ internal sealed class SqliteScoreStore : SqlScoreStore
     private sealed class PendingWrite(ScoreSubmission submission)
     {
         public ScoreSubmission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitOutcome> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }

@@ -87,4 +87,100 @@ public sealed class PursuitSceneTests
         host.RunSeconds(2f);
         Assert.True(bike.m_currentSpeed > 10f);
     }
+
+    // The lane of the current chunk the bike is nearest to, and how far to its right that lane's centre lies.
+    private static (Tarmac.Game.Track.CChunk.eLaneType Lane, float Offset) LaneOf(BikeController bike)
+    {
+        var chunk = bike.m_chunkSensor!.m_currentChunk!;
+        var position = bike.Transform.Position;
+        var segment = Math.Max(0, chunk.GetLanePoint(position));
+        return Enum.GetValues<Tarmac.Game.Track.CChunk.eLaneType>()
+            .Select(lane => (lane, Vector3.Dot(chunk.GetLanePoints(lane)[segment].Position - position, bike.Transform.Right)))
+            .MinBy(l => MathF.Abs(l.Item2));
+    }
+
+    // A rider who holds a lane by tilting, as a player would.
+    private static void HoldLane(HeadlessHost host, BikeController bike, Tarmac.Game.Track.CChunk.eLaneType lane)
+    {
+        var chunk = bike.m_chunkSensor!.m_currentChunk;
+        if (chunk is null) return;
+        var position = bike.Transform.Position;
+        var segment = Math.Clamp(chunk.GetLanePoint(position), 0, chunk.GetLanePoints(lane).Count - 2);
+        var points = chunk.GetLanePoints(lane);
+        var offset = Vector3.Dot(points[segment].Position - position, bike.Transform.Right);
+        var road = Vector3.Normalize(points[segment + 1].Position - points[segment].Position);
+        var heading = Vector3.Dot(road, bike.Transform.Right);
+        host.Input.Acceleration = new Vector3(Math.Clamp(0.08f * offset + 2f * heading, -1f, 1f), -1f, 0f);
+    }
+
+    // The bike at `kmh` on a road cleared of traffic and obstacles, and a rocket attack whose marker keeps to the bike's lane.
+    private static (HelicopterAttack Attack, CHeli Heli, BikeController Bike) RocketAttackAt(HeadlessHost host, float kmh)
+    {
+        var bike = RideSceneTests.Bike();
+        host.RunSeconds(1f);
+        foreach (var tag in new[] { "AICar", "Stumble", "Finish", "Pole", "Jump" })
+        {
+            foreach (var thing in GameObject.FindGameObjectsWithTag(tag)) thing.SetActive(false);
+        }
+        bike.ChangeTopSpeed(kmh);
+        var body = bike.GetComponent<Rigidbody>()!;
+        body.Velocity = bike.Transform.Forward * (kmh / 3.6f);
+        var lane = LaneOf(bike).Lane;
+        host.RunFrames(60, beforeFrame: _ => HoldLane(host, bike, lane));
+
+        var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
+        var heli = attack.m_heli!;
+        attack.KillHelicopter();
+        heli.m_rockectTargetLaneChangeInterval = new FloatRange(1000f, 1000f);
+        attack.m_helicopter!.SetActive(true);
+        heli.Init(CHeli.eAttackType.AT_ROCKET, attack);
+        Assert.True(host.RunUntil(() =>
+        {
+            HoldLane(host, bike, lane);
+            return heli.m_state == CHeli.eHeliStates.HS_FOLLOW_BIKE;
+        }, maxFrames: 60 * 10));
+        heli.m_rocketLane = lane;
+        return (attack, heli, bike);
+    }
+
+    [Theory]
+    // From about 180 km/h the marker trails the rider: the rocket meets him on its way to it.
+    [InlineData(180f, true)]
+    // Slower, the marker stays ahead and the rocket goes off there, out of the rider's reach.
+    [InlineData(100f, false)]
+    public void A_rocket_in_the_riders_lane_goes_off_where_it_meets_something_leaves_its_scorch_and_the_helicopter_leaves(float kmh, bool crashes)
+    {
+        using var host = RideSceneTests.Ride();
+        var (attack, heli, bike) = RocketAttackAt(host, kmh);
+        var lane = heli.m_rocketLane;
+        var catcher = bike.GetComponent<TriggerCatcher>()!;
+        Assert.True(host.RunUntil(() =>
+        {
+            HoldLane(host, bike, lane);
+            return heli.m_rocketFired;
+        }, maxFrames: 60 * 10));
+        Assert.InRange(bike.m_currentSpeed, kmh - 10f, kmh + 10f);
+        Assert.InRange(MathF.Abs(LaneOf(bike).Offset), 0f, 1.2f);
+        var ahead = Vector3.Dot(heli.m_rocketTarget!.Transform.Position - bike.Transform.Position, bike.Transform.Forward);
+        Assert.True(crashes == ahead < 1.5f, $"the marker lies {ahead} m ahead of the rider");
+
+        Assert.True(host.RunUntil(() =>
+        {
+            HoldLane(host, bike, lane);
+            return !heli.m_rocket!.ActiveSelf;
+        }, maxFrames: 60 * 5));
+        var explosion = heli.m_explosion!;
+        Assert.True(explosion.ActiveSelf);
+        Assert.Equal(crashes, Vector3.Distance(explosion.Transform.Position, bike.Transform.Position) < heli.m_rocketExplosionDistance);
+        Assert.Equal(crashes, catcher.IsPlayerCrashed());
+        var scorchAt = explosion.Transform.Position;
+        Assert.True(host.RunUntil(() =>
+        {
+            HoldLane(host, bike, lane);
+            return !attack.IsLive();
+        }, maxFrames: 60 * 30), $"the helicopter stays in {heli.m_state}");
+        Assert.True(explosion.ActiveInHierarchy);
+        Assert.Equal(scorchAt, explosion.Transform.Position);
+        Assert.InRange(scorchAt.Y, 0f, 0.2f);
+    }
 }

@@ -39,24 +39,35 @@ public class RideSceneTests(ITestOutputHelper output)
 
 public class AutopilotTests
 {
-    private static (float X, float Z, long Score, int Crashes) Ride(int seed, float seconds)
+    /// <summary>The bike's position at every whole second of a seeded autopilot ride, as raw bits.</summary>
+    private static uint[] Trajectory(int seed, int seconds)
     {
         using var host = new HeadlessHost();
         GameRandom.InitState(seed);
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = true;
         host.LoadScene(ChunkTestBedScene.Name);
-        var report = AutopilotRun.Run(host, seconds, warmupSeconds: 5f);
         var bike = RideSceneTests.Bike();
-        return (MathF.Round(bike.Transform.Position.X, 2), MathF.Round(bike.Transform.Position.Z, 2), report.Score, report.Crashes);
+        var samples = new List<uint>(seconds * 3);
+        for (var second = 1; second <= seconds; second++)
+        {
+            while (Time.GameTime < second) host.Loop.Frame(AutopilotRun.FrameSeconds);
+            var p = bike.Transform.Position;
+            samples.Add(BitConverter.SingleToUInt32Bits(p.X));
+            samples.Add(BitConverter.SingleToUInt32Bits(p.Y));
+            samples.Add(BitConverter.SingleToUInt32Bits(p.Z));
+        }
+        return samples.ToArray();
     }
 
     [Fact]
-    public void TheSameSeedRidesTheSameRide()
+    public void TheSameSeedRidesTheSameRideBitForBit()
     {
-        var first = Ride(11, 40f);
-        var second = Ride(11, 40f);
-        Assert.Equal(first, second);
+        // Two minutes take in stumbles and crashes, where the contact solver's order used to tell runs apart.
+        var first = Trajectory(7, 120);
+        Assert.Equal(first, Trajectory(7, 120));
+        Assert.Equal(first, Trajectory(7, 120));
+        Assert.NotEqual(first, Trajectory(8, 120));
     }
 
     [Fact]

@@ -31,6 +31,21 @@ public class SteeringInputTests
     }
 
     [Theory]
+    [InlineData(null, 0.75f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 1f)]
+    public void AFreshInstallStartingInTheRideSteersAtTheMiddleSensitivity(float? chosen, float factor)
+    {
+        using var host = new HeadlessHost();
+        if (chosen is { } value) PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, value);
+        Tarmac.Game.Content.GameScenes.RegisterAll();
+        host.LoadScene(Tarmac.Game.Content.Ride.ChunkTestBedScene.Name);
+        host.RunFrames(2);
+        Assert.Equal(factor, RideSceneTests.Bike().m_steering.m_sensitivityFactor, 5);
+        Assert.Equal(chosen ?? 0.5f, PlayerPrefs.GetFloat(BikeSteeringInput.kPreference_Sensitivity));
+    }
+
+    [Theory]
     // x, y, phase, expected value after one step from 0.1
     [InlineData(800f, 320f, TouchPhase.Began, 0.1f + 0.03f)]
     [InlineData(800f, 320f, TouchPhase.Moved, 0.1f + 0.015f)]

@@ -11,7 +11,7 @@ public class AlertTests
     private static readonly Vector3 CancelPlace = new(-60f, -50f, -1f);
     private static readonly Vector3 AlonePlace = new(0f, -50f, -1f);
 
-    private static UIAlertView Alert(UITestScene scene)
+    internal static UIAlertView Alert(UITestScene scene)
     {
         var root = new GameObject("AlertView") { Layer = UILayers.UI };
         root.SetActive(false);
@@ -85,5 +85,62 @@ public class AlertTests
         scene.Host.Input.BackKeyDown = true;
         scene.Host.RunFrames(1);
         Assert.Equal(1, ok);
+    }
+
+    [Fact]
+    public void AnOpenAlertTakesEveryTouchAndTheScreenBehindGetsItsTouchesBackWhenItCloses()
+    {
+        using var scene = new UITestScene();
+        // One button far from the alert's answers, one right behind its OK answer.
+        scene.Button<UIButton>("Behind", new Vector3(300f, 200f, 20f));
+        scene.Button<UIButton>("UnderOk", AlonePlace with { Z = 20f });
+        var alert = Alert(scene);
+        var ok = 0;
+        alert.show("Title", "Text", "OK", () => ok++, false);
+        scene.Host.RunFrames(1);
+        var namedNothing = 0;
+        Tarmac.Game.Ride.TouchDetectionHandler watch = (go, _) => namedNothing += go is null ? 1 : 0;
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection += watch;
+
+        scene.Tap(new Vector2(300f, 200f));
+        scene.Tap(new Vector2(-400f, -280f)); // empty screen: not even the bike's steering may hear it
+        Assert.Empty(scene.Processor.Presses);
+        Assert.Equal(0, namedNothing);
+
+        scene.Tap(new Vector2(AlonePlace.X, AlonePlace.Y));
+        Assert.Equal(1, ok);
+        Assert.DoesNotContain(scene.Processor.Presses, p => p.Button == "UnderOk");
+
+        scene.Tap(new Vector2(300f, 200f));
+        scene.Tap(new Vector2(-400f, -280f));
+        Tarmac.Game.Ride.TouchInputManager.OnTouchDetection -= watch;
+        Assert.Contains(scene.Processor.Presses, p => p.Button == "Behind");
+        Assert.True(namedNothing > 0);
+    }
+
+    [Fact]
+    public void TheBackKeyThatClosesAnAlertLeavesTheScreenBehindWhereItIs()
+    {
+        using var scene = new UITestScene();
+        var homeGo = new GameObject("HomeScreen");
+        homeGo.SetActive(false);
+        var home = homeGo.AddComponent<UIController>();
+        scene.Controller.m_isSubMenu = false;
+        scene.Controller.m_popToController = home;
+        var alert = Alert(scene);
+        var ok = 0;
+        alert.show("Title", "Text", "OK", () => ok++, false);
+        scene.Host.RunFrames(1);
+
+        scene.Host.Input.BackKeyDown = true;
+        scene.Host.RunFrames(1);
+        Assert.Equal(1, ok);
+        Assert.True(scene.Root.ActiveSelf);
+        Assert.False(home.GameObject.ActiveSelf);
+
+        // With the alert gone the back key is the screen's again.
+        scene.Host.Input.BackKeyDown = true;
+        scene.Host.RunFrames(1);
+        Assert.True(home.GameObject.ActiveSelf);
     }
 }

@@ -137,6 +137,56 @@ public class ScrollViewTests
         Assert.True(list.contentOffset.Y > released + 100f);
     }
 
+    [Theory]
+    [InlineData(960, 640)]
+    [InlineData(1200, 800)]
+    [InlineData(1620, 1080)] // the game's 3:2 area in a 1920 x 1080 fullscreen
+    public void TheRowsStayUnderTheFingerAtAnyWindowSize(int width, int height)
+    {
+        using var scene = new UITestScene();
+        scene.Host.Context.ScreenWidth = width;
+        scene.Host.Context.ScreenHeight = height;
+        var list = List(scene, rows: 40);
+        var pixelsPerUnit = height / 640f;
+        var at = new Vector2(0f, -100f);
+        var row = list.m_subViewsList[2].Transform;
+        var rowStart = row.Position.Y;
+
+        scene.Finger(at, TouchPhase.Began);
+        for (var i = 0; i < 4; i++)
+        {
+            at.Y += 50f;
+            scene.Finger(at, TouchPhase.Moved, new Vector2(0f, 50f * pixelsPerUnit));
+        }
+
+        Assert.Equal(200f, list.contentOffset.Y, 2);
+        Assert.Equal(rowStart + 200f, row.Position.Y, 2);
+    }
+
+    [Fact]
+    public void TheWheelScrollsTheListUnderThePointerOnly()
+    {
+        using var scene = new UITestScene();
+        var list = List(scene, rows: 40);
+        var input = scene.Host.Input;
+
+        void Wheel(Vector2 ui, float notches)
+        {
+            input.PointerPosition = UITestScene.ToScreen(ui);
+            input.WheelDelta = notches;
+            scene.Host.RunFrames(1);
+        }
+
+        Wheel(Vector2.Zero, -3f);
+        Assert.Equal(3 * UIVerticalScrollView.WheelStep, list.contentOffset.Y, 2);
+        Wheel(Vector2.Zero, 1f);
+        Assert.Equal(2 * UIVerticalScrollView.WheelStep, list.contentOffset.Y, 2);
+        Wheel(new Vector2(300f, 0f), -5f); // beside the window
+        Assert.Equal(2 * UIVerticalScrollView.WheelStep, list.contentOffset.Y, 2);
+        Wheel(Vector2.Zero, 50f); // past the top stays at the top
+        Assert.Equal(0f, list.contentOffset.Y);
+    }
+
     [Fact]
     public void OnAPausedGameTheListStillDragsAndCoasts()
     {

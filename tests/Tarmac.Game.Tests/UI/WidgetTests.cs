@@ -72,6 +72,31 @@ public class WidgetTests
     }
 
     [Fact]
+    public void ADragKeepsTheSliderUntilReleaseWhereverTheFingerWanders()
+    {
+        using var scene = new UITestScene();
+        var slider = Slider(scene, eSliderType.MusicSlider);
+        // A button the finger crosses and is lifted over: it must not take the release.
+        scene.Button<UIButton>("Neighbour", new Vector3(44f, 120f, 10f));
+        scene.Enter();
+
+        scene.Finger(new Vector2(slider.Transform.Position.X, 0f), TouchPhase.Began);
+        scene.Finger(new Vector2(0f, 80f), TouchPhase.Moved); // well above the track
+        Assert.Equal(0.5f, slider.currentSliderValue, 3);
+        scene.Finger(new Vector2(44f, 120f), TouchPhase.Moved); // over the neighbour
+        Assert.Equal(0.75f, slider.currentSliderValue, 3);
+        scene.Finger(new Vector2(44f, 120f), TouchPhase.Ended);
+
+        Assert.Equal(0.75f, slider.currentSliderValue, 3);
+        Assert.DoesNotContain(scene.Processor.Presses, p => p.Button == "Neighbour");
+        Assert.False(slider.IsHighlighted);
+        // Once let go the slider holds nothing: the next tap on the neighbour is the neighbour's.
+        scene.Tap(new Vector2(44f, 120f));
+        Assert.Contains(scene.Processor.Presses, p => p.Button == "Neighbour");
+        Assert.Equal(0.75f, slider.currentSliderValue, 3);
+    }
+
+    [Fact]
     public void ATabReportsItsPressButTheScreenDecidesTheSelection()
     {
         using var scene = new UITestScene();

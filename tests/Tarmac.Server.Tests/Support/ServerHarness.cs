@@ -48,6 +48,7 @@ public sealed class ServerHarness : IAsyncDisposable
         };
         options.Limits.RequestsPerSecond = 0;
         options.Limits.SubmissionsPerMinute = 0;
+        options.Limits.SubmissionsPerInstallationPerMinute = 0;
         options.Limits.RegistrationsPerMinute = 0;
         TemporaryDatabase? ownDatabase = null;
         if (backend == Backends.Postgres)
@@ -133,18 +134,19 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public static string SubmissionData(Installation who, long score, string name, string userId, string nonce, DateTimeOffset now, Action<JsonObject>? edit = null)
     {
-        // Plausible for any score up to about a million at level 10.
+        // A two-hour ride at level 1, which any installation can claim first: plausible for any
+        // score up to about 1.4 million.
         var message = new JsonObject
         {
             ["first_name"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(name)),
             ["last_name"] = Convert.ToBase64String(Encoding.UTF8.GetBytes(name.Split(' ')[^1])),
             ["score"] = score,
-            ["duration"] = 1800.5,
+            ["duration"] = 7200.5,
             ["gender"] = true,
-            ["level_num"] = 10,
-            ["distance"] = 100_000,
-            ["coins"] = 5_000,
-            ["bonus"] = 1_000,
+            ["level_num"] = 1,
+            ["distance"] = 400_000,
+            ["coins"] = 60_000,
+            ["bonus"] = 1_000_000,
             ["installation_id"] = who.Id,
             ["nonce"] = nonce,
             ["timestamp"] = now.ToUnixTimeSeconds(),
@@ -156,16 +158,36 @@ public sealed class ServerHarness : IAsyncDisposable
     /// <summary>Every stored submission, read straight from the database.</summary>
     public async Task<List<(long Score, bool Accepted, string? Reason)>> StoredSubmissionsAsync()
     {
-        await using var connection = PostgresConnectionString is { } pg
-            ? (System.Data.Common.DbConnection)new Npgsql.NpgsqlConnection(pg)
-            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Options.DataDirectory, "tarmac.db")};Mode=ReadOnly;Pooling=False");
-        await connection.OpenAsync();
+        await using var connection = await OpenDatabaseAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT score, accepted, reason FROM submissions ORDER BY id";
         await using var reader = await command.ExecuteReaderAsync();
         var rows = new List<(long, bool, string?)>();
         while (await reader.ReadAsync())
             rows.Add((reader.GetInt64(0), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture) == 1, reader.IsDBNull(2) ? null : reader.GetString(2)));
+        return rows;
+    }
+
+    /// <summary>The server's database, opened beside it (read-only for SQLite).</summary>
+    private async Task<System.Data.Common.DbConnection> OpenDatabaseAsync()
+    {
+        System.Data.Common.DbConnection connection = PostgresConnectionString is { } pg
+            ? new Npgsql.NpgsqlConnection(pg)
+            : new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(Options.DataDirectory, "tarmac.db")};Mode=ReadOnly;Pooling=False");
+        await connection.OpenAsync();
+        return connection;
+    }
+
+    /// <summary>The review table, oldest first.</summary>
+    public async Task<List<(string InstallationId, int LevelSeen, string Reason)>> ReviewAsync()
+    {
+        await using var connection = await OpenDatabaseAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT installation_id, level_seen, reason FROM review ORDER BY submission_id";
+        await using var reader = await command.ExecuteReaderAsync();
+        var rows = new List<(string, int, string)>();
+        while (await reader.ReadAsync())
+            rows.Add((reader.GetString(0), Convert.ToInt32(reader.GetValue(1), System.Globalization.CultureInfo.InvariantCulture), reader.GetString(2)));
         return rows;
     }
 

@@ -178,6 +178,7 @@ public static class PursuitBuilder
         heli.m_bomb = BuildBomb(heliObject, sounds, paint, glow, out var bombGlow);
         heli.m_bombGlow = bombGlow;
         heli.m_rocket = BuildRocket(heliObject, paint, glow, out var rocketGlow, out var rocketFire);
+        heli.m_rocket.GetComponent<RocketTriggerCatcher>()!.m_heli = heli;
         heli.m_rocketGlow = rocketGlow;
         heli.m_rocketFire = rocketFire;
         heli.m_rocketTarget = BuildTarget(heliObject);

@@ -69,6 +69,8 @@ public static class ChunkTestBedScene
             PlayerPrefs.SetFloat(AudioLibrary.kPreference_Sfxvolume, 1f);
             PlayerPrefs.SetInt(AudioLibrary.kPreference_FirstLaunch, 1);
         }
+        // Likewise the middle steering sensitivity; read as absent it would be the weakest.
+        if (!PlayerPrefs.HasKey(BikeSteeringInput.kPreference_Sensitivity)) PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, 0.5f);
 
         var audio = new GameObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();

@@ -186,12 +186,19 @@ public static class PropSetBuilder
         return b;
     }
 
-    private static MeshBuilder GantryFace(MeshBuilder b)
+    /// <summary>How far the sign's white strips stand out of the board on each face.</summary>
+    private const float GantryStripRelief = 0.05f;
+
+    internal static MeshBuilder GantryFace(MeshBuilder b)
     {
-        b.WithColor(Color.FromHex("#1E7B3C")).Box(new Vector3(7f, 2.4f, 0.2f), new Vector3(-4f, 7.6f, 0.35f));
-        b.WithColor(Color.FromHex("#1E4FA0")).Box(new Vector3(5f, 2.4f, 0.2f), new Vector3(4.5f, 7.6f, 0.35f));
-        b.WithColor(Color.White).Box(new Vector3(5f, 0.4f, 0.22f), new Vector3(-4f, 7.9f, 0.36f));
-        b.WithColor(Color.White).Box(new Vector3(3.5f, 0.4f, 0.22f), new Vector3(4.5f, 7.9f, 0.36f));
+        const float board = 0.2f;
+        // The strips pass through the board and stand out of both faces: a face shared with the
+        // board, or a hair's breadth in front of it, flickers with it in the depth buffer.
+        const float strip = board + 2f * GantryStripRelief;
+        b.WithColor(Color.FromHex("#1E7B3C")).Box(new Vector3(7f, 2.4f, board), new Vector3(-4f, 7.6f, 0.35f));
+        b.WithColor(Color.FromHex("#1E4FA0")).Box(new Vector3(5f, 2.4f, board), new Vector3(4.5f, 7.6f, 0.35f));
+        b.WithColor(Color.White).Box(new Vector3(5f, 0.4f, strip), new Vector3(-4f, 7.9f, 0.35f));
+        b.WithColor(Color.White).Box(new Vector3(3.5f, 0.4f, strip), new Vector3(4.5f, 7.9f, 0.35f));
         return b;
     }
 }

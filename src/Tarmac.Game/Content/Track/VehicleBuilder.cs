@@ -1,12 +1,13 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
 
 /// <summary>
 /// Traffic vehicle templates: root (with <see cref="CVehicle"/>) / body named like the root (tagged
-/// "AICar") / its collider, the "Colliders/NearMissTrigger" volume and the spinning tyres.
+/// "AICar", or "PoliceCar" on the police car) / its collider, the "Colliders/NearMissTrigger" volume and the spinning tyres.
 /// </summary>
 public static class VehicleBuilder
 {
@@ -15,7 +16,9 @@ public static class VehicleBuilder
         var kit = TrackKit.Shared;
         var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = Layers.Vehicle };
         var body = ContentObjects.Child(root, look.Name);
-        body.Tag = CVehicle.tAICar;
+        // The near-miss volume reports the tag of this object, so passing a police car counts for the
+        // police-car objectives; its root and hull stay "AICar" for the traffic and the sonic pulse.
+        body.Tag = look.Type == CVehicle.eVehicleType.eVehicleTypePoliceCar ? Tags.tPoliceCar : CVehicle.tAICar;
         var hull = ContentObjects.Visual(body, "Body", kit.Mesh("vehicle-" + look.Name, b => Hull(b, look)), kit.Painted);
         hull.Tag = CVehicle.tAICar;
         hull.AddComponent<CVehicleContact>();

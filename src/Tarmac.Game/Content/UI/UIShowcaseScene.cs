@@ -39,33 +39,13 @@ public static class UIShowcaseScene
         if (!PlayerPrefs.HasKey(SliderButton.MusicVolumeKey)) PlayerPrefs.SetFloat(SliderButton.MusicVolumeKey, 0.8f);
         if (!PlayerPrefs.HasKey(SliderButton.SfxVolumeKey)) PlayerPrefs.SetFloat(SliderButton.SfxVolumeKey, 0.55f);
 
-        var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = uiLayer };
-        var camera = cameraGo.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = OrthoCamera.HalfHeight;
-        camera.Aspect = OrthoCamera.Aspect;
-        camera.NearClipPlane = 0.3f;
-        camera.FarClipPlane = 1000f;
-        camera.CullingMask = 1 << uiLayer;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = UIPalette.NightTop;
-        cameraGo.AddComponent<OrthoCamera>();
-        UIDesign.SharedInstance();
-
-        var touchGo = new GameObject("TouchInputManager");
-        var touch = touchGo.AddComponent<TouchInputManager>();
-        touch.mainCamera = camera;
-        touch.layersAllowedToTouch = 1 << uiLayer;
+        BuildStage(uiLayer);
 
         var processorGo = new GameObject(UIUtility.ProcessorObjectName);
         processorGo.SetActive(false);
         var processor = processorGo.AddComponent<UIShowcaseProcessor>();
         processor.m_showAlertAtStart = showAlert;
         processor.m_holdButtonAtStart = holdButton;
-
-        // The night city behind everything.
-        var backdropRoot = new GameObject("Backdrop") { Layer = uiLayer };
-        UIFactory.Image(backdropRoot.Transform, "NightCity", skin.Background(), 960f, 640f, new Vector3(0f, 0f, 200f));
 
         var common = BuildCommon(skin, uiLayer);
         var screen = BuildScreen(skin, uiLayer, processor);
@@ -75,6 +55,34 @@ public static class UIShowcaseScene
         common.SetActive(true);
         processorGo.SetActive(true);
         return processor;
+    }
+
+    /// <summary>
+    /// What a screen made in code stands on: the UI camera, the layout, the touch dispatcher casting
+    /// through that camera against <paramref name="layer"/>, and the night city behind everything.
+    /// </summary>
+    public static Camera BuildStage(int layer)
+    {
+        var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = layer };
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = OrthoCamera.HalfHeight;
+        camera.Aspect = OrthoCamera.Aspect;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 1000f;
+        camera.CullingMask = 1 << layer;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = UIPalette.NightTop;
+        cameraGo.AddComponent<OrthoCamera>();
+        UIDesign.SharedInstance();
+
+        var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
+        touch.mainCamera = camera;
+        touch.layersAllowedToTouch = 1 << layer;
+
+        var backdropRoot = new GameObject("Backdrop") { Layer = layer };
+        UIFactory.Image(backdropRoot.Transform, "NightCity", UISkin.SharedInstance().Background(), 960f, 640f, new Vector3(0f, 0f, 200f));
+        return camera;
     }
 
     private static GameObject BuildCommon(UISkin skin, int layer)

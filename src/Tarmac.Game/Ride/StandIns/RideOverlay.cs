@@ -44,6 +44,8 @@ public class RideOverlay : Behaviour, IRideHud
 
     public bool IsRideOver => _rideOver;
 
+    private bool IsResultShown => m_crashPanel?.ActiveSelf ?? Time.UnscaledTime >= _panelAt;
+
     protected override void Awake() => GameController.OnNewBikeSelected += OnNewBikeSelected;
 
     protected override void OnDestroy() => GameController.OnNewBikeSelected -= OnNewBikeSelected;
@@ -78,6 +80,8 @@ public class RideOverlay : Behaviour, IRideHud
         m_bannerText.GameObject.SetActive(true);
         _bannerUntil = Time.UnscaledTime + BannerSeconds;
     }
+
+    public void HideBanner() => m_bannerText?.GameObject.SetActive(false);
 
     public void onCrash()
     {
@@ -119,7 +123,8 @@ public class RideOverlay : Behaviour, IRideHud
     protected override void Update()
     {
         if (_rideOver && Time.UnscaledTime >= _panelAt && m_crashPanel is { ActiveSelf: false }) m_crashPanel.SetActive(true);
-        if (_rideOver && Input.GetButtonDown("Jump")) Restart();
+        // A key pressed while the crash still plays is not an answer to a panel the player has not seen.
+        if (_rideOver && IsResultShown && Input.GetButtonDown("Jump")) Restart();
         if (m_bannerText is not null && m_bannerText.GameObject.ActiveSelf && Time.UnscaledTime > _bannerUntil) m_bannerText.GameObject.SetActive(false);
         if (Time.UnscaledTime < _nextRefresh) return;
         _nextRefresh = Time.UnscaledTime + RefreshSeconds;

@@ -25,6 +25,7 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
     private SaveMe? _saveMe;
     private float _offerEnds = -1f;
     private int _shownSecond = -1;
+    private int _answerFromFrame;
 
     public bool IsOffering => _offerEnds >= 0f;
 
@@ -76,12 +77,16 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
         var second = (int)MathF.Ceiling(MathF.Max(left, 0f));
         if (second != _shownSecond)
         {
+            // Space is also the hand brake: a press in the frame of the crash came before the offer was on screen.
+            if (_shownSecond < 0) _answerFromFrame = Time.FrameCount + 1;
             _shownSecond = second;
             m_overlay?.displayObjectiveNotification(OfferText(second));
         }
-        if (!m_declineAutomatically && (m_acceptAutomatically || Input.GetButtonDown("Jump") || TouchBegan()))
+        var answered = Time.FrameCount >= _answerFromFrame && (Input.GetButtonDown("Jump") || TouchBegan());
+        if (!m_declineAutomatically && (m_acceptAutomatically || answered))
         {
             _offerEnds = -1f;
+            m_overlay?.HideBanner();
             Rescues++;
             var hub = ControlSystem.GlobalReference;
             var byVideo = (hub?.getCountOfAvailableOneTimeUsePowerup(SaveMe.cSaveMe) ?? 0) <= 0;
@@ -90,6 +95,7 @@ public sealed class SaveMeOffer : Behaviour, IInGameHud
         }
         if (left > 0f && !m_declineAutomatically) return;
         _offerEnds = -1f;
+        m_overlay?.HideBanner();
         _saveMe.PauseTimer(false);
         _saveMe.ContinueWithCrash();
     }

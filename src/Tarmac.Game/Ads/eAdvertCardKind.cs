@@ -1,0 +1,7 @@
+namespace Tarmac.Game.Ads;
+
+public enum eAdvertCardKind
+{
+    Interstitial,
+    RewardedVideo,
+}

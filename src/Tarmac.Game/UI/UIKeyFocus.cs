@@ -1,0 +1,63 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Ride;
+
+namespace Tarmac.Game.UI;
+
+/// <summary>
+/// Keyboard, gamepad and hover for a row of buttons on one screen: the pointer resting on a
+/// button lights it and gives it the focus; the left and right keys (or the stick) move the focus
+/// along the row; Enter (the gamepad's A) presses the focused button as a lifted finger would.
+/// Touches still go through the dispatcher as ever.
+/// </summary>
+public class UIKeyFocus : Behaviour
+{
+    public const string SubmitButton = "Submit";
+    public const float FocusScale = 1.08f;
+
+    /// <summary>How far the device must lean (the keys' or the stick's tilt) to step the focus once.</summary>
+    public const float StepTilt = 0.35f;
+
+    public List<UIButton> m_buttons = new();
+    public Vector2 m_buttonSize = new(200f, 56f);
+
+    private int _focus = -1;
+    private bool _leaning;
+
+    public UIButton? Focused => (uint)_focus < (uint)m_buttons.Count ? m_buttons[_focus] : null;
+
+    protected override void Update()
+    {
+        // Keys that answered a modal in this frame (Enter closing a card) are not the screen's too.
+        if (TouchInputManager.modalThisFrame) return;
+        if (Input.PointerPosition is { } pointer)
+        {
+            var at = ToLayout(pointer);
+            for (var i = 0; i < m_buttons.Count; i++)
+            {
+                if (m_buttons[i].IsAlive && m_buttons[i].GameObject.ActiveInHierarchy && Contains(m_buttons[i].Transform.Position, at)) Focus(i);
+            }
+        }
+        var tilt = Input.Acceleration.X;
+        var lean = MathF.Abs(tilt) >= StepTilt;
+        if (lean && !_leaning && m_buttons.Count > 0) Focus(((_focus < 0 ? 0 : _focus + MathF.Sign(tilt)) + m_buttons.Count) % m_buttons.Count);
+        _leaning = lean;
+        if (Input.GetButtonDown(SubmitButton) && Focused is { } button) button.onPressed(new TouchPrint(TouchPhase.Ended));
+    }
+
+    private void Focus(int index)
+    {
+        if (index == _focus) return;
+        if (Focused is { } old && old.IsAlive) old.Transform.LocalScale = Vector3.One;
+        _focus = index;
+        if (Focused is { } now) now.Transform.LocalScale = Vector3.One * FocusScale;
+    }
+
+    private bool Contains(Vector3 centre, Vector2 point) =>
+        MathF.Abs(point.X - centre.X) <= m_buttonSize.X / 2f && MathF.Abs(point.Y - centre.Y) <= m_buttonSize.Y / 2f;
+
+    /// <summary>A screen pixel (origin bottom-left) in the 960 x 640 layout, origin at the centre.</summary>
+    public static Vector2 ToLayout(Vector2 pixel) => new(
+        pixel.X * UIUtility.LayoutWidth / Math.Max(1, Screen.Width) - UIUtility.LayoutWidth / 2f,
+        pixel.Y * UIUtility.LayoutHeight / Math.Max(1, Screen.Height) - UIUtility.LayoutHeight / 2f);
+}

@@ -1,0 +1,137 @@
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Tarmac.Server.Storage;
+
+/// <summary>
+/// The boards as the readers see them: every installation's all-time best and the recent days'
+/// bests in memory (<see cref="BoardIndex"/>), loaded from the database at start and kept in
+/// step with each committed submission, and the JSON of the pages asked for, kept ready until
+/// a change reaches their rows. The database stays the truth: this is rebuilt from it whenever
+/// the server cannot be sure it saw every change.
+/// </summary>
+internal sealed class Leaderboards
+{
+    /// <summary>Pages deeper than this are answered fresh each time rather than kept.</summary>
+    private const int MaxCachedEnd = 5_000;
+    private const int MaxCachedPages = 512;
+    private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    private readonly Lock _gate = new();
+    private readonly ConcurrentDictionary<PageKey, byte[]> _pages = new();
+    private BoardIndex _allTime = new();
+    private Dictionary<int, BoardIndex> _days = [];
+    private int _newestDay = int.MinValue;
+
+    /// <summary>Days older than the newest by more than this are dropped (the daily board is today's only).</summary>
+    private const int DaysKept = 2;
+
+    /// <summary>Replaces everything with boards freshly read from the database.</summary>
+    public void Reset(BoardIndex allTime, Dictionary<int, BoardIndex> days)
+    {
+        lock (_gate)
+        {
+            _allTime = allTime;
+            _days = days;
+            _newestDay = days.Count == 0 ? int.MinValue : days.Keys.Max();
+            _pages.Clear();
+        }
+    }
+
+    /// <summary>Folds a committed accepted submission into both boards; repeating one is harmless.</summary>
+    public void Apply(int day, BoardEntry entry)
+    {
+        lock (_gate)
+        {
+            var changedAt = _allTime.Offer(entry);
+            if (changedAt > 0)
+                Invalidate(Board.AllTime, 0, changedAt);
+            var daily = Day(day);
+            if (daily is null)
+                return;
+            changedAt = daily.Offer(entry);
+            if (changedAt > 0)
+                Invalidate(Board.Daily, day, changedAt);
+        }
+    }
+
+    /// <summary>The "scores" array of one page, as JSON.</summary>
+    public byte[] PageJson(Board board, int day, int offset, int limit)
+    {
+        var key = new PageKey(board, board == Board.Daily ? day : 0, offset, limit);
+        if (_pages.TryGetValue(key, out var ready))
+            return ready;
+        lock (_gate)
+        {
+            // Built under the lock, so no change can slip between reading the rows and keeping them.
+            var index = board == Board.Daily ? Day(day) : _allTime;
+            var rows = index?.Page(offset, limit) ?? [];
+            var json = Write(rows, offset);
+            if ((long)offset + limit <= MaxCachedEnd && _pages.Count < MaxCachedPages)
+                _pages[key] = json;
+            return json;
+        }
+    }
+
+    /// <summary>The installation's own row on the board, if it has one.</summary>
+    public LeaderboardEntry? Mine(Board board, int day, string installationId)
+    {
+        lock (_gate)
+        {
+            var index = board == Board.Daily ? Day(day) : _allTime;
+            return index?.Find(installationId) is var (entry, rank) ? new LeaderboardEntry(entry.Name, rank, entry.Score) : null;
+        }
+    }
+
+    /// <summary>The board of a day, made when the day begins; null for a day already dropped.</summary>
+    private BoardIndex? Day(int day)
+    {
+        if (_days.TryGetValue(day, out var index))
+            return index;
+        if ((long)day <= (long)_newestDay - DaysKept)
+            return null;
+        index = new BoardIndex();
+        _days[day] = index;
+        if (day > _newestDay)
+        {
+            _newestDay = day;
+            foreach (var old in _days.Keys.Where(old => old <= day - DaysKept).ToList())
+                _days.Remove(old);
+        }
+        return index;
+    }
+
+    /// <summary>Drops the kept pages whose rows reach down to <paramref name="changedRank"/> or further.</summary>
+    private void Invalidate(Board board, int day, long changedRank)
+    {
+        foreach (var key in _pages.Keys)
+        {
+            if (key.Board == board && key.Day == day && key.Offset + (long)key.Limit >= changedRank)
+                _pages.TryRemove(key, out _);
+        }
+    }
+
+    private static byte[] Write(List<BoardEntry> rows, int offset)
+    {
+        var buffer = new ArrayBufferWriter<byte>(64 + rows.Count * 64);
+        using (var json = new Utf8JsonWriter(buffer, s_writerOptions))
+        {
+            json.WriteStartArray();
+            var rank = (long)offset;
+            foreach (var row in rows)
+            {
+                json.WriteStartObject();
+                json.WriteString("name", row.Name);
+                json.WriteNumber("rank", ++rank);
+                json.WriteNumber("score", row.Score);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private readonly record struct PageKey(Board Board, int Day, int Offset, int Limit);
+}

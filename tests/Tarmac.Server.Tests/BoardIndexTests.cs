@@ -1,0 +1,47 @@
+using Tarmac.Server.Storage;
+
+namespace Tarmac.Server.Tests;
+
+/// <summary>The boards in memory against a plain sort, across enough entries to split and merge blocks many times.</summary>
+public sealed class BoardIndexTests
+{
+    [Theory]
+    [InlineData(1, 5_000, 2_000)]      // many players, few repeats: blocks split
+    [InlineData(2, 300, 20_000)]       // few players improving over and over: blocks empty and go
+    [InlineData(3, 4_000, 12_000)]     // scores from a narrow range: many ties, broken by the earlier one
+    public void Ranks_and_pages_match_a_plain_sort(int seed, int players, int offers)
+    {
+        var random = new Random(seed);
+        var built = new List<BoardEntry>();
+        for (var i = 0; i < players / 2; i++)
+            built.Add(new BoardEntry(random.Next(0, seed == 3 ? 50 : 1_000_000), i, "p" + i, "n" + i));
+        var index = BoardIndex.Build([.. built]);
+        var best = built.ToDictionary(entry => entry.InstallationId);
+        for (var seq = players; seq < players + offers; seq++)
+        {
+            var who = "p" + random.Next(players);
+            var entry = new BoardEntry(random.Next(0, seed == 3 ? 50 : 1_000_000), seq, who, "n" + seq);
+            var changed = index.Offer(entry);
+            var beats = !best.TryGetValue(who, out var current) || entry.Beats(current);
+            Assert.Equal(beats, changed > 0);
+            if (beats)
+                best[who] = entry;
+            // Offering it again changes nothing.
+            Assert.Equal(0, index.Offer(entry));
+        }
+
+        var sorted = best.Values.ToList();
+        sorted.Sort((a, b) => BoardEntry.Compare(a, b));
+        Assert.Equal(sorted.Count, index.Count);
+        Assert.Equal(sorted, index.Page(0, sorted.Count + 10));
+        foreach (var offset in new[] { 0, 1, BoardIndex.MaxBlock - 1, BoardIndex.MaxBlock, sorted.Count / 2, sorted.Count - 1, sorted.Count })
+            Assert.Equal(sorted.Skip(offset).Take(50), index.Page(offset, 50));
+        for (var rank = 1; rank <= sorted.Count; rank += 1 + rank / 7)
+        {
+            var (entry, found) = index.Find(sorted[rank - 1].InstallationId)!.Value;
+            Assert.Equal(sorted[rank - 1], entry);
+            Assert.Equal(rank, found);
+        }
+        Assert.Null(index.Find("nobody"));
+    }
+}
