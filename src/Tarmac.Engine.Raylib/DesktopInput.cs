@@ -6,15 +6,11 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Turns the desktop's devices into the phone-shaped input the game reads: the left mouse
 /// button is a finger (press began, drag moved, hold stationary, release ended, leaving the
-<<<<<<< HEAD
 /// window cancelled), the arrow keys and A/D are the buttons "Left" and "Right" and a gamepad's
 /// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
-/// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause".
-=======
-/// window cancelled), the arrow keys, A/D and a gamepad's left stick tilt the device, Escape
-/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause", Enter and
-/// the gamepad's A are "Submit"; the wheel and the resting pointer are passed on for lists and hover.
->>>>>>> main
+/// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is
+/// "Pause", Enter and the gamepad's A are "Submit"; the wheel and the resting pointer are passed on
+/// for lists and hover.
 /// </summary>
 public sealed class DesktopInput
 {

@@ -113,13 +113,11 @@ public static class Input
 
     public static bool BackKeyDown => State.BackKeyDown;
 
-<<<<<<< HEAD
     public static float GetAxis(string name) => State.GetAxis(name);
-=======
+
     public static float WheelDelta => State.WheelDelta;
 
     public static Vector2? PointerPosition => State.PointerPosition;
->>>>>>> main
 
     public static bool GetButton(string name) => State.GetButton(name);
 
