@@ -21,6 +21,7 @@ public class TickPathBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
+        GameLayers.Install();
         _host = new HeadlessHost();
         var objectives = new PropertyList();
         string[][] shown = [["Get", "Coins"], ["Get", "Score"], ["Run", "Distance"]];

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Track;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 using Tarmac.Track.Bench;
 
@@ -15,10 +16,11 @@ for (var i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--speed") speed = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 }
 
+GameLayers.Install();
 using var host = new HeadlessHost();
 host.Context.LogSinks.Add(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
 var manager = TrackContent.CreateRoad();
-var probe = new GameObject("Probe") { Layer = Layers.Bike, Tag = "Player" };
+var probe = new GameObject("Probe") { Layer = GameLayers.Bike, Tag = "Player" };
 probe.Transform.Position = TrackContent.BikeStartPosition;
 var body = probe.AddComponent<Rigidbody>();
 body.UseGravity = false;

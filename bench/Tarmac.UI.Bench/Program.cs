@@ -44,6 +44,7 @@ if (args.Contains("--paint"))
     return 0;
 }
 
+Tarmac.Game.Core.GameLayers.Install();
 using var host = new HeadlessHost();
 var paintStart = Stopwatch.GetTimestamp();
 UIShowcaseScene.Build();

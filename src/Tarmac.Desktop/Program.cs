@@ -3,7 +3,10 @@ using Tarmac.Engine;
 using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Core;
 using Tarmac.Game.Tooling;
+
+GameLayers.Install();
 
 var launch = CommandLine.Parse(args, out var error);
 if (launch is null)
@@ -46,7 +49,8 @@ if (error is not null)
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Console.Error.WriteLine("Tarmac: --screenshot needs a window; no screenshot is taken headless");
-    using var headless = new HeadlessHost(options.DataDirectory, echoLog: true);
+    // A ride run from the command line reports its errors in the log; it is not a test to fail.
+    using var headless = new HeadlessHost(options.DataDirectory, echoLog: true) { FailOnErrors = false };
     GameScenes.RegisterAll();
     if (!headless.Context.Scenes.IsRegistered(scene))
     {

@@ -26,7 +26,7 @@ internal static class SceneWarmUp
         var crashed = false;
         try
         {
-            using var warm = new HeadlessHost();
+            using var warm = new HeadlessHost { FailOnErrors = false };
             GameScenes.RegisterAll();
             ChunkTestBedScene.WithAutopilot = true;
             warm.LoadScene(scene);

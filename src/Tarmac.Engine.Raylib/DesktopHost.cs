@@ -21,13 +21,19 @@ public sealed class DesktopHost : IDisposable
     private readonly FramePacer _pacer;
     private DynamicResolution? _dynamicResolution;
     private int _renderScaleChanges;
+    private readonly bool _ownsContext;
+    private readonly EngineContext? _previousContext;
+    private readonly SynchronizationContext? _previousSync;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
         _options = options;
+        _ownsContext = context is null;
         Context = context ?? new EngineContext(options.DataDirectory);
         if (context is null) Context.LogSinks.Add(new ConsoleLogSink());
-        Context.MakeCurrent(processWide: true);
+        _previousSync = SynchronizationContext.Current;
+        _previousContext = Context.MakeCurrent();
+        Enter();
         Loop = new GameLoop(Context);
         if (options.FrameStats) _stats = new FrameStats();
         _pacer = new FramePacer(options.TargetFps);
@@ -101,10 +107,21 @@ public sealed class DesktopHost : IDisposable
         Context.Quality.RenderScale = auto ? 1f : scale;
     }
 
+    /// <summary>
+    /// Makes this host's context current on the calling thread, and its frame queue that thread's
+    /// synchronisation context, so code after an <c>await</c> resumes inside the frame loop.
+    /// </summary>
+    private void Enter()
+    {
+        Context.MakeCurrent();
+        Context.MainThread.Adopt();
+        SynchronizationContext.SetSynchronizationContext(Context.MainThread);
+    }
+
     /// <summary>Loads <paramref name="scene"/> and runs until the window closes, the game quits, or the frame limit.</summary>
     public int Run(string scene)
     {
-        Context.MakeCurrent(processWide: true);
+        Enter();
         if (!Context.Scenes.IsRegistered(scene))
         {
             Debug.LogError($"Desktop : no scene called '{scene}' (known: {string.Join(", ", Context.Scenes.RegisteredScenes)})");
@@ -148,7 +165,7 @@ public sealed class DesktopHost : IDisposable
         if (WarmUp is { } warmUp)
         {
             warmUp();
-            Context.MakeCurrent(processWide: true);
+            Enter();
         }
         Context.Scenes.LoadSceneNow(scene);
         RL.Raylib.BeginDrawing();
@@ -324,5 +341,8 @@ public sealed class DesktopHost : IDisposable
         _renderer?.Dispose();
         if (_windowOpen) RL.Raylib.CloseWindow();
         _windowOpen = false;
+        if (ReferenceEquals(SynchronizationContext.Current, Context.MainThread)) SynchronizationContext.SetSynchronizationContext(_previousSync);
+        if (_ownsContext) Context.Dispose();
+        EngineContext.Restore(_previousContext);
     }
 }

@@ -144,7 +144,7 @@ public abstract class Behaviour : Component
     private World World => GameObject.World;
 
     // Timed calls by name, made once per type and method name and shared by every behaviour of
-    // the type: scheduling a call again and again (every chunk, every pass) allocates nothing.
+    // the type: scheduling a call again and again allocates nothing.
     private static readonly Dictionary<(Type Type, string Name), Action<Behaviour>> s_timedCalls = new();
 
     private Action<Behaviour> ResolveMethod(string methodName)

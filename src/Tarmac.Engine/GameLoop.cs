@@ -9,6 +9,8 @@ namespace Tarmac.Engine;
 ///   <c>FixedUpdate</c> of every behaviour, the physics step with its contact and trigger calls,
 ///   then routines waiting for the fixed step;</item>
 /// <item><c>Update</c> of every behaviour;</item>
+/// <item>continuations posted to the host's main thread (code resuming after an <c>await</c>),
+///   those queued before this point; see <see cref="FrameSynchronizationContext"/>;</item>
 /// <item>timed calls by name that are due, then routines (next frame, game and real time, conditions);</item>
 /// <item><c>LateUpdate</c> of every behaviour, then routines waiting for the end of the frame;</item>
 /// <item>deferred destruction, then a requested scene switch;</item>
@@ -74,6 +76,7 @@ public sealed class GameLoop
         }
 
         world.RunUpdate();
+        _context.MainThread.RunPending();
         world.Scheduler.Run();
         world.Routines.Run(fixedPhase: false, endOfFrame: false);
         world.RunLateUpdate();

@@ -163,8 +163,8 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>
-    /// An active object by name, or by path: "/PolicePatrol/Dorn" starts at a root object,
-    /// "PolicePatrol/Dorn" at any object named "PolicePatrol".
+    /// An active object by name, or by path: "/Root/Child" starts at a root object,
+    /// "Parent/Child" at any object named "Parent".
     /// </summary>
     public static GameObject? Find(string nameOrPath) => EngineContext.Current.World.Find(nameOrPath);
 

@@ -1,8 +1,8 @@
 namespace Tarmac.Engine;
 
 /// <summary>
-/// The engine's shared random generator. Seedable so a ride can be replayed; whole-number
-/// ranges include both ends, as the game's rules count them.
+/// The engine's shared random generator. Seedable so a run can be replayed; whole-number
+/// ranges include both ends.
 /// </summary>
 public static class GameRandom
 {

@@ -4,9 +4,9 @@ namespace Tarmac.Engine;
 
 /// <summary>
 /// A seeded generator that gives exactly the numbers <c>new System.Random(seed)</c> gives (the
-/// subtractive generator .NET keeps for seeded sequences), but can be seeded again in place: the
-/// track reseeds before every set it lays, and a fresh <see cref="System.Random"/> each time was
-/// garbage on every second chunk.
+/// subtractive generator .NET keeps for seeded sequences), but can be seeded again in place: a
+/// caller that reseeds often would otherwise make a fresh <see cref="System.Random"/>, and its
+/// garbage, every time.
 /// </summary>
 internal sealed class ReseedableRandom : System.Random
 {

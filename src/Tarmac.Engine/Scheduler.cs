@@ -3,7 +3,7 @@ namespace Tarmac.Engine;
 /// <summary>
 /// The timed calls by name of one world (<c>Invoke</c>, <c>InvokeRepeating</c>), due in game time.
 /// Finished entries go back to a free list and the calls are shared by every behaviour of a type,
-/// so a call scheduled every chunk allocates nothing.
+/// so a call scheduled again and again allocates nothing.
 /// </summary>
 internal sealed class Scheduler
 {

@@ -2,7 +2,7 @@ namespace Tarmac.Engine;
 
 /// <summary>
 /// Named template objects ("prefabs"), built once from code on first use and kept outside the
-/// world; copies are made with <c>Instantiate</c>. Paths read like resource paths ("Bikes/Prefabs/Bike01").
+/// world; copies are made with <c>Instantiate</c>. Paths read like resource paths ("Props/Crate").
 /// </summary>
 public sealed class TemplateRegistry
 {

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public class ClockAndSchedulingTests
 {
     private sealed class Counter : Behaviour
@@ -228,7 +228,7 @@ public class ClockAndSchedulingTests
     [Fact]
     public void AFaultyBehaviourIsLoggedAndTheFrameGoesOn()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().ExpectErrors("boom");
         new GameObject("bad").AddComponent<Faulty>();
         var good = new GameObject("good").AddComponent<Counter>();
         host.RunFrames(3, 0.02f);

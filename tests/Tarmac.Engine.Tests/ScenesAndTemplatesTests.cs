@@ -36,7 +36,7 @@ public class ScenesAndTemplatesTests
     [Fact]
     public void ASceneSwitchKeepsOnlyWhatIsMarkedToSurvive()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().ExpectErrors("no scene named 'Nowhere'");
         SceneManager.Register("One", _ => new GameObject("FromOne").AddComponent<Marker>());
         SceneManager.Register("Two", _ => new GameObject("FromTwo"));
         host.LoadScene("One");

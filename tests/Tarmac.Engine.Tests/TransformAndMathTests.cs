@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public class TransformAndMathTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -16,6 +16,13 @@ internal sealed class RideLoad : IDisposable
     public const int StaticColliders = 300;
     public const int MovingColliders = 40;
 
+    // The ride's layer numbers; the bench leaves every pair colliding, as the engine does by default.
+    private const int Bike = 8;
+    private const int Collectables = 11;
+    private const int Vehicle = 12;
+    private const int Enviroment = 13;
+    private const int Road = 15;
+
     private readonly Transform[] _traffic = new Transform[MovingColliders];
     private readonly Rigidbody _bike;
     private readonly WheelCollider[] _rear;
@@ -27,12 +34,12 @@ internal sealed class RideLoad : IDisposable
         for (var c = 0; c < Chunks; c++)
         {
             var z0 = c * ChunkLength;
-            var road = new GameObject("Chunk" + c) { Layer = Layers.Road };
+            var road = new GameObject("Chunk" + c) { Layer = Road };
             road.AddComponent<MeshCollider>().Mesh = RoadMesh(z0, z0 + ChunkLength);
             statics++;
             foreach (var side in new[] { -7f, 7f })
             {
-                var wall = new GameObject("Wall") { Layer = Layers.Enviroment, Tag = "Wall" };
+                var wall = new GameObject("Wall") { Layer = Enviroment, Tag = "Wall" };
                 wall.Transform.Position = new Vector3(side, 1f, z0 + ChunkLength / 2);
                 wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2f, ChunkLength);
                 statics++;
@@ -45,7 +52,7 @@ internal sealed class RideLoad : IDisposable
             prop.Transform.Position = new Vector3(random.Next(-6, 7), 0.5f, (float)random.NextDouble() * Chunks * ChunkLength);
             if (i % 4 == 0)
             {
-                prop.Layer = Layers.Collectables;
+                prop.Layer = Collectables;
                 var coin = prop.AddComponent<SphereCollider>();
                 coin.Radius = 0.4f;
                 coin.IsTrigger = true;
@@ -53,7 +60,7 @@ internal sealed class RideLoad : IDisposable
             }
             else
             {
-                prop.Layer = Layers.Enviroment;
+                prop.Layer = Enviroment;
                 prop.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 1f, 0.3f);
                 // Props stand beside the lanes so that the bike rides clear of them.
                 prop.Transform.Position = prop.Transform.Position with { X = i % 2 == 0 ? -6f : 6f };
@@ -61,13 +68,13 @@ internal sealed class RideLoad : IDisposable
         }
         for (var i = 0; i < MovingColliders; i++)
         {
-            var car = new GameObject("Car" + i) { Layer = Layers.Vehicle };
+            var car = new GameObject("Car" + i) { Layer = Vehicle };
             car.Transform.Position = new Vector3(i % 2 == 0 ? -4f : 4f, 0.8f, i * (Chunks * ChunkLength / MovingColliders));
             car.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.5f, 4f);
             _traffic[i] = car.Transform;
         }
 
-        var bike = new GameObject("Bike") { Layer = Layers.Bike };
+        var bike = new GameObject("Bike") { Layer = Bike };
         bike.Transform.Position = new Vector3(0, 0.5f, 10f);
         _bike = bike.AddComponent<Rigidbody>();
         _bike.Mass = 1000f;

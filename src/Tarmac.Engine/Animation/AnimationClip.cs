@@ -48,6 +48,7 @@ public sealed record AnimationEvent(float Time, string FunctionName)
 }
 
 /// <summary>Curves over transforms and colours, with events, played by <see cref="Animation"/> or <see cref="Animator"/>.</summary>
+[SharedData]
 public sealed class AnimationClip
 {
     private readonly List<AnimationBinding> _bindings = new();

@@ -8,6 +8,7 @@ public readonly record struct Keyframe(float Time, float Value, float InTangent 
 /// before the first and after the last. <see cref="Linear"/> and <see cref="EaseInOut"/> make
 /// the two shapes animations need most.
 /// </summary>
+[SharedData]
 public sealed class AnimationCurve
 {
     private Keyframe[] _keys;

@@ -4,6 +4,7 @@ namespace Tarmac.Engine;
 /// A sound held as PCM samples from -1 to 1, interleaved by channel. The game makes every clip in
 /// code; the audio device uploads a clip once and again when <see cref="Version"/> changes.
 /// </summary>
+[SharedData]
 public sealed class AudioClip
 {
     private float[] _samples;

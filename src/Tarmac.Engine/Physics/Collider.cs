@@ -17,7 +17,7 @@ public abstract class Collider : Behaviour
     internal int PhysicsId;
 
     // A static collider that is switched off keeps its body and shapes parked out of the world's
-    // tree, so a pooled chunk that comes back builds nothing: laying road from a warm pool allocates nothing.
+    // tree, so a pooled object that comes back builds nothing: reusing a warm pool allocates nothing.
     [NotCopied] internal PhysicsWorld.BodyEntry? Parked;
     [NotCopied] internal List<RigidBodyShape>? ParkedShapes;
     internal Vector3 ParkedScale;
@@ -62,7 +62,7 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnEnable()
     {
-        EngineContext.Current.PhysicsWorld.AddCollider(this);
+        GameObject.World.Context.PhysicsWorld.AddCollider(this);
         OnColliderEnable();
     }
 

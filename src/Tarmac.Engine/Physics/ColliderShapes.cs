@@ -19,8 +19,8 @@ internal sealed class ColliderShape : TransformedShape
 /// <summary>One triangle of a <see cref="MeshCollider"/>.</summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
-    // A ray down onto a road often lands exactly on an edge between two triangles (the diagonal of a
-    // quad, the seam between chunks); Jitter's own test can miss both, so edges count as inside here.
+    // A ray down onto a mesh floor often lands exactly on an edge between two triangles (the diagonal
+    // of a quad, the seam between two meshes); Jitter's own test can miss both, so edges count as inside here.
     private const float EdgeTolerance = 1e-5f;
 
     private readonly JVector _a;

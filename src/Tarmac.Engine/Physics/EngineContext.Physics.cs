@@ -11,15 +11,16 @@ public sealed partial class EngineContext
         {
             if (_physicsWorld is null)
             {
-                _physicsWorld = new PhysicsWorld(Clock);
+                ObjectDisposedException.ThrowIf(IsDisposed, this);
+                _physicsWorld = new PhysicsWorld(Clock, Layers);
                 Physics ??= _physicsWorld;
             }
             return _physicsWorld;
         }
     }
 
-    /// <summary>Frees the physics world's memory now, for a host that is finished with this context.</summary>
-    internal void ReleasePhysics()
+    /// <summary>Frees the physics world's memory on the calling thread; <see cref="Dispose"/> calls it.</summary>
+    private void ReleasePhysics()
     {
         if (_physicsWorld is null) return;
         if (ReferenceEquals(Physics, _physicsWorld)) Physics = null;

@@ -34,16 +34,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<BodyEntry> _bodies = new();
     private readonly List<BodyEntry> _statics = new();
     private readonly List<BodyEntry> _movingStatics = new();
-    private readonly uint[] _collisionMasks = new uint[32];
+    private readonly LayerTable _layers;
     private int _nextColliderId = 1;
     private int _step;
     private float _lastDt = GameClock.DefaultFixedDeltaTime;
     private bool _disposed;
     private List<Collider>? _remeshed;
 
-    public PhysicsWorld(GameClock clock)
+    public PhysicsWorld(GameClock clock, LayerTable? layers = null)
     {
         _clock = clock;
+        _layers = layers ?? new LayerTable();
         _world = new JWorld
         {
             AllowDeactivation = true,
@@ -57,10 +58,6 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
-        Array.Fill(_collisionMasks, uint.MaxValue);
-        // The protected bike rides through traffic and road furniture but still rides the road and crosses triggers.
-        IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
-        IgnoreLayerCollision(Layers.Invincible, Layers.Enviroment);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         _rayAllPost = RayAllPostFilter;
@@ -69,16 +66,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         GC.AddMemoryPressure(UnmanagedBytes);
     }
 
-    ~PhysicsWorld() => Release();
-
-    /// <summary>Frees Jitter's memory; the world does nothing afterwards. A context that is dropped frees it when collected.</summary>
+    /// <summary>
+    /// Frees Jitter's memory; the world does nothing afterwards. Its engine context calls this on the
+    /// host's thread: there is no finalizer, because Jitter hands a world's items back to pools it
+    /// shares between worlds, and doing that from the finalizer thread races the live worlds.
+    /// </summary>
     public void Dispose()
-    {
-        Release();
-        GC.SuppressFinalize(this);
-    }
-
-    private void Release()
     {
         if (_disposed) return;
         _disposed = true;
@@ -105,28 +98,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // ---- layers ----
 
-    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
-    {
-        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(nameof(layer1), "layers are 0 to 31");
-        if (ignore)
-        {
-            _collisionMasks[layer1] &= ~(1u << layer2);
-            _collisionMasks[layer2] &= ~(1u << layer1);
-        }
-        else
-        {
-            _collisionMasks[layer1] |= 1u << layer2;
-            _collisionMasks[layer2] |= 1u << layer1;
-        }
-    }
+    /// <summary>The layer table this world reads (its context's).</summary>
+    public LayerTable LayerTable => _layers;
 
-    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
-        (uint)layer1 <= 31 && (uint)layer2 <= 31 && (_collisionMasks[layer1] & (1u << layer2)) == 0;
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => _layers.IgnoreCollision(layer1, layer2, ignore);
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) => _layers.IsCollisionIgnored(layer1, layer2);
 
     /// <summary>The layers that <paramref name="layer"/> touches, as a mask.</summary>
-    public int GetLayerCollisionMask(int layer) => (uint)layer <= 31 ? (int)_collisionMasks[layer] : 0;
+    public int GetLayerCollisionMask(int layer) => _layers.CollisionMask(layer);
 
-    internal bool LayersCollide(int a, int b) => (_collisionMasks[a] & (1u << b)) != 0;
+    internal bool LayersCollide(int a, int b) => _layers.Collide(a, b);
 
     // ---- the step ----
 

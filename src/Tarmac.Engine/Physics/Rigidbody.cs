@@ -267,7 +267,7 @@ public class Rigidbody : Component
 
     internal override void OnAttachedInternal()
     {
-        if (!GameObject.IsTemplate) EngineContext.Current.PhysicsWorld.AddRigidbody(this);
+        if (!GameObject.IsTemplate) GameObject.World.Context.PhysicsWorld.AddRigidbody(this);
     }
 
     internal override void OnDestroyedInternal() => Entry?.World.RemoveRigidbody(this);

@@ -8,6 +8,7 @@ namespace Tarmac.Engine;
 /// the sun lights it and whether it blends. The main colour answers to the names "_Color",
 /// "_MainColor" and "_TintColor", as the UI fades whichever its material uses.
 /// </summary>
+[SharedData]
 public sealed class Material
 {
     private Dictionary<string, Color>? _colors;

@@ -7,6 +7,7 @@ namespace Tarmac.Engine;
 /// (three per triangle, clockwise seen from the front in our left-handed world). The renderer
 /// uploads it once and again whenever <see cref="Version"/> changes.
 /// </summary>
+[SharedData]
 public sealed class Mesh
 {
     private Vector3[] _vertices = [];

@@ -27,6 +27,7 @@ public enum TextureWrapMode
 /// A picture made in code. Row 0 of <see cref="Pixels"/> is the bottom row (texture coordinate
 /// v = 0). Change pixels, then call <see cref="Apply"/> so the renderer uploads them again.
 /// </summary>
+[SharedData]
 public sealed class Texture2D
 {
     public Texture2D(int width, int height)

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.Content;
 
@@ -20,6 +21,9 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        // A host made before this call gets the game's layers too.
+        GameLayers.Install();
+        GameLayers.Apply(EngineContext.Current.Layers);
         foreach (var (name, build) in Builders) SceneManager.Register(name, build);
     }
 

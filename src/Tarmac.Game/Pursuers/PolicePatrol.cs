@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.Pursuers;
 
@@ -23,7 +24,7 @@ public sealed class PolicePatrol : Behaviour
     public float m_dampFactor = 3f;
 
     /// <summary>Not a mask of bits: its value is the number of the one layer the road-height probe ignores (the bike's own).</summary>
-    public int m_maskLayer = Layers.Bike;
+    public int m_maskLayer = GameLayers.Bike;
 
     public float m_randomPatrolOffset = 0.8f;
     public float m_minRandomPatrolSpeed = 2f;

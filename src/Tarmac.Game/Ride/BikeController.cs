@@ -52,7 +52,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     public RelaxationEffect? m_relaxEffect;
     public CollectEffect? m_collectEffect;
     public BikeSoundController? m_bikesound;
-    public int m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
+    public int m_chunkLayer = (1 << GameLayers.Road) | (1 << GameLayers.Enviroment);
 
     // ---- tuning ----
     public float m_maxSpeed = 220f;
@@ -533,7 +533,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
     public void SetInvincibility(bool invincible)
     {
-        var layer = invincible ? Layers.Invincible : Layers.Bike;
+        var layer = invincible ? GameLayers.Invincible : GameLayers.Bike;
         SetLayer(GameObject, layer);
     }
 

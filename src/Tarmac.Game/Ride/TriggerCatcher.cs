@@ -134,7 +134,7 @@ public partial class TriggerCatcher : Behaviour
     }
 
     /// <summary>While invincible (head start, the moment after a fall) the bike passes obstacles that share the road's layer.</summary>
-    private bool IsProtected => GameObject.Layer == Layers.Invincible;
+    private bool IsProtected => GameObject.Layer == GameLayers.Invincible;
 
     public void OnStumbleHit(GameObject obstacle)
     {

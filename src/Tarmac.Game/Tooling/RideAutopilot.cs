@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 using Tarmac.Game.Ride;
@@ -48,7 +49,7 @@ public class RideAutopilot : Behaviour
     // Turned this far away from a wall (degrees), the bike needs no firm hand to leave it: more would sail it across the road.
     private const float WallLeaveHeading = 5f;
 
-    private const int CrossMask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment);
+    private const int CrossMask = (1 << GameLayers.Vehicle) | (1 << GameLayers.Enviroment);
 
     /// <summary>Where a soak run may listen to the driver's reasoning, a line a frame.</summary>
     [NotCopied] public Action<string>? Trace;
@@ -207,7 +208,7 @@ public class RideAutopilot : Behaviour
     /// <summary>How far along <paramref name="lane"/> the way is clear, following the lane's bends.</summary>
     private float FreeDistance(CChunk chunk, float d, CChunk.eLaneType lane, float start, float look, bool rampsAreClear = false)
     {
-        const int mask = (1 << Layers.Vehicle) | (1 << Layers.Enviroment) | (1 << Layers.Road);
+        const int mask = (1 << GameLayers.Vehicle) | (1 << GameLayers.Enviroment) | (1 << GameLayers.Road);
         var up = new Vector3(0f, 0.7f, 0f);
         var from = LanePoint(chunk, d + start, lane);
         if (from == Vector3.Zero) return 0f;

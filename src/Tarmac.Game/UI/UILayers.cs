@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.UI;
 
@@ -7,7 +8,7 @@ public static class UILayers
 {
     public static int UI => Named("UI", 5);
 
-    public static int Subview => Named("Subview", 15);
+    public static int Subview => Named("Subview", GameLayers.Subview);
 
     private static int Named(string name, int fallback)
     {

@@ -6,22 +6,52 @@ namespace Tarmac.Engine.Tests;
 public class LayerAndQueryTests
 {
     [Fact]
-    public void Layer_names_and_masks_follow_the_table()
+    public void The_engine_names_only_its_built_in_layers_and_lets_every_pair_collide()
     {
-        Assert.Equal(0, LayerMask.NameToLayer("Default"));
-        Assert.Equal(2, LayerMask.NameToLayer("Ignore Raycast"));
-        Assert.Equal(5, LayerMask.NameToLayer("UI"));
-        Assert.Equal(13, LayerMask.NameToLayer("Enviroment"));
-        Assert.Equal(12, LayerMask.NameToLayer("Vehicle"));
-        Assert.Equal(15, LayerMask.NameToLayer("Road"));
-        // The crash camera finds the side walls with the mask of layer 13 alone.
-        Assert.Equal(8192, LayerMask.GetMask("Enviroment"));
-        Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
-        Assert.Equal("Enviroment", LayerMask.LayerToName(Layers.Enviroment));
-        Assert.Equal(string.Empty, LayerMask.LayerToName(40));
-        Assert.Equal((1 << Layers.Bike) | (1 << Layers.Vehicle), LayerMask.GetMask("Bike", "Vehicle", "Nope"));
-        var names = new[] { "Bike", "Invincible", "Powerups", "Collectables", "Enviroment", "Vehicle" };
-        Assert.Equal(names.Length, names.Select(LayerMask.NameToLayer).Where(l => l > 0).Distinct().Count());
+        using var host = new HeadlessHost();
+        var table = new LayerTable();
+        Assert.Equal(0, table.NameToLayer("Default"));
+        Assert.Equal(2, table.NameToLayer("Ignore Raycast"));
+        Assert.Equal(5, table.NameToLayer("UI"));
+        Assert.Equal(-1, table.NameToLayer("Nope"));
+        Assert.Equal(string.Empty, table.LayerToName(40));
+        for (var a = 0; a < LayerTable.Count; a++)
+        {
+            Assert.Equal(-1, table.CollisionMask(a));
+            if (a > 5) Assert.Equal(string.Empty, table.LayerToName(a));
+        }
+        Assert.Equal(-1, host.Context.PhysicsWorld.GetLayerCollisionMask(TestLayers.Bike));
+    }
+
+    [Fact]
+    public void Registered_layer_names_and_rules_reach_each_new_context_and_its_masks()
+    {
+        var table = new LayerTable();
+        table.Name(TestLayers.Bike, "Bike");
+        table.Name(TestLayers.Vehicle, "Vehicle");
+        table.IgnoreCollision(TestLayers.Bike, TestLayers.Vehicle);
+        Assert.Equal(TestLayers.Vehicle, table.NameToLayer("Vehicle"));
+        Assert.True(table.IsCollisionIgnored(TestLayers.Vehicle, TestLayers.Bike));
+        // A name given to another layer moves there.
+        table.Name(TestLayers.Road, "Vehicle");
+        Assert.Equal(TestLayers.Road, table.NameToLayer("Vehicle"));
+        Assert.Equal(string.Empty, table.LayerToName(TestLayers.Vehicle));
+
+        // Steps registered for the process shape every context made afterwards, through the static fronts too.
+        LayerTable.Configure(NameTestLayer);
+        LayerTable.Configure(NameTestLayer);
+        using var host = new HeadlessHost();
+        Assert.Equal(TestLayers.Scratch, LayerMask.NameToLayer("EngineTestScratch"));
+        Assert.Equal("EngineTestScratch", LayerMask.LayerToName(TestLayers.Scratch));
+        Assert.Equal(1 << TestLayers.Scratch, LayerMask.GetMask("EngineTestScratch", "Nope"));
+        Assert.True(Physics.GetIgnoreLayerCollision(TestLayers.Scratch, TestLayers.Scratch));
+        Assert.False(Physics.GetIgnoreLayerCollision(TestLayers.Scratch, Layers.Default));
+
+        static void NameTestLayer(LayerTable t)
+        {
+            t.Name(TestLayers.Scratch, "EngineTestScratch");
+            t.IgnoreCollision(TestLayers.Scratch, TestLayers.Scratch);
+        }
     }
 
     [Theory]
@@ -31,22 +61,18 @@ public class LayerAndQueryTests
     {
         using var host = new HeadlessHost();
         host.Context.PhysicsWorld.Gravity = Vector3.Zero;
-        Physics.IgnoreLayerCollision(Layers.Bike, Layers.Vehicle);
-        Assert.True(Physics.GetIgnoreLayerCollision(Layers.Vehicle, Layers.Bike));
+        Physics.IgnoreLayerCollision(TestLayers.Bike, TestLayers.Vehicle);
+        Assert.True(Physics.GetIgnoreLayerCollision(TestLayers.Vehicle, TestLayers.Bike));
         var car = Box("Car", new Vector3(0, 0, 5), new Vector3(2, 2, 2), mass: 1000f);
-        car.GameObject.Layer = Layers.Vehicle;
+        car.GameObject.Layer = TestLayers.Vehicle;
         car.GetComponent<BoxCollider>()!.IsTrigger = trigger;
         var bike = Box("Bike", Vector3.Zero, Vector3.One);
-        bike.GameObject.Layer = Layers.Bike;
+        bike.GameObject.Layer = TestLayers.Bike;
         var log = bike.GameObject.AddComponent<ContactLog>();
         bike.Velocity = new Vector3(0, 0, 5);
         host.RunSeconds(3f);
         Assert.Empty(log.Events);
         Assert.True(bike.Transform.Position.Z > 12f, "it passed straight through");
-
-        // The protected bike passes traffic by default, yet still meets the road.
-        Assert.True(Physics.GetIgnoreLayerCollision(Layers.Invincible, Layers.Vehicle));
-        Assert.False(Physics.GetIgnoreLayerCollision(Layers.Invincible, Layers.Road));
     }
 
     [Fact]
@@ -54,18 +80,19 @@ public class LayerAndQueryTests
     {
         using var host = new HeadlessHost();
         host.Context.PhysicsWorld.Gravity = Vector3.Zero;
-        var zone = new GameObject("Zone") { Layer = Layers.Vehicle };
+        Physics.IgnoreLayerCollision(TestLayers.Invincible, TestLayers.Vehicle);
+        var zone = new GameObject("Zone") { Layer = TestLayers.Vehicle };
         var volume = zone.AddComponent<BoxCollider>();
         volume.Size = new Vector3(4, 4, 4);
         volume.IsTrigger = true;
         var bike = Box("Bike", Vector3.Zero, Vector3.One);
-        bike.GameObject.Layer = Layers.Bike;
+        bike.GameObject.Layer = TestLayers.Bike;
         bike.GameObject.AddComponent<KeepAwake>();
         var log = bike.GameObject.AddComponent<ContactLog>();
         host.RunSeconds(0.2f);
-        bike.GameObject.Layer = Layers.Invincible;
+        bike.GameObject.Layer = TestLayers.Invincible;
         host.RunSeconds(0.2f);
-        bike.GameObject.Layer = Layers.Bike;
+        bike.GameObject.Layer = TestLayers.Bike;
         host.RunSeconds(0.2f);
         Assert.Equal(["TriggerEnter:Zone", "TriggerExit:Zone", "TriggerEnter:Zone"], log.Events);
     }
@@ -74,11 +101,11 @@ public class LayerAndQueryTests
     public void A_ray_against_a_mask_skips_other_layers_and_reports_point_normal_and_distance()
     {
         using var host = new HeadlessHost();
-        Ground(layer: Layers.Road);
-        var car = new GameObject("Car") { Layer = Layers.Vehicle };
+        Ground(layer: TestLayers.Road);
+        var car = new GameObject("Car") { Layer = TestLayers.Vehicle };
         car.Transform.Position = new Vector3(0, 1, 0);
         car.AddComponent<BoxCollider>().Size = new Vector3(2, 2, 2);
-        var wall = new GameObject("Wall") { Layer = Layers.Road, Tag = "Wall" };
+        var wall = new GameObject("Wall") { Layer = TestLayers.Road, Tag = "Wall" };
         wall.Transform.Position = new Vector3(5, 1, 0);
         wall.Transform.Rotation = Mathf.Euler(new Vector3(0, 45, 0));
         wall.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 4);
@@ -87,7 +114,7 @@ public class LayerAndQueryTests
         Assert.Equal("Car", hit.GameObject.Name);
         Assert.InRange(hit.Distance, 7.99f, 8.01f);
 
-        var road = LayerMask.GetMask("Road");
+        var road = 1 << TestLayers.Road;
         Assert.True(Physics.Raycast(new Vector3(0, 10, 0), new Vector3(0, -2, 0), out hit, float.PositiveInfinity, road));
         Assert.Equal("Ground", hit.Collider.GameObject.Name);
         Assert.InRange(hit.Point.Y, -0.01f, 0.01f);

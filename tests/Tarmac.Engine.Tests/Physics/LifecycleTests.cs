@@ -78,7 +78,7 @@ public class PhysicsLifecycleTests
 
 /// <summary>Hides every coin it touches, as the ride's trigger catcher does.</summary>
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public class Collector : Behaviour
 {
     public int Collected;

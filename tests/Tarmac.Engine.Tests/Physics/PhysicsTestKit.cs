@@ -22,9 +22,21 @@ public class ContactLog : Behaviour
     protected override void OnCollisionExit(Collision collision) => Events.Add("CollisionExit:" + collision.GameObject.Name);
 }
 
+/// <summary>Layer numbers the physics tests use; the engine itself names none of them.</summary>
+internal static class TestLayers
+{
+    public const int Bike = 8;
+    public const int Invincible = 9;
+    public const int Vehicle = 12;
+    public const int Road = 15;
+
+    /// <summary>Named and made to ignore itself by one test's start-up step, for every context after it: no other test uses it.</summary>
+    public const int Scratch = 30;
+}
+
 internal static class PhysicsTestKit
 {
-    public static GameObject Ground(float size = 200f, float y = 0f, int layer = Layers.Road)
+    public static GameObject Ground(float size = 200f, float y = 0f, int layer = TestLayers.Road)
     {
         var ground = new GameObject("Ground") { Layer = layer };
         ground.Transform.Position = new Vector3(0, y - 0.5f, 0);
@@ -51,7 +63,7 @@ internal static class PhysicsTestKit
     /// <summary>A flat road piece from z0 to z1, width w, as a two-triangle mesh collider.</summary>
     public static GameObject RoadMesh(string name, float z0, float z1, float width = 12f, float y = 0f)
     {
-        var go = new GameObject(name) { Layer = Layers.Road };
+        var go = new GameObject(name) { Layer = TestLayers.Road };
         var half = width / 2f;
         var mesh = new Mesh
         {

@@ -4,7 +4,7 @@ using static Tarmac.Engine.Tests.PhysicsTestKit;
 namespace Tarmac.Engine.Tests;
 
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public class TriggerTests
 {
     private static GameObject Gate(string name, Vector3 position, Vector3 size)

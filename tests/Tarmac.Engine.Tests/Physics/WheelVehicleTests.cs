@@ -20,7 +20,7 @@ public class TestBike : Behaviour
 
     public static TestBike Build(Vector3 position)
     {
-        var go = new GameObject("Bike") { Layer = Layers.Bike };
+        var go = new GameObject("Bike") { Layer = TestLayers.Bike };
         go.Transform.Position = position;
         var rb = go.AddComponent<Rigidbody>();
         rb.Mass = 1000f;

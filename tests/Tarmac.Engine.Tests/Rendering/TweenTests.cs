@@ -68,7 +68,7 @@ public class TweenTests
     [Fact]
     public void TweenRunnerSurvivesSceneLoadsAndAFaultyCallback()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost().ExpectErrors("boom");
         SceneManager.Register("empty", _ => { });
         var value = 0f;
         Tween.Value(0f, 1f, 1f, _ => throw new InvalidOperationException("boom"));

@@ -5,7 +5,7 @@ namespace Tarmac.Game.Tests.Core;
 
 /// <summary>A power-up taken again is timed and announced without garbage.</summary>
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public sealed class PowerupAllocationTests
 {
     [Theory]

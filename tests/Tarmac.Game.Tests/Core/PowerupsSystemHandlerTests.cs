@@ -94,6 +94,7 @@ public class PowerupsSystemHandlerTests
     public void One_time_items_are_bought_one_at_a_time_and_an_empty_stock_starts_nothing()
     {
         using var w = new CoreTestWorld();
+        w.Host.ExpectErrors("useOneTimeUsablePowerup() 0");
         _ = w.Hub;
         var powerups = w.Powerups;
         powerups.getPowerupProperties("Headstart")!["currentLevel"] = 4;

@@ -78,6 +78,7 @@ public sealed class SaveSafetyTests : IDisposable
 
         using (var w = new CoreTestWorld(_folder))
         {
+            w.Host.ExpectErrors("is unreadable");
             AssertFirstSave(w);
             Assert.Equal(ProgressSource.Backup, w.Hub.LoadedFrom);
             Assert.Equal(ProgressSource.Backup, w.Store.LoadedFrom);
@@ -116,6 +117,7 @@ public sealed class SaveSafetyTests : IDisposable
         File.WriteAllText(PathOf("NewControlSystem.txt.bak"), "more garbage");
         File.WriteAllText(PathOf("NewStore.txt"), "AAAA");
         using var w = new CoreTestWorld(_folder);
+        w.Host.ExpectErrors("is unreadable");
         Assert.Equal((4, 17), (w.Hub.m_CurrentLevelNumber, w.Hub.totalStarsEarned));
         Assert.Equal(ProgressSource.PlainFile, w.Hub.LoadedFrom);
         Assert.Equal(ProgressSource.Resource, w.Store.LoadedFrom);
@@ -128,6 +130,7 @@ public sealed class SaveSafetyTests : IDisposable
     {
         File.WriteAllText(PathOf("Store.txt"), "{currentLevelNumber:2,starsEarned:3}");
         using var w = new CoreTestWorld(_folder);
+        w.Host.ExpectErrors("is unreadable");
         Assert.Equal(ProgressSource.Resource, w.Store.LoadedFrom);
         Assert.Equal(4, w.Hub.getBikesAvailableInStore().Count);
         Assert.True(File.Exists(PathOf("Store.txt")));
@@ -153,6 +156,7 @@ public sealed class SaveSafetyTests : IDisposable
         PlayAndSaveTwice();
         var backup = File.ReadAllText(PathOf("NewStore.txt.bak"));
         using var w = new CoreTestWorld(_folder);
+        w.Host.ExpectErrors("is unreadable");
         _ = w.Hub;
         File.WriteAllText(PathOf("NewStore.txt"), "broken once");
         w.Hub.serialise();

@@ -126,6 +126,7 @@ public class ScoringSystemHandlerTests
     public void Without_a_usable_history_a_new_player_starts_with_nothing()
     {
         using var w = new CoreTestWorld(before: c => c.Override("ScoreHistory", "{cumulativeCoins:5}"));
+        w.Host.ExpectErrors("is not usable");
         Assert.Equal(0, w.Hub.getTotalCoinsInLifetime());
         Assert.Equal(-100f, w.Scoring.cumulativeScore.maxDistanceCoveredInSingleRun);
     }

@@ -111,6 +111,7 @@ public sealed class SaveMeTests
     public void A_rescue_that_finds_no_place_says_so_and_leaves_the_bike()
     {
         using var world = new CoreTestWorld();
+        world.Host.ExpectErrors("SavePlayer couldn't find proper place");
         var rig = Build(world);
         rig.SaveMe.ShowSaveMeController();
         rig.SaveMe.m_hitChunk = null;

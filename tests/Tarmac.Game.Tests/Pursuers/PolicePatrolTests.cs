@@ -159,8 +159,8 @@ public sealed class PolicePatrolTests
     }
 }
 
+[CollectBeforeMeasuring]
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public class PolicePatrolAllocationTests
 {
     [Theory]

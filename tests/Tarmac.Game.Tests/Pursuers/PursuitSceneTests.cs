@@ -48,7 +48,7 @@ public sealed class PursuitSceneTests
 
         hub.m_powerupsSystemBehaviourHandler.notifyAboutPowerupState(Powerup.Nitro, PowerState.Started);
         Assert.True(bike.m_usingNitro);
-        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
         var sensor = bike.m_chunkSensor!;
         var exitsBefore = 0;
         ChunkSensor.OnChunkExit += () => exitsBefore++;
@@ -56,7 +56,7 @@ public sealed class PursuitSceneTests
         Assert.True(bike.m_usingNitro);
         Assert.True(host.RunUntil(() => exitsBefore > 0, maxFrames: 60 * 20));
         Assert.False(bike.m_usingNitro);
-        Assert.Equal(Layers.Bike, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Bike, bike.GameObject.Layer);
         _ = sensor;
     }
 
@@ -82,7 +82,7 @@ public sealed class PursuitSceneTests
         Assert.False(bike.m_triggerCatcher.IsPlayerCrashed());
         Assert.True(bike.m_lightMesh!.ActiveSelf);
         Assert.True(bike.m_shieldActivated);
-        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
         Assert.Equal(0, hub.getCountOfAvailableOneTimeUsePowerup("SaveMe"));
         host.RunSeconds(2f);
         Assert.True(bike.m_currentSpeed > 10f);

@@ -71,9 +71,9 @@ public class BikeMotionTests
         });
         Assert.True(bike.m_lastSteeringAngle > 0.1f);
         Assert.Equal(0f, bike.m_currentSteerAngle);
-        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
         bike.StopHeadStart();
-        Assert.Equal(Layers.Bike, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Bike, bike.GameObject.Layer);
     }
 
     [Fact]
@@ -89,10 +89,10 @@ public class BikeMotionTests
         var expected = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 2f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
         Assert.InRange(Vector3.Distance(bike.Transform.Position with { Y = 0f }, expected with { Y = 0f }), 0f, 1f);
         Assert.Equal(1, bike.FallRecoveries);
-        Assert.Equal(Layers.Invincible, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Invincible, bike.GameObject.Layer);
         Assert.True(bike.m_shield!.ActiveSelf);
         host.RunSeconds(2.1f);
-        Assert.Equal(Layers.Bike, bike.GameObject.Layer);
+        Assert.Equal(GameLayers.Bike, bike.GameObject.Layer);
         Assert.False(bike.m_shield.ActiveSelf);
     }
 
@@ -118,7 +118,7 @@ public class BikeMotionTests
         var expected = next.GetPointAtDistance(next.distanceTillThisChunk + 2f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
         Assert.InRange(Vector3.Distance(bike.Transform.Position with { Y = 0f }, expected with { Y = 0f }), 0f, 1f);
         Assert.True(Vector3.Dot(bike.Transform.Forward, Vector3.Normalize(next.GetDirectionAt(expected))) > 0.99f);
-        Assert.True(Physics.Raycast(bike.Transform.Position, -Vector3.UnitY, out var ground, 2f, 1 << Layers.Road), "no road under the put-back bike");
+        Assert.True(Physics.Raycast(bike.Transform.Position, -Vector3.UnitY, out var ground, 2f, 1 << GameLayers.Road), "no road under the put-back bike");
         Assert.Equal(0f, ground.Point.Y, 1);
     }
 
@@ -142,7 +142,7 @@ public class BikeMotionTests
         {
             Assert.True(chunk.GameObject.ActiveInHierarchy, $"{chunk.GameObject.Name} of the new road is back in its pool");
             var at = chunk.GetPointAtDistance(chunk.distanceTillThisChunk + 60f, Tarmac.Game.Track.CChunk.eLaneType.eLaneMiddle);
-            Assert.True(Physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 4f, 1 << Layers.Road), $"no road under {chunk.GameObject.Name} at {at}");
+            Assert.True(Physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, out _, 4f, 1 << GameLayers.Road), $"no road under {chunk.GameObject.Name} at {at}");
         }
     }
 
@@ -190,7 +190,7 @@ public class BikeMotionTests
     [Fact]
     public void TheCoinSoundIsTheOnlyOneShotTheControllerKnows()
     {
-        using var host = RideSceneTests.Ride();
+        using var host = RideSceneTests.Ride().ExpectErrors("GC: Try to play unidentified audio type!!");
         host.RunFrames(1);
         var controller = GameController.SharedInstance()!;
         controller.PlayOneShotAudioClip((GameController.GCAudioType)3);

@@ -20,7 +20,7 @@ public class CollisionRulesTests
 
     private static GameObject Obstacle(string name, string tag, Vector3 position)
     {
-        var go = new GameObject(name) { Tag = tag, Layer = Layers.Enviroment };
+        var go = new GameObject(name) { Tag = tag, Layer = GameLayers.Enviroment };
         go.Transform.Position = position;
         return go;
     }
@@ -66,7 +66,7 @@ public class CollisionRulesTests
     {
         var (host, _, catcher) = Ride();
         using var __ = host;
-        var car = new GameObject("Car") { Tag = Tags.tAICar, Layer = Layers.Vehicle };
+        var car = new GameObject("Car") { Tag = Tags.tAICar, Layer = GameLayers.Vehicle };
         var body = new GameObject("Body") { Tag = Tags.tAICar };
         body.Transform.SetParent(car.Transform);
         var colliders = new GameObject("Colliders");
@@ -87,7 +87,7 @@ public class CollisionRulesTests
     {
         var (host, _, catcher) = Ride();
         using var __ = host;
-        var car = new GameObject("Body") { Tag = Tags.tAICar, Layer = Layers.Vehicle };
+        var car = new GameObject("Body") { Tag = Tags.tAICar, Layer = GameLayers.Vehicle };
         var nearMiss = new GameObject("NearMissTrigger") { Tag = Tags.tNearMiss };
         nearMiss.Transform.SetParent(car.Transform);
         catcher.CollisionEntered(car);

@@ -6,8 +6,8 @@ using Tarmac.Game.Ride;
 namespace Tarmac.Game.Tests.Ride;
 
 /// <summary>What the ride's power-up effects cost once the ride is under way.</summary>
+[CollectBeforeMeasuring]
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
 public sealed class RideAllocationTests
 {
     [Theory]

@@ -75,7 +75,7 @@ public class RideContactTests
         var (host, bike) = Ride();
         using var _ = host;
         var t = bike.Transform;
-        var furniture = new GameObject(name) { Tag = tag, Layer = Layers.Enviroment };
+        var furniture = new GameObject(name) { Tag = tag, Layer = GameLayers.Enviroment };
         furniture.SetActive(false);
         var at = t.Position + t.Forward * 20f + t.Right * side;
         furniture.Transform.SetPositionAndRotation(new Vector3(at.X, 0f, at.Z), t.Rotation);

@@ -91,6 +91,7 @@ public class SteeringInputTests
     [Fact]
     public void NotificationsAboutAnObjectNeitherSteerNorClearTheTouch()
     {
+        using var host = new HeadlessHost();
         var stage = Stage();
         stage.OnTouchDetection(null, Finger(900f, 300f, TouchPhase.Stationary));
         var button = new GameObject("PauseButton");

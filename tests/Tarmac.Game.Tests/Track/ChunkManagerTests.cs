@@ -221,6 +221,7 @@ public sealed class ChunkManagerTests
     public void A_placement_entry_without_a_chunk_is_logged_and_skipped()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("GetChunk Error! CChunk not found");
         host.Context.Resources.Override(CChunkManager.PlacementResourceName, "{0:#[##{ChunkType:Chunk_0,##PropType:P}##,###{PropType:P}##,###{ChunkType:Nowhere,##PropType:P}##]#}");
         var manager = TrackTestKit.Manager(new[] { TrackTestKit.Chunk(0) });
         Assert.True(host.Log.Contains("LoadNextChunk Error! chunkType not found at index 1", LogLevel.Warning));
@@ -235,6 +236,7 @@ public sealed class ChunkManagerTests
     public void A_broken_placement_file_is_logged_and_lays_no_road(string text)
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("ChunkPlacementData");
         host.Context.Resources.Override(CChunkManager.PlacementResourceName, text);
         var manager = TrackTestKit.Manager(new[] { TrackTestKit.Chunk(0) });
         Assert.Equal(0, manager.GetTotalLoadedChunkList());

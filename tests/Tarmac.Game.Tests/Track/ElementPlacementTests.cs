@@ -107,6 +107,7 @@ public sealed class ElementPlacementTests
     public void Faulty_power_up_templates_are_skipped_with_a_warning()
     {
         using var host = new HeadlessHost();
+        host.ExpectErrors("GetPowerUp Error! Could not find powerup type");
         var bare = Templates.Build(() => new GameObject("NoScript"));
         var unknown = Templates.Build(() => { var g = new GameObject("Mystery"); g.AddComponent<CPowerUp>(); return g; });
         var manager = PowerUps(30f, bare, unknown);

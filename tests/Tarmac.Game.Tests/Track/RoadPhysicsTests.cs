@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.Track;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Tests.Track;
@@ -19,7 +20,7 @@ public sealed class RoadPhysicsTests
 
     private static (GameObject Probe, TriggerLog Log) Probe(Vector3 at)
     {
-        var probe = new GameObject("Probe") { Layer = Layers.Bike, Tag = "Player" };
+        var probe = new GameObject("Probe") { Layer = GameLayers.Bike, Tag = "Player" };
         probe.Transform.Position = at;
         probe.AddComponent<Rigidbody>().UseGravity = false;
         var sphere = probe.AddComponent<SphereCollider>();
@@ -94,7 +95,7 @@ public sealed class RoadPhysicsTests
             Assert.Equal(ChunkBuilder.tWall, hit.GameObject.Tag);
             Assert.InRange(hit.Distance, RoadShape.HalfWidth - 0.3f, RoadShape.HalfWidth + 0.3f);
         }
-        Assert.True(Physics.Raycast(at, -Vector3.UnitY, out var ground, 5f, 1 << Layers.Road));
+        Assert.True(Physics.Raycast(at, -Vector3.UnitY, out var ground, 5f, 1 << GameLayers.Road));
         Assert.Equal(0f, ground.Point.Y, 2);
     }
 
@@ -136,7 +137,7 @@ public sealed class RoadPhysicsTests
         var road = TrackTestKit.Lay(ChunkCatalogue.ByIndex(first), ChunkCatalogue.ByIndex(2), ChunkCatalogue.ByIndex(1), ChunkCatalogue.ByIndex(0));
         host.RunFrames(1, 0.02f);
         var start = road[0].GetPointAtDistance(from, lane);
-        var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
+        var bike = new GameObject("Bike") { Tag = "Player", Layer = GameLayers.Bike };
         bike.Transform.Position = start + Vector3.UnitY * 1.8f;
         bike.Transform.Rotation = Mathf.LookRotation(road[0].GetDirectionAt(start));
         var body = bike.AddComponent<Rigidbody>();
@@ -153,7 +154,7 @@ public sealed class RoadPhysicsTests
             lowest = MathF.Min(lowest, bike.Transform.Position.Y);
         }
         Assert.True(lowest > -0.5f, $"the bike fell to {lowest} (now at {bike.Transform.Position})");
-        Assert.True(Physics.Raycast(bike.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var ground, 3f, 1 << Layers.Road), $"no road under the bike at {bike.Transform.Position}");
+        Assert.True(Physics.Raycast(bike.Transform.Position + Vector3.UnitY, -Vector3.UnitY, out var ground, 3f, 1 << GameLayers.Road), $"no road under the bike at {bike.Transform.Position}");
         Assert.Equal(0f, ground.Point.Y, 1);
     }
 
@@ -175,7 +176,7 @@ public sealed class RoadPhysicsTests
         vehicle.Init(road[0], 2);
         vehicle.ActivateMovement();
 
-        var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
+        var bike = new GameObject("Bike") { Tag = "Player", Layer = GameLayers.Bike };
         bike.Transform.Position = road[0].GetPointAtDistance(100f, CChunk.eLaneType.eLaneMiddle) + Vector3.UnitY * 0.8f;
         var body = bike.AddComponent<Rigidbody>();
         body.UseGravity = false;
@@ -192,7 +193,7 @@ public sealed class RoadPhysicsTests
         using var host = new HeadlessHost();
         var template = Templates.Build(() =>
         {
-            var go = new GameObject(SetBuilder.BarricadeName) { Tag = SetBuilder.tStumble, Layer = Layers.Enviroment };
+            var go = new GameObject(SetBuilder.BarricadeName) { Tag = SetBuilder.tStumble, Layer = GameLayers.Enviroment };
             go.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 1.2f, 0.5f);
             go.AddComponent<CTrackElement>().m_CollionSoundClip = TrackSounds.Shared.Wood;
             return go;
@@ -229,7 +230,7 @@ public sealed class RoadPhysicsTests
         var road = TrackTestKit.Lay(ChunkCatalogue.ByIndex(index), ChunkCatalogue.ByIndex(0));
         var at = road[0].GetPointAtDistance(63.3f, CChunk.eLaneType.eLaneRightMost);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, road[0].GetDirectionAt(at)));
-        var crate = new GameObject("Crate") { Layer = Layers.Bike };
+        var crate = new GameObject("Crate") { Layer = GameLayers.Bike };
         crate.Transform.Position = at + Vector3.UnitY * 2f;
         var body = crate.AddComponent<Rigidbody>();
         body.Mass = 100f;

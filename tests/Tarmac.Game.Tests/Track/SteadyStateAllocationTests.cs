@@ -6,7 +6,7 @@ namespace Tarmac.Game.Tests.Track;
 
 /// <summary>The road's steady state makes no garbage: laying, the timed set enabling and the traffic, once the pools are warm.</summary>
 [Collection(MeasuredAlone.Name)]
-[SettleFinalizers]
+[CollectBeforeMeasuring]
 public sealed class SteadyStateAllocationTests
 {
     private const int Laid = 240;

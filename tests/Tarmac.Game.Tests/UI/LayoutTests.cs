@@ -44,6 +44,7 @@ public class LayoutTests
     public void ABrokenOrEmptyLayoutFileKeepsEveryWidgetWhereItWasBuilt(string layout)
     {
         using var scene = new UITestScene(layout);
+        scene.Host.ExpectErrors("is unreadable");
         var button = scene.Button<UIButton>("Named", new Vector3(1f, 2f, 3f));
         scene.Enter();
         Assert.Equal(new Vector3(1f, 2f, 3f), button.Transform.Position);

@@ -71,7 +71,7 @@ public static class PursuitBuilder
 
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;
-        patrol.m_maskLayer = Layers.Bike;
+        patrol.m_maskLayer = GameLayers.Bike;
         return patrol;
     }
 

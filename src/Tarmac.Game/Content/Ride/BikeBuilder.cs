@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
 using static Tarmac.Game.Content.ContentObjects;
@@ -24,7 +25,7 @@ public static class BikeBuilder
 
     public static GameObject Build(BikeLook look, RideSounds sounds)
     {
-        var root = new GameObject(look.Name) { Tag = Tags.tPlayer, Layer = Layers.Bike };
+        var root = new GameObject(look.Name) { Tag = Tags.tPlayer, Layer = GameLayers.Bike };
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1000f;
         body.Drag = 0.005f;
@@ -139,7 +140,7 @@ public static class BikeBuilder
         bike.m_collectEffect = collectEffect;
         bike.m_bikesound = sound;
         // The road surfaces, and layer 13 with the side walls and the road furniture.
-        bike.m_chunkLayer = (1 << Layers.Road) | (1 << Layers.Enviroment);
+        bike.m_chunkLayer = (1 << GameLayers.Road) | (1 << GameLayers.Enviroment);
         bike.m_gearBoostFactor = look.GearBoost;
         sound.m_BikeController = bike;
         wallSensor.bc = bike;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Audio;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
@@ -44,7 +45,7 @@ public static class ChunkTestBedScene
         Time.TimeScale = 1f;
         // Protected, the bike passes through traffic; the road furniture shares layer 13 with the walls,
         // so obstacles are let through by the trigger catcher instead (it ignores their hits).
-        Physics.IgnoreLayerCollision(Layers.Invincible, Layers.Vehicle);
+        Physics.IgnoreLayerCollision(GameLayers.Invincible, GameLayers.Vehicle);
         // The ride's contact handlers read the other object and let go: a bomb landing or a car
         // touched then costs no garbage.
         Physics.ReuseCollisionCallbacks = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -91,7 +92,7 @@ public static class ChunkBuilder
         // work each time a pooled chunk comes back into play.
         var colliderPath = TrackKit.Path(shape, 0f, shape.Length, def.Kind is ChunkKind.LeftBend or ChunkKind.RightBend ? 10f : shape.Length);
         var road = ContentObjects.Visual(root, "Road", kit.Mesh("road-" + def.Name, b => RoadSurface(b, path)), kit.Painted);
-        road.Layer = Layers.Road;
+        road.Layer = GameLayers.Road;
         // A half-metre slab rather than a flat sheet, so a fast wheel cannot pass through a surface of no thickness.
         TrackPhysics.MeshShape(road, kit.Mesh("road-collider-" + def.Name, b => TrackKit.Wall(b, colliderPath, -RoadShape.HalfWidth - WallThickness, RoadShape.HalfWidth + WallThickness, -RoadSlab, 0f)));
         chunk.m_collider = road.GetComponent<Collider>();
@@ -105,7 +106,7 @@ public static class ChunkBuilder
             var outer = side * (RoadShape.HalfWidth + WallThickness);
             var wall = ContentObjects.Visual(walls, side < 0 ? "WallLeft" : "WallRight", kit.Mesh($"wall-{def.Name}-{side}", b => TrackKit.Wall(b.WithColor(Concrete), path, inner, outer, 0f, WallHeight)), kit.Painted);
             wall.Tag = tWall;
-            wall.Layer = Layers.Enviroment;
+            wall.Layer = GameLayers.Enviroment;
             TrackPhysics.MeshShape(wall, kit.Mesh($"wall-collider-{def.Name}-{side}", b => TrackKit.Wall(b, colliderPath, inner, outer, 0f, WallHeight)));
             // Untagged, so that the bike's wall probe and wall sensor keep to the wall it rides along.
             var barrier = ContentObjects.Child(wall, BarrierName);
@@ -200,7 +201,7 @@ public static class ChunkBuilder
             b.ResetPlacement();
             return b;
         }), kit.Painted);
-        tunnel.Layer = Layers.Enviroment;
+        tunnel.Layer = GameLayers.Enviroment;
         var lamps = ContentObjects.Visual(root, "TunnelLamps", kit.Mesh("tunnel-lamps-" + def.Name, b =>
         {
             b.WithColor(Color.FromHex("#FFE9A8"));
@@ -215,7 +216,7 @@ public static class ChunkBuilder
             b.ResetPlacement();
             return b;
         }), kit.Glowing);
-        lamps.Layer = Layers.Enviroment;
+        lamps.Layer = GameLayers.Enviroment;
     }
 
     private static void AddDivider(GameObject root, ChunkDefinition def)
@@ -223,7 +224,7 @@ public static class ChunkBuilder
         var kit = TrackKit.Shared;
         var shape = def.Shape;
         var divider = ContentObjects.Child(root, "Divider");
-        divider.Layer = Layers.Enviroment;
+        divider.Layer = GameLayers.Enviroment;
         var lateral = (RoadShape.MiddleLane - RoadShape.MiddleLane) * RoadShape.LaneWidth;
         var from = ChunkDefinition.DividerFrom;
         var to = ChunkDefinition.DividerTo;
@@ -237,7 +238,7 @@ public static class ChunkBuilder
             return b;
         }), kit.Painted);
         barrier.Tag = tFinish;
-        barrier.Layer = Layers.Enviroment;
+        barrier.Layer = GameLayers.Enviroment;
         TrackPhysics.MeshShape(barrier, barrier.GetComponent<MeshFilter>()!.Mesh!);
         // Chevrons and lamp posts along the divider: the closed lane must be seen from a long way back.
         var nose = shape.PoseAt(from - 1f);
@@ -275,7 +276,7 @@ public static class ChunkBuilder
                 b.WithColor(Color.FromHex("#222222")).Box(new Vector3(3.02f, 0.1f, 0.6f), new Vector3(0f, 0.05f, -3.2f));
                 return b;
             }), kit.Painted, pose.LanePoint(lane), pose.Rotation);
-            ramp.Layer = Layers.Road;
+            ramp.Layer = GameLayers.Road;
             TrackPhysics.MeshShape(ramp, ramp.GetComponent<MeshFilter>()!.Mesh!);
             var jump = ContentObjects.Child(ramp, tJump, new Vector3(0f, 1.2f, 2.5f));
             jump.Tag = tJump;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Content.Track;
@@ -18,7 +19,7 @@ public static class PowerUpBuilder
     public static GameObject Build(CPowerUp.ePowerUpType type, string tag)
     {
         var kit = TrackKit.Shared;
-        var root = new GameObject("PowerUp_" + tag) { Tag = tag, Layer = Layers.Powerups };
+        var root = new GameObject("PowerUp_" + tag) { Tag = tag, Layer = GameLayers.Powerups };
         root.AddComponent<CPowerUp>().m_powerUpType = type;
         TrackPhysics.Sphere(root, new Vector3(0f, 0.3f, 0f), 1.4f, trigger: true);
         var glow = type switch

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Track;
 
@@ -80,7 +81,7 @@ public static class SetBuilder
     {
         var go = ContentObjects.Visual(parent, name, mesh, TrackKit.Shared.Painted, pose.LanePoint(lane), pose.Rotation);
         go.Tag = tag;
-        go.Layer = Layers.Enviroment;
+        go.Layer = GameLayers.Enviroment;
         TrackPhysics.Box(go, new Vector3(0f, size.Y / 2f, 0f), size);
         go.AddComponent<CTrackElement>().m_CollionSoundClip = sound;
     }
@@ -89,7 +90,7 @@ public static class SetBuilder
     {
         var coin = ContentObjects.Visual(parent, "Coin", TrackKit.Shared.Mesh("coin", CoinMesh), TrackKit.Shared.Glowing, position + Vector3.UnitY * 1.0f);
         coin.Tag = tag;
-        coin.Layer = Layers.Collectables;
+        coin.Layer = GameLayers.Collectables;
         TrackPhysics.Sphere(coin, Vector3.Zero, 0.7f, trigger: true);
         coin.AddComponent<CTrackElement>();
         coin.AddComponent<Spinner>();

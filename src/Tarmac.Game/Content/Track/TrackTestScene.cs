@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.Content.Track;
 
@@ -65,7 +66,7 @@ public static class TrackTestScene
         if (overview) manager.LoadChunks(3, false);
         if (view is View.Tunnel or View.Divided) manager.LoadChunks(6, false);
 
-        var bike = new GameObject("Bike") { Tag = "Player", Layer = Layers.Bike };
+        var bike = new GameObject("Bike") { Tag = "Player", Layer = GameLayers.Bike };
         bike.Transform.SetPositionAndRotation(TrackContent.BikeStartPosition, Mathf.Euler(TrackContent.BikeStartEuler));
         ContentObjects.Visual(bike, "Model", TrackKit.Shared.Mesh("test-bike", BikeModel), TrackKit.Shared.Painted, new Vector3(0f, -0.62f, 0f));
 

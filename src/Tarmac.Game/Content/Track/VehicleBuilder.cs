@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
 
@@ -14,7 +15,7 @@ public static class VehicleBuilder
     public static GameObject Build(VehicleLook look)
     {
         var kit = TrackKit.Shared;
-        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = Layers.Vehicle };
+        var root = new GameObject(look.Name) { Tag = CVehicle.tAICar, Layer = GameLayers.Vehicle };
         var body = ContentObjects.Child(root, look.Name);
         // The near-miss volume reports the tag of this object, so passing a police car counts for the
         // police-car objectives; its root and hull stay "AICar" for the traffic and the sonic pulse.
