@@ -50,6 +50,8 @@ internal static class CommandLine
             (l, v) => Tarmac.Engine.QualityState.TryParseRenderScale(v, out _, out _) ? Set(() => l.Host.RenderScale = v) : $"--render-scale needs 'auto' or a number from 0.25 to 1, not '{v}'"),
         new("--no-vsync", null, "off", "do not wait for the display's refresh", (l, _) => Set(() => l.Host.VSync = false)),
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
+        new("--record-audio", "FILE", "none", "with a window: write the game's mixed sound to FILE (16-bit WAV) in real time, sound card or not",
+            (l, v) => Set(() => l.Host.RecordAudioPath = Path.GetFullPath(v))),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),
     ];
 
@@ -124,9 +126,11 @@ internal static class CommandLine
         if (game.Seconds is not null && !host.Headless) return "--seconds needs --headless";
         if (game.ReportPath is not null && game.Seconds is null) return "--report needs --seconds";
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
+        if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
         return OutputFolderError("--screenshot", host.ScreenshotPath is { } shot ? Path.GetDirectoryName(shot) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--report", game.ReportPath is { } report ? Path.GetDirectoryName(report) : null, workingFolder, dataFolder)
-            ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder);
+            ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder)
+            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder);
     }
 
     private static string? OutputFolderError(string flag, string? folder, string workingFolder, string? dataFolder)

@@ -14,6 +14,7 @@ public sealed class DesktopHost : IDisposable
     private readonly DesktopOptions _options;
     private RaylibRenderer? _renderer;
     private RaylibAudio? _audio;
+    private AudioRecorder? _recorder;
     private readonly DesktopInput _input = new();
     private bool _windowOpen;
     private bool _focused = true;
@@ -84,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         Context.FontMetrics = _renderer.FontMetrics;
         Context.GraphicsDeviceName = $"OpenGL through raylib (rlgl version {RL.Rlgl.GetVersion()})";
         _audio = new RaylibAudio(_options.Audio);
+        if (_options.RecordAudioPath is { } recording) _recorder = AudioRecorder.Open(recording);
         ApplyRenderScale();
         _windowOpen = true;
         UpdateArea();
@@ -230,6 +232,7 @@ public sealed class DesktopHost : IDisposable
             _renderScaleChanges++;
         }
         _audio!.Update(Context);
+        _recorder?.Capture(Context.Audio, dt);
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
@@ -337,6 +340,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _recorder?.Dispose();
         _audio?.Dispose();
         _renderer?.Dispose();
         if (_windowOpen) RL.Raylib.CloseWindow();

@@ -32,6 +32,9 @@ public sealed class DesktopOptions
 
     public bool Audio { get; set; } = true;
 
+    /// <summary>Write the game's mixed sound to this 16-bit WAV as it plays, sound card or not.</summary>
+    public string? RecordAudioPath { get; set; }
+
     public bool FrameStats { get; set; }
 
     /// <summary>"auto" or a number from 0.25 to 1 for the 3D scene's share of the window; null leaves it to the saved preference.</summary>

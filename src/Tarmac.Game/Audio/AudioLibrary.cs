@@ -6,6 +6,8 @@ public static class AudioLibrary
     public const string c_Button_Sfx = "Button";
     public const string c_NearMiss_Sfx = "NearMiss";
     public const string c_PowerUp_Sfx = "Powerup";
+    public const string c_PowerUpEnd_Sfx = "PowerupEnd";
+    public const string c_Crash_Sfx = "Crash";
     public const string c_MenuBg_Music = "MenuBg";
     public const string c_Bg_Music_Low = "BgScore_Low";
     public const string c_Bg_Music_Medium = "BgScore_Medium";

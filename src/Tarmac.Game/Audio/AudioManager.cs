@@ -123,6 +123,8 @@ public class AudioManager : Behaviour
     {
         m_CurrentScene = eScene.Invalid;
         StopAllMusicSounds();
+        // The impact lands with the crash; the crash music carries on under it.
+        PlayAudio(AudioLibrary.c_Crash_Sfx);
         PlayAudio(AudioLibrary.c_Bg_Crash);
     }
 

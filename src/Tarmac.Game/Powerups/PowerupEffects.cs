@@ -51,6 +51,7 @@ public sealed class PowerupEffects
                 break;
             case (Powerup.CoinMagnet, PowerState.Finished):
                 _bike.DeactivateMagnet();
+                PlayEnding();
                 break;
             case (Powerup.Nitro, PowerState.Started):
                 _bike.StartUsingNitro();
@@ -90,6 +91,7 @@ public sealed class PowerupEffects
                 break;
             case (Powerup.Armour, PowerState.Finished):
                 _bike.DeactivateShield();
+                PlayEnding();
                 break;
             case (Powerup.SaveMe, PowerState.Started):
                 _bike.StopUsingNitro();
@@ -101,7 +103,9 @@ public sealed class PowerupEffects
                 _bike.SetInvincibility(false);
                 break;
             case (Powerup.NearMiss, PowerState.Consumed):
-                if (!_bike.IsPlayerCrashed()) _hud()?.displayNotification(tNearMiss);
+                if (_bike.IsPlayerCrashed()) break;
+                _hud()?.displayNotification(tNearMiss);
+                AudioManager.SharedInstance?.PlayAudio(AudioLibrary.c_NearMiss_Sfx);
                 break;
         }
     }
@@ -110,9 +114,16 @@ public sealed class PowerupEffects
     {
         _bike.StopUsingNitro();
         _bike.SetInvincibility(false);
+        PlayEnding();
     }
 
-    public void StopHeadStartOnChunkExit() => _bike.StopHeadStart();
+    public void StopHeadStartOnChunkExit()
+    {
+        _bike.StopHeadStart();
+        PlayEnding();
+    }
+
+    private static void PlayEnding() => AudioManager.SharedInstance?.PlayAudio(AudioLibrary.c_PowerUpEnd_Sfx);
 
     private void Notify(string text)
     {

@@ -68,6 +68,8 @@ public static class PursuitBuilder
         siren.SpatialBlend = 1f;
         siren.MinDistance = 4f;
         siren.MaxDistance = 60f;
+        // Play-on-awake ran when the source was added, before it had a clip.
+        siren.Play();
 
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;

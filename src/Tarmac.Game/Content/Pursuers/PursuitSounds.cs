@@ -21,14 +21,14 @@ public sealed class PursuitSounds
         .Noise(0f, 1f, 0.8f, Envelope.Flat).LowPass(600f).Tremolo(13f, 0.9f)
         .LoopTone(Waveform.Saw, 26f, 0.35f)
         .LoopTone(Waveform.Sine, 880f, 0.04f)
-        .LowPass(2200f).SmoothLoop(0.03f).Normalize(0.8f)
+        .LowPass(2200f).SmoothLoop(0.03f).Normalize(0.6f)
         .ToClip("HeliRotor");
 
     /// <summary>A thump, a roar of noise and a falling rumble.</summary>
     public AudioClip Explosion => _explosion ??= new SoundBuilder(1.6f, Rate, seed: 42)
         .Tone(Waveform.Sine, 90f, 0f, 0.9f, 0.9f, new Envelope(0.002f, 0.5f, 0f, 0.3f), endFrequency: 30f)
         .Noise(0f, 1.5f, 0.9f, new Envelope(0.003f, 0.35f, 0.35f, 1.0f))
-        .LowPass(1800f).Saturate().Normalize(0.95f)
+        .LowPass(1800f).Saturate().Normalize(0.5f)
         .ToClip("Explosion");
 
     private static AudioClip BuildSiren()
@@ -36,6 +36,6 @@ public sealed class PursuitSounds
         var b = new SoundBuilder(2f, Rate, seed: 43);
         b.Tone(Waveform.Square, 650f, 0f, 1f, 0.35f, Envelope.Flat, endFrequency: 1250f);
         b.Tone(Waveform.Square, 1250f, 1f, 1f, 0.35f, Envelope.Flat, endFrequency: 650f);
-        return b.LowPass(2600f).SmoothLoop(0.02f).Normalize(0.7f).ToClip("Siren");
+        return b.LowPass(2600f).SmoothLoop(0.02f).Normalize(0.45f).ToClip("Siren");
     }
 }

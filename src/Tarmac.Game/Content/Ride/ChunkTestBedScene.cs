@@ -76,12 +76,15 @@ public static class ChunkTestBedScene
         var audio = new GameObject("AudioManager");
         var manager = audio.AddComponent<AudioManager>();
         manager.m_CurrentScene = AudioManager.eScene.Invalid;
-        Sound(audio, AudioLibrary.c_Bg_InitialBgMusic, sounds.Music(AudioLibrary.c_Bg_InitialBgMusic), Audiotype.Music, 0.7f, loop: false);
-        Sound(audio, AudioLibrary.c_Bg_Music_High, sounds.Music(AudioLibrary.c_Bg_Music_High), Audiotype.Music, 0.7f, loop: true);
-        Sound(audio, AudioLibrary.c_Bg_Crash, sounds.Music(AudioLibrary.c_Bg_Crash), Audiotype.Music, 0.7f, loop: true);
-        Sound(audio, AudioLibrary.c_Bg_ResultBgMusic, sounds.Music(AudioLibrary.c_Bg_ResultBgMusic), Audiotype.Music, 0.7f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_InitialBgMusic, sounds.Music(AudioLibrary.c_Bg_InitialBgMusic), Audiotype.Music, 0.85f, loop: false);
+        Sound(audio, AudioLibrary.c_Bg_Music_High, sounds.Music(AudioLibrary.c_Bg_Music_High), Audiotype.Music, 0.85f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_Crash, sounds.Music(AudioLibrary.c_Bg_Crash), Audiotype.Music, 0.85f, loop: true);
+        Sound(audio, AudioLibrary.c_Bg_ResultBgMusic, sounds.Music(AudioLibrary.c_Bg_ResultBgMusic), Audiotype.Music, 0.85f, loop: true);
         Sound(audio, AudioLibrary.c_Button_Sfx, sounds.Button, Audiotype.Sfx, 0.8f, loop: false);
         Sound(audio, AudioLibrary.c_PowerUp_Sfx, sounds.Powerup, Audiotype.Sfx, 0.8f, loop: false);
+        Sound(audio, AudioLibrary.c_PowerUpEnd_Sfx, sounds.PowerupEnd, Audiotype.Sfx, 0.7f, loop: false);
+        Sound(audio, AudioLibrary.c_NearMiss_Sfx, sounds.NearMiss, Audiotype.Sfx, 0.6f, loop: false);
+        Sound(audio, AudioLibrary.c_Crash_Sfx, sounds.Crash, Audiotype.Sfx, 0.6f, loop: false);
 
         var road = TrackContent.CreateRoad();
 

@@ -85,7 +85,7 @@ public static class RideMusic
                 {
                     var tq = t0 + q * beat;
                     // Kick on every beat, snare on two and four, hats on the off-beats.
-                    drums.Tone(Waveform.Sine, 140f, tq, 0.18f, 0.9f, new Envelope(0.001f, 0.16f, 0f, 0.02f), endFrequency: 45f);
+                    drums.Tone(Waveform.Sine, 140f, tq, 0.18f, 0.6f, new Envelope(0.001f, 0.16f, 0f, 0.02f), endFrequency: 45f);
                     if (q % 2 == 1) drums.Noise(tq, 0.16f, 0.35f, new Envelope(0.001f, 0.12f, 0f, 0.03f));
                     drums.Noise(tq + beat * 0.5f, 0.05f, 0.12f + 0.1f * track.Drive, new Envelope(0.001f, 0.04f, 0f, 0.01f));
                 }
@@ -97,7 +97,7 @@ public static class RideMusic
         pads.LowPass(2400f);
         var hats = new SoundBuilder(seconds, Rate, seed: 13).Mix(drums).HighPass(120f);
         mix.Mix(pads).Mix(bass, 0.9f).Mix(lead, 0.9f).Mix(hats, 0.8f);
-        return mix.Saturate().Normalize(0.7f).ToClip(name);
+        return mix.Saturate().Normalize(0.6f).ToClip(name);
     }
 
     private static float Note(float keyHz, int semitones) => keyHz * MathF.Pow(2f, semitones / 12f);
