@@ -6,32 +6,25 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Turns the desktop's devices into the phone-shaped input the game reads: the left mouse
 /// button is a finger (press began, drag moved, hold stationary, release ended, leaving the
-/// window cancelled), the arrow keys, A/D and a gamepad's left stick tilt the device, Escape
-/// and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is "Pause", Enter and
-/// the gamepad's A are "Submit"; the wheel and the resting pointer are passed on for lists and hover.
+/// window cancelled), the arrow keys and A/D are the buttons "Left" and "Right" and a gamepad's
+/// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
+/// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is
+/// "Pause", Enter and the gamepad's A are "Submit"; the wheel and the resting pointer are passed on
+/// for lists and hover.
 /// </summary>
 public sealed class DesktopInput
 {
-    /// <summary>How far (in g) a held key tilts the device.</summary>
-    public const float KeyTilt = 0.6f;
-
-    /// <summary>
-    /// How fast (g per second) a held key leans the device over: full tilt takes 0.4 s, like a
-    /// hand tilting a phone, so a tap is a nudge within the lane and a hold changes lanes.
-    /// </summary>
-    public const float TiltRate = 1.5f;
-
-    /// <summary>How fast the device comes back upright when the key is let go or the other one pressed.</summary>
-    public const float ReleaseRate = 5f;
+    public const string LeftButton = "Left";
+    public const string RightButton = "Right";
+    public const string LeanAxis = "Horizontal";
 
     private readonly MouseTouch _mouse = new();
-    private float _keyTilt;
 
     public void Update(InputState input, GameArea area, float dt)
     {
         input.ClearTouches();
         UpdateTouches(input, area, dt);
-        UpdateTilt(input, dt);
+        UpdateSteering(input);
 
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
@@ -83,30 +76,19 @@ public sealed class DesktopInput
         return w > 0 && h > 0 ? new Vector2(RL.Raylib.GetRenderWidth() / (float)w, RL.Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
-    private void UpdateTilt(InputState input, float dt)
+    private static void UpdateSteering(InputState input)
     {
         bool left = RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A);
         bool right = RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D);
-        _keyTilt = StepKeyTilt(_keyTilt, left, right, dt);
         var stick = RL.Raylib.IsGamepadAvailable(0) ? RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX) : 0f;
-        input.Acceleration = Acceleration(_keyTilt, stick);
+        SetSteering(input, left, right, stick);
     }
 
-    /// <summary>The key tilt after <paramref name="dt"/> seconds: it eases towards full tilt while a key is held and back when let go.</summary>
-    public static float StepKeyTilt(float current, bool left, bool right, float dt)
+    /// <summary>The steering keys as the buttons "Left" and "Right", the stick as the axis "Horizontal" (the game applies its dead zone).</summary>
+    public static void SetSteering(InputState input, bool left, bool right, float stick)
     {
-        var target = (right ? KeyTilt : 0f) - (left ? KeyTilt : 0f);
-        var leaningIn = target != 0f && (current == 0f || MathF.Sign(current) == MathF.Sign(target));
-        return Mathf.MoveTowards(current, target, (leaningIn ? TiltRate : ReleaseRate) * dt);
-    }
-
-    /// <summary>The gravity a phone would feel, tilted sideways by the keys plus the stick (past a small dead zone).</summary>
-    public static Vector3 Acceleration(float keyTilt, float stick)
-    {
-        var tilt = keyTilt;
-        // Resting sticks rarely sit at exactly zero.
-        if (MathF.Abs(stick) > 0.12f) tilt += stick * KeyTilt;
-        tilt = Math.Clamp(tilt, -1f, 1f);
-        return new Vector3(tilt, -MathF.Sqrt(1f - tilt * tilt), 0f);
+        input.SetButton(LeftButton, left);
+        input.SetButton(RightButton, right);
+        input.SetAxis(LeanAxis, float.IsFinite(stick) ? stick : 0f);
     }
 }

@@ -30,11 +30,15 @@ public sealed class InputState
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _pressed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _released = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
 
     public IReadOnlyList<Touch> Touches => _touches;
 
     /// <summary>The device tilt, in units of g; x is left-right tilt.</summary>
     public Vector3 Acceleration { get; set; } = new(0f, -1f, 0f);
+
+    /// <summary>Whether the device has a tilt sensor; the desktop and the headless host have none.</summary>
+    public bool HasAccelerometer { get; set; }
 
     /// <summary>True in the frame the back key (Escape) went down.</summary>
     public bool BackKeyDown { get; set; }
@@ -73,6 +77,11 @@ public sealed class InputState
 
     public bool GetButton(string name) => _held.Contains(name);
 
+    /// <summary>Sets a named axis (a gamepad stick, −1..1) until it is set again.</summary>
+    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var value) ? value : 0f;
+
     public bool GetButtonDown(string name) => _pressed.Contains(name);
 
     public bool GetButtonUp(string name) => _released.Contains(name);
@@ -100,7 +109,11 @@ public static class Input
 
     public static Vector3 Acceleration => State.Acceleration;
 
+    public static bool HasAccelerometer => State.HasAccelerometer;
+
     public static bool BackKeyDown => State.BackKeyDown;
+
+    public static float GetAxis(string name) => State.GetAxis(name);
 
     public static float WheelDelta => State.WheelDelta;
 

@@ -40,35 +40,20 @@ public class InputMappingTests
         Assert.Equal(0, moved.FingerId);
     }
 
-    [Fact]
-    public void KeysEaseTheTiltInAndOut()
-    {
-        var tilt = 0f;
-        for (var i = 0; i < 6; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: false, 1f / 60f);
-        Assert.Equal(-6f / 60f * DesktopInput.TiltRate, tilt, 4);
-        for (var i = 0; i < 60; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: false, 1f / 60f);
-        Assert.Equal(-DesktopInput.KeyTilt, tilt, 4);
-        // Letting go, or pressing the other way, rights the device faster than a key leans it.
-        for (var i = 0; i < 6; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: true, right: true, 1f / 60f);
-        Assert.Equal(-DesktopInput.KeyTilt + 6f / 60f * DesktopInput.ReleaseRate, tilt, 4);
-        for (var i = 0; i < 60; i++) tilt = DesktopInput.StepKeyTilt(tilt, left: false, right: false, 1f / 60f);
-        Assert.Equal(0f, tilt, 4);
-        tilt = -0.3f;
-        tilt = DesktopInput.StepKeyTilt(tilt, left: false, right: true, 0.05f);
-        Assert.Equal(-0.3f + 0.05f * DesktopInput.ReleaseRate, tilt, 4);
-    }
-
     [Theory]
-    [InlineData(0f, 0f, 0f)]
-    [InlineData(0.6f, 0f, 0.6f)]
-    [InlineData(0f, 0.1f, 0f)]
-    [InlineData(0f, 1f, 0.6f)]
-    [InlineData(0.6f, 1f, 1f)]
-    public void StickAndKeysTiltTogetherWithinOneG(float keys, float stick, float expectedX)
+    [InlineData(true, false, 0.4f, 0.4f)]
+    [InlineData(false, true, -0.7f, -0.7f)]
+    [InlineData(false, false, 2f, 1f)]
+    [InlineData(false, false, float.NaN, 0f)]
+    public void KeysAreButtonsAndTheStickAnAxisWithTheDeviceLeftUpright(bool left, bool right, float stick, float axis)
     {
-        var g = DesktopInput.Acceleration(keys, stick);
-        Assert.Equal(expectedX, g.X, 4);
-        Assert.Equal(1f, g.Length(), 4);
-        Assert.True(g.Y <= 0f);
+        var input = new InputState();
+        DesktopInput.SetSteering(input, left, right, stick);
+        Assert.Equal(left, input.GetButton(DesktopInput.LeftButton));
+        Assert.Equal(right, input.GetButton(DesktopInput.RightButton));
+        Assert.Equal(axis, input.GetAxis(DesktopInput.LeanAxis), 4);
+        Assert.Equal(new Vector3(0f, -1f, 0f), input.Acceleration);
+        DesktopInput.SetSteering(input, false, false, 0f);
+        Assert.Equal(left, input.GetButtonUp(DesktopInput.LeftButton));
     }
 }

@@ -224,7 +224,9 @@ public class BikeController : Behaviour, ITopSpeedTarget
         if (m_gearChanged) m_lastGear = gear;
 
         // Steering.
-        m_steering.Step(dt, Input.Acceleration.X);
+        m_steering.Step(dt, Input.Acceleration.X,
+            Input.GetButton(BikeSteeringInput.kButton_Left), Input.GetButton(BikeSteeringInput.kButton_Right),
+            Input.GetAxis(BikeSteeringInput.kAxis_Lean), RoadHeading(), m_currentSpeed, m_maxSpeed);
         m_currentSteerAngle = BikeTurning.AppliedSteering(m_lastSteeringAngle, m_ignoreUserInput, m_isJumping);
         RotateBike(dt);
 
@@ -280,6 +282,10 @@ public class BikeController : Behaviour, ITopSpeedTarget
 
         DirectionGuard();
     }
+
+    /// <summary>The bike's heading from the road's direction here, in degrees, positive to the right; null off the road.</summary>
+    private float? RoadHeading() =>
+        CurrentChunk is { } chunk ? BikeTurning.HeadingFromRoad(Transform.Forward, chunk.GetDirectionAt(Transform.Position)) : null;
 
     private void RotateBike(float dt)
     {

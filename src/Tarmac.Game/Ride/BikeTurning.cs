@@ -1,3 +1,6 @@
+using System.Numerics;
+using Tarmac.Engine;
+
 namespace Tarmac.Game.Ride;
 
 /// <summary>
@@ -30,4 +33,14 @@ public static class BikeTurning
     /// <summary>The steering value applied this step: none during a head start, a whisper while jumping.</summary>
     public static float AppliedSteering(float lastSteeringAngle, bool ignoreUserInput, bool isJumping) =>
         ignoreUserInput ? 0f : isJumping ? lastSteeringAngle * 0.01f : lastSteeringAngle;
+
+    /// <summary>The heading of <paramref name="forward"/> from the road's direction on the level, in degrees, positive to the right; null when either has no level direction.</summary>
+    public static float? HeadingFromRoad(Vector3 forward, Vector3 road)
+    {
+        road = Mathf.NormalizedOrZero(road with { Y = 0f });
+        forward = forward with { Y = 0f };
+        if (road == Vector3.Zero || forward.LengthSquared() < 1e-6f) return null;
+        var right = Vector3.Cross(Vector3.UnitY, road);
+        return MathF.Atan2(Vector3.Dot(forward, right), Vector3.Dot(forward, road)) * Mathf.Rad2Deg;
+    }
 }

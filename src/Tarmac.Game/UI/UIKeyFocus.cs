@@ -15,7 +15,7 @@ public class UIKeyFocus : Behaviour
     public const string SubmitButton = "Submit";
     public const float FocusScale = 1.08f;
 
-    /// <summary>How far the device must lean (the keys' or the stick's tilt) to step the focus once.</summary>
+    /// <summary>How far the stick or the device must lean to step the focus once; a key always does.</summary>
     public const float StepTilt = 0.35f;
 
     public List<UIButton> m_buttons = new();
@@ -38,7 +38,8 @@ public class UIKeyFocus : Behaviour
                 if (m_buttons[i].IsAlive && m_buttons[i].GameObject.ActiveInHierarchy && Contains(m_buttons[i].Transform.Position, at)) Focus(i);
             }
         }
-        var tilt = Input.Acceleration.X;
+        var tilt = Input.Acceleration.X + Input.GetAxis(BikeSteeringInput.kAxis_Lean)
+            + (Input.GetButton(BikeSteeringInput.kButton_Right) ? 1f : 0f) - (Input.GetButton(BikeSteeringInput.kButton_Left) ? 1f : 0f);
         var lean = MathF.Abs(tilt) >= StepTilt;
         if (lean && !_leaning && m_buttons.Count > 0) Focus(((_focus < 0 ? 0 : _focus + MathF.Sign(tilt)) + m_buttons.Count) % m_buttons.Count);
         _leaning = lean;

@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Ads.Showcase;
 using Tarmac.Game.Content.UI;
+using Tarmac.Game.Ride;
 using Tarmac.Game.Tests.UI;
 using Tarmac.Game.UI;
 
@@ -25,11 +26,11 @@ public class AdvertShowcaseTests
             host.RunFrames(1);
         }
 
-        // Right arrow twice (the keys tilt the device): from the first button to the second.
+        // Right arrow twice: from the first button to the second.
         foreach (var _ in Enumerable.Range(0, 2))
         {
-            Frame(() => input.Acceleration = new Vector3(0.6f, -0.8f, 0f));
-            Frame(() => input.Acceleration = new Vector3(0f, -1f, 0f));
+            Frame(() => input.SetButton(BikeSteeringInput.kButton_Right, true));
+            Frame(() => input.SetButton(BikeSteeringInput.kButton_Right, false));
         }
         Assert.Equal(AdvertShowcaseProcessor.VideoButton, focus.Focused!.GameObject.Name);
         Assert.Equal(UIKeyFocus.FocusScale, focus.Focused.Transform.LocalScale.X, 3);
@@ -40,8 +41,8 @@ public class AdvertShowcaseTests
         Assert.NotNull(card);
         Assert.Equal(eAdvertCardKind.RewardedVideo, card!.m_kind);
         // While the card is up the screen's own focus stays put.
-        Frame(() => input.Acceleration = new Vector3(0.6f, -0.8f, 0f));
-        Frame(() => input.Acceleration = new Vector3(0f, -1f, 0f));
+        Frame(() => input.SetButton(BikeSteeringInput.kButton_Right, true));
+        Frame(() => input.SetButton(BikeSteeringInput.kButton_Right, false));
         Assert.Equal(AdvertShowcaseProcessor.VideoButton, focus.Focused!.GameObject.Name);
 
         host.RunSeconds(5.1f, 0.05f);

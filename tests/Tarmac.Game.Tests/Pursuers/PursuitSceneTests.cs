@@ -102,6 +102,8 @@ public sealed class PursuitSceneTests
     // A rider who holds a lane by tilting, as a player would.
     private static void HoldLane(HeadlessHost host, BikeController bike, Tarmac.Game.Track.CChunk.eLaneType lane)
     {
+        // A device that tilts: tilt steering, which the desktop default (the mouse) is not.
+        bike.m_steering.m_useTouch = false;
         var chunk = bike.m_chunkSensor!.m_currentChunk;
         if (chunk is null) return;
         var position = bike.Transform.Position;

@@ -123,18 +123,55 @@ public class SteeringInputTests
         Assert.Equal(expected, stage.Step(Step, tilt), 5);
     }
 
-    [Fact]
-    public void TheModeComesFromThePreferences()
+    [Theory]
+    [InlineData(false, null, true)]   // the desktop: the mouse steers from the first ride
+    [InlineData(true, null, false)]   // a device that tilts: tilt, as ever
+    [InlineData(false, 0, false)]
+    [InlineData(true, 1, true)]
+    public void TheModeComesFromThePreferencesAndTheDevice(bool tiltSensor, int? useTouch, bool expected)
     {
         using var host = new HeadlessHost();
+        host.Input.HasAccelerometer = tiltSensor;
+        if (useTouch is { } mode) PlayerPrefs.SetInt(BikeSteeringInput.kPreference_UseTouch, mode);
         var stage = new BikeSteeringInput();
         stage.Prepare(960f, 640f);
-        Assert.False(stage.m_useTouch);
+        Assert.Equal(expected, stage.m_useTouch);
         Assert.Equal(0.5f, stage.m_sensitivityFactor);
-        PlayerPrefs.SetInt(BikeSteeringInput.kPreference_UseTouch, 1);
         PlayerPrefs.SetFloat(BikeSteeringInput.kPreference_Sensitivity, 1f);
         stage.Prepare(960f, 640f);
-        Assert.True(stage.m_useTouch);
         Assert.Equal(1f, stage.m_sensitivityFactor);
+    }
+
+    [Fact]
+    public void AKeyTakesTheSteeringFromAFingerAndTheNextFingerTakesItBack()
+    {
+        var stage = Stage();
+        stage.OnTouchDetection(null, Finger(100f, 300f, TouchPhase.Stationary));
+        for (var i = 0; i < 10; i++) stage.Step(Step, 0f, left: false, right: false, 0f, 0f, 100f, 200f);
+        Assert.True(stage.m_lastSteeringAngle < 0f);
+        stage.Step(Step, 0f, left: false, right: true, 0f, 0f, 100f, 200f);
+        Assert.True(stage.m_keysSteering);
+        Assert.True(stage.m_lastSteeringAngle > 0f);
+        // Let go with the bike turned right: it is turned back, though the finger is still recorded.
+        stage.OnTouchDetection(null, Finger(100f, 300f, TouchPhase.Ended));
+        Assert.True(stage.Step(Step, 0f, left: false, right: false, 0f, 5f, 100f, 200f) < 0f);
+        Assert.Equal(0f, stage.Step(Step, 0f, left: false, right: false, 0f, 0f, 100f, 200f), 5);
+        stage.OnTouchDetection(null, Finger(900f, 300f, TouchPhase.Began));
+        stage.Step(Step, 0f, left: false, right: false, 0f, 0f, 100f, 200f);
+        Assert.False(stage.m_keysSteering);
+        Assert.Equal(0.03f, stage.m_lastSteeringAngle, 4);
+    }
+
+    [Theory]
+    // stick, heading (degrees from the road), speed (km/h): the steering value's sign
+    [InlineData(0.05f, 0f, 120f, 0)]     // a resting stick inside the dead zone
+    [InlineData(0.5f, 0f, 120f, 1)]
+    [InlineData(-1f, 0f, 40f, -1)]
+    [InlineData(1f, 30f, 40f, -1)]       // past the most a key may turn: turned back even while held
+    public void TheStickAsksForAHeadingAgainstTheRoad(float stick, float heading, float speed, int sign)
+    {
+        var stage = Stage();
+        var value = stage.Step(Step, 0f, left: false, right: false, stick, heading, speed, 200f);
+        Assert.Equal(sign, MathF.Sign(value));
     }
 }
