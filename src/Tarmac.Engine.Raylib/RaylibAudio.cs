@@ -12,11 +12,9 @@ public sealed unsafe class RaylibAudio : IDisposable
     private const int StreamFrames = 2048;
     private const int OneShotVoices = 4;
 
-    private readonly Dictionary<AudioSource, SourceVoice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly SourceVoices<SourceVoice> _voices = new();
     private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> _gone = new();
     private float[] _scratch = new float[StreamFrames * 2];
-    private int _frame;
 
     public RaylibAudio(bool enabled = true)
     {
@@ -43,35 +41,23 @@ public sealed unsafe class RaylibAudio : IDisposable
     {
         context.Audio.DeviceReady = Ready;
         if (!Ready) return;
-        _frame++;
+        _voices.BeginFrame();
         var audio = context.Audio;
         var listener = audio.ListenerPosition;
         var sources = audio.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
-            if (!_voices.TryGetValue(source, out var voice))
-            {
-                voice = new SourceVoice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), SeekCount = source.SeekCount, OneShots = source.OneShotCount };
-                _voices[source] = voice;
-            }
-            voice.LastSeen = _frame;
+            var voice = _voices.For(source);
             var volume = source.EffectiveVolume(listener);
             PlayOneShots(source, voice, volume);
             UpdateStream(source, voice, volume);
         }
         // Sources that were disabled or destroyed fall silent.
-        foreach (var (source, voice) in _voices)
-        {
-            if (voice.LastSeen != _frame) _gone.Add(source);
-        }
-        foreach (var source in _gone)
-        {
-            _voices[source].Release();
-            _voices.Remove(source);
-        }
-        _gone.Clear();
+        _voices.Sweep(ReleaseVoice);
     }
+
+    private static readonly Action<SourceVoice> ReleaseVoice = voice => voice.Release();
 
     private void UpdateStream(AudioSource source, SourceVoice voice, float volume)
     {
@@ -189,14 +175,13 @@ public sealed unsafe class RaylibAudio : IDisposable
 
     public void Dispose()
     {
-        foreach (var voice in _voices.Values) voice.Release();
-        _voices.Clear();
+        _voices.Clear(ReleaseVoice);
         foreach (var sounds in _clips.Values) sounds.Release();
         _clips.Clear();
         if (Ready) RL.Raylib.CloseAudioDevice();
     }
 
-    private sealed class SourceVoice
+    private sealed class SourceVoice : SourceVoiceState
     {
         public RL.AudioStream Stream;
         public bool HasStream;
@@ -206,10 +191,6 @@ public sealed unsafe class RaylibAudio : IDisposable
         public bool Playing;
         public bool Paused;
         public bool Finished;
-        public int PlayCount;
-        public int SeekCount;
-        public int OneShots;
-        public int LastSeen;
 
         public void Release()
         {

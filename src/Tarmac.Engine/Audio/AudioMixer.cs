@@ -11,10 +11,8 @@ public sealed class AudioMixer
 {
     private const int MaxOneShots = 32;
 
-    private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly List<AudioSource> _gone = new();
+    private readonly SourceVoices<Voice> _voices = new();
     private readonly List<Shot> _shots = new();
-    private int _frame;
 
     public AudioMixer(int sampleRate = 44100)
     {
@@ -32,29 +30,18 @@ public sealed class AudioMixer
     {
         ArgumentNullException.ThrowIfNull(audio);
         output.Clear();
-        _frame++;
+        _voices.BeginFrame();
         var listener = audio.ListenerPosition;
         var sources = audio.Sources;
         for (var i = 0; i < sources.Count; i++)
         {
             var source = sources[i];
-            if (!_voices.TryGetValue(source, out var voice))
-            {
-                // A source already playing when first seen carries on from where it is.
-                voice = new Voice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0), SeekCount = source.SeekCount, OneShots = source.OneShotCount };
-                _voices[source] = voice;
-            }
-            voice.LastSeen = _frame;
+            var voice = _voices.For(source);
             var gain = Only is null || Only(source) ? source.EffectiveVolume(listener) : 0f;
             StartOneShots(source, voice, gain);
             Stream(source, voice, gain, output);
         }
-        foreach (var (source, voice) in _voices)
-        {
-            if (voice.LastSeen != _frame) _gone.Add(source);
-        }
-        foreach (var source in _gone) _voices.Remove(source);
-        _gone.Clear();
+        _voices.Sweep();
         for (var i = _shots.Count - 1; i >= 0; i--)
         {
             var shot = _shots[i];
@@ -134,16 +121,12 @@ public sealed class AudioMixer
         return loop || cursor < frames;
     }
 
-    private sealed class Voice
+    private sealed class Voice : SourceVoiceState
     {
         public AudioClip? Clip;
         public double Cursor;
         public bool Finished;
         public float Gain = -1f;
-        public int PlayCount;
-        public int SeekCount;
-        public int OneShots;
-        public int LastSeen;
     }
 
     private readonly record struct Shot(AudioClip Clip, double Cursor, double Step, float Gain);
