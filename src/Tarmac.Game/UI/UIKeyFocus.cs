@@ -21,6 +21,9 @@ public class UIKeyFocus : Behaviour
     public List<UIButton> m_buttons = new();
     public Vector2 m_buttonSize = new(200f, 56f);
 
+    /// <summary>Set on a modal's own row (an alert's answers): it takes the keys while that modal is in front.</summary>
+    public GameObject? m_modal;
+
     private int _focus = -1;
     private bool _leaning;
 
@@ -29,7 +32,7 @@ public class UIKeyFocus : Behaviour
     protected override void Update()
     {
         // Keys that answered a modal in this frame (Enter closing a card) are not the screen's too.
-        if (TouchInputManager.modalThisFrame) return;
+        if (m_modal is null ? TouchInputManager.modalThisFrame : !TouchInputManager.answersKeys(m_modal)) return;
         if (Input.PointerPosition is { } pointer)
         {
             var at = ToLayout(pointer);
