@@ -63,14 +63,9 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     [NotCopied] public FacebookUser[] m_usersWhoScoredAboveMe = [];
     [NotCopied] public MeshRenderer? m_HeadStartMeshRenderer;
 
-    /// <summary>The game's notices for the player (a save that failed); they take the line at the bottom.</summary>
-    public UILabel? m_noticeLabelRef;
-    public float m_noticeSeconds = 6f;
-
     private long m_myScoreValue = -1;
     private int m_coinValue = -1;
     private int m_levelValue = -1;
-    private float _noticeUntil;
     private float _slideFrom = -1f;
     private Vector3 _slideStart;
     private Vector3 _slideEnd;
@@ -264,7 +259,6 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         m_LevelValue = m_ObjectiveNotification is { IsPlaying: true } ? -1 : csRef?.m_CurrentLevelNumber ?? -1;
         CountdownStep();
         SlideFriendBanner();
-        ShowNotices();
     }
 
     // A key does what a finger on the button does: through the button, so a hidden or disabled one does nothing.
@@ -508,19 +502,5 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     {
         _slideFrom = -1f;
         if (m_FbFriendTransform is not null) m_FbFriendTransform.LocalPosition = m_outOfFocusPosition;
-    }
-
-    private void ShowNotices()
-    {
-        if (m_noticeLabelRef is null) return;
-        if (m_noticeLabelRef.GameObject.ActiveSelf)
-        {
-            if (Time.UnscaledTime > _noticeUntil) m_noticeLabelRef.GameObject.SetActive(false);
-            return;
-        }
-        if (!PlayerNotices.SharedInstance().TryTake(out var text)) return;
-        m_noticeLabelRef.setText(text);
-        m_noticeLabelRef.GameObject.SetActive(true);
-        _noticeUntil = Time.UnscaledTime + m_noticeSeconds;
     }
 }

@@ -24,10 +24,18 @@ public class UIKeyFocus : Behaviour
     /// <summary>Set on a modal's own row (an alert's answers): it takes the keys while that modal is in front.</summary>
     public GameObject? m_modal;
 
+    /// <summary>The button that has the focus when the row is shown (-1: none until a key or the pointer moves it).</summary>
+    public int m_defaultFocus = -1;
+
     private int _focus = -1;
     private bool _leaning;
 
     public UIButton? Focused => (uint)_focus < (uint)m_buttons.Count ? m_buttons[_focus] : null;
+
+    protected override void OnEnable()
+    {
+        if (m_defaultFocus >= 0) Focus(Math.Min(m_defaultFocus, m_buttons.Count - 1));
+    }
 
     protected override void Update()
     {
@@ -44,10 +52,28 @@ public class UIKeyFocus : Behaviour
         var tilt = Input.Acceleration.X + Input.GetAxis(BikeSteeringInput.kAxis_Lean)
             + (Input.GetButton(BikeSteeringInput.kButton_Right) ? 1f : 0f) - (Input.GetButton(BikeSteeringInput.kButton_Left) ? 1f : 0f);
         var lean = MathF.Abs(tilt) >= StepTilt;
-        if (lean && !_leaning && m_buttons.Count > 0) Focus(((_focus < 0 ? 0 : _focus + MathF.Sign(tilt)) + m_buttons.Count) % m_buttons.Count);
+        if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (Input.GetButtonDown(SubmitButton) && Focused is { } button) button.onPressed(new TouchPrint(TouchPhase.Ended));
+        if (Input.GetButtonDown(SubmitButton) && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
     }
+
+    // Buttons hidden on this showing of the screen are stepped over.
+    private void Step(int direction)
+    {
+        var count = m_buttons.Count;
+        // With nothing focused yet, either way starts at the first button.
+        if (_focus < 0) direction = 1;
+        var index = _focus < 0 ? -1 : _focus;
+        for (var tries = 0; tries < count; tries++)
+        {
+            index = ((index + direction) % count + count) % count;
+            if (!Shown(m_buttons[index])) continue;
+            Focus(index);
+            return;
+        }
+    }
+
+    private static bool Shown(UIButton button) => button.IsAlive && button.GameObject.ActiveInHierarchy;
 
     private void Focus(int index)
     {

@@ -45,8 +45,6 @@ public static partial class RideScreens
         hud.m_countdown.GameObject.SetActive(false);
         hud.m_Notification = BuildNotification(t, new Vector3(0f, 150f, z - 2f));
         hud.m_ObjectiveNotification = BuildObjectiveBanner(t, new Vector3(0f, 215f, z - 2f));
-        hud.m_noticeLabelRef = UIFactory.Label(t, "Notice", string.Empty, 2.8f, new Vector3(0f, -296f, z), color: Color.FromHex("#FFAB91"), bold: true);
-        hud.m_noticeLabelRef.GameObject.SetActive(false);
 
         // The friend to beat slides in at the left.
         var friend = UIFactory.Group(t, "FriendBanner", new Vector3(-372f, 150f, z));

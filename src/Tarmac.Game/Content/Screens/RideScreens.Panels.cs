@@ -44,7 +44,7 @@ public static partial class RideScreens
         var resume = Button(t, ButtonsDB.cPause_Resume, "RESUME", UIButtonStyle.Ride, 220f, 64f, new Vector3(0f, -200f, z));
         var restart = Button(t, ButtonsDB.cPause_Restart, "RESTART", UIButtonStyle.Cool, 200f, 60f, new Vector3(-250f, -200f, z));
         var exit = Button(t, ButtonsDB.cPause_Menu, "EXIT", UIButtonStyle.Quiet, 200f, 60f, new Vector3(250f, -200f, z));
-        Focus(pause, ScreenButtonSize, restart, resume, exit, objectivesTab, statisticsTab);
+        Focus(pause, ScreenButtonSize, 1, restart, resume, exit, objectivesTab, statisticsTab);
         return pause;
     }
 
@@ -61,7 +61,7 @@ public static partial class RideScreens
         UIFactory.Image(t, "SaveMeBarTrack", skin.Track(328f, 28f), 328f, 28f, new Vector3(-164f, -55f, z + 1f), new Vector2(0f, 0.5f));
         saveMe.m_barFill = UIFactory.Image(t, "SaveMeBarFill", skin.Fill(320f, 20f), 320f, 20f, new Vector3(-160f, -55f, z), new Vector2(0f, 0.5f)).Transform;
         saveMe.m_savemeMore = UIFactory.Label(t, "SaveMeMore", SaveMeUIController.cCollectMore, 2.8f, new Vector3(0f, -115f, z), color: UIPalette.Neon);
-        Focus(saveMe, new Vector2(300f, 110f), saveMe.m_saveMeCoinsButton);
+        Focus(saveMe, new Vector2(300f, 110f), 0, saveMe.m_saveMeCoinsButton);
         return saveMe;
     }
 
@@ -76,7 +76,7 @@ public static partial class RideScreens
         screen.m_levelStarsRef = Stars(t, "LevelCompleteStars", new Vector3(-220f, 195f, z), 30f);
         screen.m_objectivesScrollview = ObjectivesListBuilder.List(t, "LevelCompleteObjectives", new Vector3(-350f, 150f, z), 700f, 300f);
         var ok = Button(t, ButtonsDB.cLevelComplete_Ok, "OK", UIButtonStyle.Ride, 220f, 64f, new Vector3(0f, -210f, z));
-        Focus(screen, ScreenButtonSize, ok);
+        Focus(screen, ScreenButtonSize, 0, ok);
         return screen;
     }
 
@@ -131,7 +131,7 @@ public static partial class RideScreens
         var restart = Button(t, ButtonsDB.cResult_Restart, "RIDE AGAIN", UIButtonStyle.Ride, 240f, 70f, new Vector3(0f, -210f, z));
         var menu = Button(t, ButtonsDB.cResult_Menu, "MENU", UIButtonStyle.Quiet, 180f, 60f, new Vector3(-250f, -210f, z));
         result.m_StoreBtnRef = Button(t, ButtonsDB.cResult_Store, "Store", UIButtonStyle.Cool, 180f, 60f, new Vector3(250f, -210f, z));
-        Focus(result, ScreenButtonSize, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share);
+        Focus(result, ScreenButtonSize, 1, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share);
         return result;
     }
 

@@ -48,6 +48,7 @@ public static partial class RideScreens
         var result = BuildResult(layer, hud);
         var alert = BuildAlert(layer);
         var tutorial = BuildTutorial(layer, hud, camera);
+        BuildNoticeLine(layer);
 
         processor.m_commonUIElements = common;
         processor.m_alertViewRef = alert;
@@ -106,9 +107,10 @@ public static partial class RideScreens
     }
 
     /// <summary>Keyboard, gamepad and hover for a screen's buttons, in the order the keys step through them.</summary>
-    private static void Focus(UIController screen, Vector2 size, params UIButton[] buttons)
+    private static void Focus(UIController screen, Vector2 size, int first, params UIButton[] buttons)
     {
         var focus = screen.GameObject.AddComponent<UIKeyFocus>();
+        focus.m_defaultFocus = first;
         focus.m_buttons.AddRange(buttons);
         focus.m_buttonSize = size;
     }
@@ -126,6 +128,14 @@ public static partial class RideScreens
         stars.m_StarFilled = skin.Star(filled: true);
         stars.m_StarOffset = 4f;
         return stars;
+    }
+
+    private static void BuildNoticeLine(int layer)
+    {
+        var root = new GameObject("PlayerNotice") { Layer = layer };
+        var line = root.AddComponent<PlayerNoticeLine>();
+        line.m_label = UIFactory.Label(root.Transform, "Notice", string.Empty, 2.8f, new Vector3(0f, -296f, 2f), color: Color.FromHex("#FFAB91"), bold: true);
+        line.m_label.GameObject.SetActive(false);
     }
 
     private static UIAlertView BuildAlert(int layer)
@@ -147,6 +157,7 @@ public static partial class RideScreens
         focus.m_buttons.Add(alert.m_cancelButtonRef);
         focus.m_buttonSize = new Vector2(170f, 60f);
         focus.m_modal = root;
+        focus.m_defaultFocus = 0;
         return alert;
     }
 }
