@@ -404,8 +404,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
                 displayNotification(NotificationDB.c_Notificaton_LevelUp);
                 break;
             case UINotificationType.Objective:
-                var title = userInfo?.GetString(ControlSystemConstants.kObjctvTitle);
-                if (title is not null) displayObjectiveNotification(title);
+                if (userInfo?.GetString(ControlSystemConstants.kObjctvTitle) is not null) displayObjectiveNotification(ObjectiveTitle.Target(userInfo));
                 break;
         }
     }

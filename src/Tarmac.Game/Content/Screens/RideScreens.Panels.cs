@@ -166,6 +166,9 @@ public static partial class RideScreens
         tutorial.m_TutorialCollectTheseImageGO = UIFactory.Image(avoid.Transform, "AvoidPicture", skin.Lock(), 72f, 72f, new Vector3(0f, 60f, z)).GameObject;
         UIFactory.Label(avoid.Transform, "AvoidText", "traffic, barriers, poles and the walls;\nthe police car and the helicopter's bombs", 2.8f, new Vector3(0f, -20f, z));
         tutorial.m_TutorialAvoid = avoid;
+        common.SetActive(false);
+        collect.SetActive(false);
+        avoid.SetActive(false);
         return tutorial;
     }
 }
