@@ -209,7 +209,10 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         m_countdownTime = CountdownSeconds;
         m_countdownLastTime = Time.UnscaledTime;
         m_inCountdown = true;
+        // The road stops from this frame on, not from the countdown's first step.
+        Time.TimeScale = 0f;
         m_countDownLast = 0;
+        m_countdown?.setText(CountdownTexts[3]);
         m_countdown?.GameObject.SetActive(true);
         var volume = AudioManager.SharedInstance?.SoundEffectsVolume ?? 1f;
         if (m_countdownClick is not null) m_countdownClick.Volume = volume;

@@ -26,8 +26,7 @@ public static partial class RideScreens
         pause.m_statisticsButton = statisticsTab.Transform;
 
         var objectives = UIFactory.Group(t, "ObjectivesPanel", Vector3.Zero);
-        ObjectivesListBuilder.List(objectives.Transform, "PauseObjectives", new Vector3(-350f, 150f, z), 700f, 260f);
-        pause.m_CurrentObjectivesScrollview = objectives.GetComponentInChildren<UIVerticalScrollView>();
+        pause.m_CurrentObjectivesScrollview = ObjectivesListBuilder.List(objectives.Transform, "PauseObjectives", new Vector3(-350f, 150f, z), 700f, 260f);
         pause.m_objectivesViewObject = objectives;
 
         var statistics = UIFactory.Group(t, "StatisticsPanel", Vector3.Zero);
