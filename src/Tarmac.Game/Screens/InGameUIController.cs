@@ -85,7 +85,8 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         {
             if (value == m_myScoreValue) return;
             m_myScoreValue = value;
-            m_ScoreLabelRef?.setText(value.ToString("000000000", CultureInfo.InvariantCulture));
+            // Four times a second while riding: shown without making a string.
+            m_ScoreLabelRef?.setNumber(value, "000000000");
         }
     }
 
@@ -96,7 +97,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         {
             if (value == m_coinValue) return;
             m_coinValue = value;
-            m_CoinsLabelRef?.setText(string.Format(CultureInfo.InvariantCulture, "{0,5}", value));
+            m_CoinsLabelRef?.setNumber(value, width: 5);
         }
     }
 

@@ -23,7 +23,7 @@ public class SubviewObjectiveScrollview : UIScrollViewSubView, IRightMarkRow
         var record = m_property;
         if (record is null) return;
         m_starsComponents?.SetStars(record.GetInt(ControlSystemConstants.kObjctvStars));
-        m_titleLabelRef?.setText(ObjectiveTitle.Remaining(record));
+        m_titleLabelRef?.setText(ObjectiveTitle.Target(record));
         if (record.GetBool(ControlSystemConstants.kObjctvSpecialCase)) return;
         var remaining = ObjectiveTitle.RemainingAmount(record);
         m_remainingTragetLabelRef?.setText(string.Format(CultureInfo.InvariantCulture, RemainingFormat, remaining));

@@ -41,14 +41,14 @@ public class RideScreensTour : Behaviour
         var input = EngineContext.Current.Input;
         input.SetButton(UIKeyFocus.SubmitButton, false);
         if (m_stop == eStop.Tutorial) return;
+        // The first ride's tutorial is for its own stop; on the others it is answered at once.
+        if (GameObject.Find(TutorialUIController.ContinueName) is { ActiveInHierarchy: true })
+        {
+            input.SetButton(UIKeyFocus.SubmitButton, true);
+            return;
+        }
         if (_step == 0)
         {
-            // The first ride's tutorial is for its own stop; on the others it is answered at once.
-            if (GameObject.Find(TutorialUIController.ContinueName) is { ActiveInHierarchy: true })
-            {
-                input.SetButton(UIKeyFocus.SubmitButton, true);
-                return;
-            }
             if (hud.IsCountingDown || Time.GameTime < 1.5f) return;
             _step = 1;
         }

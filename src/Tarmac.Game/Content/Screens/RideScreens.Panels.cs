@@ -20,8 +20,8 @@ public static partial class RideScreens
         UIFactory.Label(t, "PauseTitle", "PAUSED", UIFactory.TitleSize * 1.3f, new Vector3(0f, 238f, z), color: UIPalette.Gold, bold: true);
         pause.m_LevelLabelRef = UIFactory.Label(t, "PauseLevel", "level 1", 3.8f, new Vector3(-350f, 185f, z), TextAnchor.MiddleLeft, bold: true);
         pause.m_LevelStarsRef = Stars(t, "PauseStars", new Vector3(-220f, 195f, z), 30f);
-        var objectivesTab = Button(t, ButtonsDB.cPause_Objectives, "OBJECTIVES", UIButtonStyle.Neon, 200f, 48f, new Vector3(130f, 185f, z));
-        var statisticsTab = Button(t, ButtonsDB.cPause_Statistics, "STATISTICS", UIButtonStyle.Neon, 200f, 48f, new Vector3(300f, 185f, z));
+        var objectivesTab = Button(t, ButtonsDB.cPause_Objectives, "OBJECTIVES", UIButtonStyle.Neon, 190f, 48f, new Vector3(118f, 185f, z));
+        var statisticsTab = Button(t, ButtonsDB.cPause_Statistics, "STATISTICS", UIButtonStyle.Neon, 190f, 48f, new Vector3(322f, 185f, z));
         pause.m_objectivesButton = objectivesTab.Transform;
         pause.m_statisticsButton = statisticsTab.Transform;
 
