@@ -22,7 +22,7 @@ if (launch.ShowHelp)
 }
 var options = launch.Host;
 var game = launch.Game;
-var scene = game.Scene ?? GameScenes.DefaultScene;
+var scene = GameScenes.StartScene(game.Scene, game.Autopilot);
 
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
@@ -93,7 +93,16 @@ GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
+if (scene == GameScenes.DefaultScene)
+{
+    // From the splash, the warm-up ride of the ride scene is the first loading scene's work,
+    // behind its bar, so Play later starts a ride whose code is already compiled.
+    Tarmac.Game.Screens.SceneLoader.AddWork(new SceneWarmUp(GameScenes.AutopilotScene));
+}
+else if (host.Context.Scenes.IsRegistered(scene))
+{
+    host.WarmUp = () => SceneWarmUp.Run(scene);
+}
 if (game.ShotsDirectory is { } shotsDirectory)
 {
     host.Load(scene);

@@ -60,6 +60,8 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
     public bool m_IsInLevelComplete;
     [NotCopied] public Camera? m_orthoCamera;
 
+    private readonly HashSet<string> _unknownNames = new(StringComparer.Ordinal);
+
     /// <summary>Raised when the game's state changes; listeners add themselves while enabled.</summary>
     public static event GameState? OnGameStateChanged
     {
@@ -201,7 +203,11 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
                 return;
         }
 
-        if (fromController is null) return;
+        if (fromController is null)
+        {
+            Unknown(null, name);
+            return;
+        }
         if (Is(fromController, m_homeScreenUIController)) HomeAction(fromController, name);
         else if (Is(fromController, m_menuScreenUIController)) MenuAction(fromController, name);
         else if (Is(fromController, m_resultScreenUIController)) ResultAction(fromController, name, button);
@@ -249,6 +255,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cHome_StoreBtn: GoTo(from, m_storeScreenUIController); break;
             case ButtonsDB.cHome_FriendsBtn: GoTo(from, m_leaderboardScreenUIController); break;
             case ButtonsDB.cHome_TapToPlayBtn: gotoGame(); break;
+            default: Unknown(from, name); break;
         }
     }
 
@@ -262,6 +269,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cMenu_StatisticsBtn: GoTo(from, m_statisticsScreenUIController); break;
             case ButtonsDB.cMenu_SettingsBtn: GoTo(from, m_settingsScreenUIController); break;
             case ButtonsDB.cMenu_TrailorBtn: Application.OpenUrl(ScreenLinks.Trailer); break;
+            default: Unknown(from, name); break;
         }
     }
 
@@ -307,6 +315,14 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cInGame_Sonic: hud.onPressingOneTimeUsableItem(Powerup.SonicPulse); break;
             default: hud.actionForButton(button); break;
         }
+    }
+
+    // A press nobody handles does nothing; it is noted once per name, so a player hammering a dead
+    // button does not fill the log.
+    private void Unknown(UIController? from, string name)
+    {
+        if (!_unknownNames.Add(name)) return;
+        Debug.Log($"UICentralisedProcessor : no action for the button '{name}' on {(from is null ? "no screen" : from.GameObject.Name)}");
     }
 
     private void enteredHomeScreen()
