@@ -73,28 +73,44 @@ public class SceneLoader : Behaviour
     protected override void Update()
     {
         if (!m_isLoading || m_loadsceneAsync is not { } load) return;
+        var share = StepWork();
+        if (share >= 1f) load.AllowSceneActivation = true;
+        // The scene itself is the last tenth: the bar waits at nine tenths until the work is done.
+        Progress = MathF.Min(load.Progress, share >= 1f ? 1f : 0.9f * share);
+        SetBar(Progress);
+    }
+
+    /// <summary>
+    /// Does the next slice of the queued work and returns the share of it done, 1 when none is left.
+    /// The splash calls it too: its pictures stand still, so the work can start behind them.
+    /// </summary>
+    public static float StepWork()
+    {
         var state = State;
-        var share = 1f;
-        if (state.Work.Count > 0)
-        {
-            // Each piece of work is an equal share of the nine tenths before the scene itself comes in.
-            var done = state.Work[0].Step();
-            if (done >= 1f)
-            {
-                state.Work.RemoveAt(0);
-                state.Finished++;
-            }
-            var total = state.Finished + state.Work.Count;
-            share = state.Work.Count == 0 ? 1f : 0.9f * (state.Finished + Math.Clamp(done >= 1f ? 0f : done, 0f, 1f)) / total;
-        }
         if (state.Work.Count == 0)
         {
             state.Finished = 0;
-            load.AllowSceneActivation = true;
+            return 1f;
         }
-        Progress = MathF.Min(load.Progress, share);
-        SetBar(Progress);
+        var done = state.Work[0].Step();
+        if (done >= 1f)
+        {
+            state.Work.RemoveAt(0);
+            state.Finished++;
+            done = 0f;
+        }
+        var total = state.Finished + state.Work.Count;
+        if (state.Work.Count == 0)
+        {
+            state.Finished = 0;
+            return 1f;
+        }
+        // Each piece of work is an equal share.
+        return (state.Finished + Math.Clamp(done, 0f, 1f)) / total;
     }
+
+    /// <summary>Whether work is queued for the next loading scene.</summary>
+    public static bool HasWork => State.Work.Count > 0;
 
     private IEnumerator Load()
     {

@@ -44,6 +44,12 @@ public class Splash : Behaviour
         if (_onTouch is not null) TouchInputManager.OnTouchDetection -= _onTouch;
     }
 
+    // The pictures stand still, so the loading scene's work can begin behind them.
+    protected override void Update()
+    {
+        if (SceneLoader.HasWork) SceneLoader.StepWork();
+    }
+
     private IEnumerator Wait()
     {
         var counter = 0f;

@@ -186,7 +186,12 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
     public void showNoNetworkPopupMessage(UIController? calledBy, Action? onPressingOk) =>
         showAlertView(calledBy, "connection failure", "you must be connected to wi-fi\nor cellular data network to\naccess the required content.", "ok", onPressingOk);
 
-    public void NotifyGameState(eGameState state) => Listeners.Raise(state);
+    public void NotifyGameState(eGameState state)
+    {
+        // The time since launch is what start-up figures and the smoke tests read.
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"UICentralisedProcessor : game state {state} at {Time.RealtimeSinceStartup:F2} s"));
+        Listeners.Raise(state);
+    }
 
     public void actionForButton(UIController? fromController, GameObject button)
     {

@@ -136,8 +136,9 @@ public static class MenuScene
         // The common background doubles as the alerts' dimmer: a dark veil over the night city.
         common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 190))), 960f, 640f, new Vector3(0f, 0f, 60f)).GameObject;
         var header = UIFactory.Group(root.Transform, "Header", new Vector3(0f, 280f, 12f));
-        UIFactory.Panel(header.Transform, "HeaderPlate", UIPalette.NeonPink, 420f, 60f, Vector3.Zero);
         common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold, bold: true);
+        // Under the label, so the plate hides with it on screens without a header.
+        UIFactory.Panel(common.m_headerLabel.Transform, "HeaderPlate", UIPalette.NeonPink, 420f, 60f, new Vector3(0f, -2f, 1f));
         var subButtons = UIFactory.Group(root.Transform, "SubControllerButtons", new Vector3(0f, 0f, 10f));
         UIFactory.LabeledButton<UILabeledButton>(subButtons.Transform, ButtonsDB.cGeneral_SubMenuBackBtn, "BACK", UIButtonStyle.Quiet, 120f, 48f, new Vector3(-400f, 280f, 0f));
         common.m_commonSubControllerButtonsParentGO = subButtons;
