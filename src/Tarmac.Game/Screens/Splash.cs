@@ -22,7 +22,11 @@ public class Splash : Behaviour
     public int m_currentScreenIndex;
     public bool m_screenTapped;
 
+    /// <summary>Frames the first picture is drawn before the loading work starts behind it.</summary>
+    public const int FramesBeforeWork = 3;
+
     [NotCopied] private TouchDetectionHandler? _onTouch;
+    private int _framesShown;
 
     protected override void Start()
     {
@@ -44,10 +48,11 @@ public class Splash : Behaviour
         if (_onTouch is not null) TouchInputManager.OnTouchDetection -= _onTouch;
     }
 
-    // The pictures stand still, so the loading scene's work can begin behind them.
+    // The pictures stand still, so the loading scene's work can begin behind them, once the first
+    // picture is on screen: its first slice is the longest and would keep the window blank.
     protected override void Update()
     {
-        if (SceneLoader.HasWork) SceneLoader.StepWork();
+        if (_framesShown++ >= FramesBeforeWork && SceneLoader.HasWork) SceneLoader.StepWork();
     }
 
     private IEnumerator Wait()
