@@ -1,4 +1,5 @@
 using Tarmac.Engine;
+using Tarmac.Game.Ads;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Screens;
@@ -81,6 +82,9 @@ public class MenuFlowTests
         host.RunFrames(2);
         Assert.Equal([eGameState.Homescreen], states);
         Assert.True(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        // Entering home asked for an interstitial to be ready for later; none is shown here.
+        Assert.True(host.RunUntil(() => AdvertManager.Instance().IsInterstitialAdLoaded(), 600));
+        Assert.False(AdvertManager.Instance().IsShowingInterstitialAd);
 
         player.Tap(ButtonsDB.cHome_TapToPlayBtn);
         Assert.Equal(LoadingScene.Name, SceneManager.ActiveSceneName);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.UI;
+using Tarmac.Game.Ads;
 using Tarmac.Game.Core;
+using Tarmac.Game.Online;
 using Tarmac.Game.Screens;
 using Tarmac.Game.UI;
 
@@ -24,6 +26,10 @@ public static class SplashScene
         Time.TimeScale = 1f;
         var layer = UILayers.UI;
         UIShowcaseScene.BuildStage(layer);
+        // The long-lived services in their start-up order: the advert manager and the social
+        // interface, then the application manager; the adverts are ready by the time home asks.
+        AdvertManager.Instance();
+        FacebookInterface.SharedInstance();
         new GameObject("Initialiser").AddComponent<Initialiser>();
         new GameObject("Qualitysettings").AddComponent<Qualitysettings>();
 
