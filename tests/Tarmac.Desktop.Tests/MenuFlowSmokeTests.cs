@@ -13,9 +13,8 @@ public class MenuFlowSmokeTests
     {
         using var folder = new TempFolder("tarmac-flow-");
         using var display = new VirtualDisplay();
-        using var game = Executable.StartOnDisplay(folder, display.Name, "--mute", "--data-dir", Path.Combine(folder, "data"));
-        var window = await display.GameWindow(TimeSpan.FromSeconds(30));
-        await game.WaitForOutput(HomeShown, 1, TimeSpan.FromSeconds(60));
+        var (game, window) = await StartAtHome(folder, display);
+        using var _ = game;
         Assert.Contains("Desktop : 'Splash' loaded", game.Output);
         Assert.Contains("Desktop : warm-up ride in", game.Output);
         await Task.Delay(500);
@@ -44,9 +43,8 @@ public class MenuFlowSmokeTests
     {
         using var folder = new TempFolder("tarmac-flow-");
         using var display = new VirtualDisplay();
-        using var game = Executable.StartOnDisplay(folder, display.Name, "--mute", "--data-dir", Path.Combine(folder, "data"));
-        var window = await display.GameWindow(TimeSpan.FromSeconds(30));
-        await game.WaitForOutput(HomeShown, 1, TimeSpan.FromSeconds(60));
+        var (game, window) = await StartAtHome(folder, display);
+        using var _ = game;
         await Task.Delay(500);
         // The focus goes round the four buttons and back to Play; Enter presses it.
         for (var i = 0; i < 4; i++) display.Key(window, "Right");
@@ -54,5 +52,22 @@ public class MenuFlowSmokeTests
         await game.WaitForOutput(RideShown, 1, TimeSpan.FromSeconds(30));
         game.Send(PosixSignal.SIGTERM);
         Assert.Equal(0, await game.WaitForExit(TimeSpan.FromSeconds(30)));
+    }
+
+    // The game with no flags but a data folder of its own, on the test's display, once home is showing.
+    private static async Task<(Executable Game, string Window)> StartAtHome(string folder, VirtualDisplay display)
+    {
+        var game = Executable.StartOnDisplay(folder, display.Name, "--mute", "--data-dir", Path.Combine(folder, "data"));
+        try
+        {
+            var window = await display.GameWindow(TimeSpan.FromSeconds(30));
+            await game.WaitForOutput(HomeShown, 1, TimeSpan.FromSeconds(60));
+            return (game, window);
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 }
