@@ -4,7 +4,7 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Screens;
 using Tarmac.Game.Tooling;
 
 // Headless soak of the chase: `dotnet run -c Release --project bench/Tarmac.Pursuit.Bench -- --seconds 1800`.
@@ -33,7 +33,7 @@ if (args.Contains("--no-patrol")) GameObject.Find(PolicePatrol.ObjectName)?.SetA
 
 var report = AutopilotRun.Run(host, seconds);
 var attack = GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>();
-var offer = GameObject.Find("UICentralisedProcessor")?.GetComponent<SaveMeOffer>();
+var offer = GameObject.FindObjectOfType<SaveMeUIController>(includeInactive: true);
 var log = CrashLog.Current;
 
 Console.WriteLine(report.ToJson());

@@ -25,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly bool _ownsContext;
     private readonly EngineContext? _previousContext;
     private readonly SynchronizationContext? _previousSync;
+    private bool _sceneChanged;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -36,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         _previousContext = Context.MakeCurrent();
         Enter();
         Loop = new GameLoop(Context);
+        Context.Scenes.SceneLoaded += _ => _sceneChanged = true;
         if (options.FrameStats) _stats = new FrameStats();
         _pacer = new FramePacer(options.TargetFps);
     }
@@ -170,6 +172,7 @@ public sealed class DesktopHost : IDisposable
             Enter();
         }
         Context.Scenes.LoadSceneNow(scene);
+        _sceneChanged = false;
         RL.Raylib.BeginDrawing();
         var meshes = _renderer!.Prepare(Context, area);
         // The scene was drawn only to warm the driver: the loading screen covers it.
@@ -213,6 +216,15 @@ public sealed class DesktopHost : IDisposable
         Loop.Frame(dt);
         var afterUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
+        // A scene the game switched to (the ride, after its loading scene) gets the loading step's
+        // treatment on its first frame, which is then drawn over: that one frame is slow, none after it.
+        var switched = _sceneChanged;
+        if (switched)
+        {
+            _sceneChanged = false;
+            _renderer!.Prepare(Context, area);
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Desktop : first frame of '{Context.Scenes.ActiveSceneName}' at {Time.RealtimeSinceStartup:F2} s"));
+        }
         _renderer!.Render(Context, area);
         RL.Rlgl.DrawRenderBatchActive();
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -233,6 +245,12 @@ public sealed class DesktopHost : IDisposable
         }
         _audio!.Update(Context);
         _recorder?.Capture(Context.Audio, dt);
+        if (switched)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            _pacer.Restart();
+        }
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;

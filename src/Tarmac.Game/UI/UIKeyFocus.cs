@@ -21,20 +21,24 @@ public class UIKeyFocus : Behaviour
     public List<UIButton> m_buttons = new();
     public Vector2 m_buttonSize = new(200f, 56f);
 
-    /// <summary>Set on a modal's own row (an alert's answers): it takes the keys while that modal is in front.</summary>
-    public GameObject? m_modal;
-
-    /// <summary>The button that has the focus when the row is shown (-1: none until a key or the pointer moves it).</summary>
+    /// <summary>The button focused each time the row is switched on, so Enter works at once; -1 for none.</summary>
     public int m_defaultFocus = -1;
+
+    /// <summary>A modal (an alert) this row belongs to: the row answers keys only while that modal is in front. None for a screen's row.</summary>
+    public GameObject? m_modal;
 
     private int _focus = -1;
     private bool _leaning;
+    private int _enabledFrame = -1;
 
     public UIButton? Focused => (uint)_focus < (uint)m_buttons.Count ? m_buttons[_focus] : null;
 
     protected override void OnEnable()
     {
-        if (m_defaultFocus >= 0) Focus(Math.Min(m_defaultFocus, m_buttons.Count - 1));
+        // The key that opened this screen (Enter on the button before it) is not also a press here.
+        _enabledFrame = Time.FrameCount;
+        _leaning = true;
+        if (m_defaultFocus >= 0 && m_defaultFocus < m_buttons.Count) Focus(m_defaultFocus);
     }
 
     protected override void Update()
@@ -54,7 +58,7 @@ public class UIKeyFocus : Behaviour
         var lean = MathF.Abs(tilt) >= StepTilt;
         if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (Input.GetButtonDown(SubmitButton) && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
+        if (Input.GetButtonDown(SubmitButton) && _enabledFrame != Time.FrameCount && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
     }
 
     // Buttons hidden on this showing of the screen are stepped over.

@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Ride;
 using static Tarmac.Game.Tests.Core.Catalogues;
 using Tarmac.Game.Screens;
 using Tarmac.Game.Tests.Screens;

@@ -4,7 +4,6 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
-using Tarmac.Game.Ride;
 using Tarmac.Game.Screens;
 using Tarmac.Game.Tests.Powerups;
 using Tarmac.Game.Tests.Ride;
@@ -51,7 +50,7 @@ public sealed class RideJourneyTests
         Assert.Equal(click + 3, hud.m_countdownClick.PlayCount);
         Assert.Equal(go + 1, hud.m_countdownGo.PlayCount);
         Assert.Equal(1f, Time.TimeScale);
-        Assert.False(hud.m_countdown.GameObject.ActiveSelf);
+        Assert.False(hud.m_countdown!.GameObject.ActiveSelf);
         if (!firstRide) return;
 
         // The first ride stops a second in to show what to collect, then what to avoid.
