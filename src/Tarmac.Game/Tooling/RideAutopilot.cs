@@ -15,9 +15,9 @@ namespace Tarmac.Game.Tooling;
 /// (the chunk's lane queries for where the lanes go, ray casts for what stands in them), picks
 /// the clearest lane, and steers by holding the left or right half of the screen: its fingers go
 /// through the platform's touch list and the touch dispatcher like a player's. It lets a rescue
-/// offer run out, and on the screens after a crash (and the first ride's tutorial, and the alerts)
-/// it taps the button a player would, with the same fingers: no to questions, on to the result,
-/// ride again.
+/// offer run out, and on the screens after a crash (and the first ride's tutorial, the alerts and
+/// the pause screen) it taps the button a player would, with the same fingers: no to questions, on
+/// to the result, ride again, resume.
 /// </summary>
 public class RideAutopilot : Behaviour
 {
@@ -363,6 +363,7 @@ public class RideAutopilot : Behaviour
         _tutorial ??= GameObject.FindObjectOfType<TutorialUIController>(includeInactive: true);
         if (_tutorial is { m_CurrentEnumState: not TutorialUIController.eTutorialState.None } && _tutorial.m_TutorialCommon is { } page)
             return Child(page, TutorialUIController.ContinueName);
+        if (processor.m_pauseScreenUIController is { } pause && pause.GameObject.ActiveSelf) return Child(pause.GameObject, ButtonsDB.cPause_Resume);
         if (processor.m_IsInLevelComplete) return processor.m_levelCompleteUIController is { } done && done.GameObject.ActiveSelf ? Child(done.GameObject, ButtonsDB.cLevelComplete_Ok) : null;
         if (processor.m_IsInResult) return processor.m_resultScreenUIController is { } result && result.GameObject.ActiveSelf ? Child(result.GameObject, ButtonsDB.cResult_Restart) : null;
         return null;

@@ -2,6 +2,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Ads;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Content.Screens;
 using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Screens;
@@ -12,8 +13,8 @@ using Tarmac.Game.UI;
 namespace Tarmac.Game.Tests.Screens;
 
 /// <summary>
-/// A new player's rides from the first countdown to leaving for the menu, played only through the
-/// keys and the mouse: the screen that shows, the state announced, the hub's session and the files.
+/// A new player's game from launch to quit, its rides played only through the keys and the mouse:
+/// the screen that shows, the state announced, the hub's session and the files.
 /// </summary>
 public sealed class RideJourneyTests
 {
@@ -65,15 +66,25 @@ public sealed class RideJourneyTests
     }
 
     [Fact]
-    public void A_new_player_rides_crashes_is_rescued_pauses_and_leaves_through_keys_and_clicks_only()
+    public void A_new_player_launches_rides_crashes_is_rescued_pauses_and_quits_through_keys_and_clicks_only()
     {
         using var host = new HeadlessHost();
+        var player = new MenuPlayer(host);
         GameRandom.InitState(7);
         GameScenes.RegisterAll();
-        if (!host.Context.Scenes.IsRegistered(SceneNames.Menu)) SceneManager.Register(SceneNames.Menu, _ => new GameObject("MenuStandIn"));
         ChunkTestBedScene.WithAutopilot = false;
         UICentralisedProcessor.OnGameStateChanged += _announced.Add;
-        host.LoadScene(ChunkTestBedScene.Name);
+
+        // Launch: the splash (a click skips the title), the loading bar, home; Enter on the focused Play.
+        host.LoadScene(SplashScene.Name);
+        host.RunFrames(1);
+        player.Tap(SplashScene.TitleCardName);
+        Assert.True(player.WaitForScene(MenuScene.Name));
+        host.RunFrames(2);
+        Assert.Equal([eGameState.Homescreen], _announced);
+        player.Enter();
+        Assert.True(player.WaitForScene(ChunkTestBedScene.Name));
+        _announced.Clear();
         host.RunFrames(1);
         var hub = ControlSystem.GlobalReference!;
         var hud = RideFlow.Hud;
@@ -149,9 +160,23 @@ public sealed class RideJourneyTests
         RideFlow.Submit(host);
         host.RunFrames(2);
         Assert.Equal(SceneNames.Menu, SceneManager.ActiveSceneName);
-        Assert.Equal(1, PlayerPrefs.GetInt(UICentralisedProcessor.kGotoMenu));
+        // The menu scene opens on the menu screen, as the ride asked.
+        var menu = GameObject.Find(UICentralisedProcessor.ObjectName)!.GetComponent<UICentralisedProcessor>()!;
+        Assert.True(menu.m_IsInHome);
+        Assert.True(menu.m_menuScreenUIController is { GameObject.ActiveSelf: true });
+        Assert.Equal(0, PlayerPrefs.GetInt(UICentralisedProcessor.kGotoMenu));
         Assert.Equal(2, hub.getTotalGamesPlayed());
-        Assert.Equal([eGameState.GameStarted, eGameState.ResultScreen, eGameState.GameStarted], _announced);
+        Assert.Equal([eGameState.GameStarted, eGameState.ResultScreen, eGameState.GameStarted, eGameState.Homescreen], _announced);
         Assert.False(ads.IsShowingInterstitialAd);
+
+        // Home, then the exit question: "yes" saves and the game quits.
+        player.Back();
+        Assert.True(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        player.Back();
+        player.Left();
+        player.Enter();
+        Assert.Equal(AppQuitScene.Name, SceneManager.ActiveSceneName);
+        host.RunSeconds(AppQuit.Delay + 0.05f);
+        Assert.True(host.Context.Application.QuitRequested);
     }
 }
