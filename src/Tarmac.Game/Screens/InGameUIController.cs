@@ -128,7 +128,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
 
     protected override void Start()
     {
-        m_centralisedProcessor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
+        m_centralisedProcessor ??= GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         m_GameControllerRef ??= GameController.SharedInstance();
         if (m_FbFriendTransform is not null && _slideFrom < 0f)
         {

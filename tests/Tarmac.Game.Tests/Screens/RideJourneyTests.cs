@@ -152,11 +152,17 @@ public sealed class RideJourneyTests
         Assert.False(hub.m_SessionPaused);
         Countdown(host, hud, firstRide: false);
 
-        // The mouse on the pause button, then "EXIT", and Enter on the confirmation's "yes".
+        // The mouse on the pause button, then "EXIT"; the confirmation's focus rests on "no": Enter keeps the ride.
         PowerupsInARideTests.Tap(host, hud.m_pauseButtonRef!.GameObject);
         Assert.Equal("pause", Shown());
         PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Menu)!);
         Assert.Equal("alert", Shown());
+        RideFlow.Submit(host);
+        Assert.Equal("pause", Shown());
+        // Again, and the left arrow to "yes".
+        PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Menu)!);
+        host.RunFrames(2);
+        player.Left();
         RideFlow.Submit(host);
         host.RunFrames(2);
         Assert.Equal(SceneNames.Menu, SceneManager.ActiveSceneName);
