@@ -93,6 +93,13 @@ internal abstract class SqlScoreStore : IScoreStore
         """
         DROP TABLE score_buckets;
         """,
+        // 4: nothing reads the bests in rank order any more (the boards are read whole at start),
+        // and each raised best paid for moving its row in both rank indexes; on PostgreSQL an
+        // indexed score also kept every such update from staying on its page.
+        """
+        DROP INDEX best_alltime_rank;
+        DROP INDEX best_daily_rank;
+        """,
     ];
 
     internal static int LatestSchemaVersion => s_migrations.Length;
@@ -157,20 +164,6 @@ internal abstract class SqlScoreStore : IScoreStore
     {
         // Everything below reads and then writes this installation's rows.
         await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
-        await using (var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce"))
-        {
-            Add(earlier, "@installation", s.InstallationId);
-            Add(earlier, "@nonce", s.Nonce);
-            await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken))
-            {
-                var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
-                return wasAccepted
-                    ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
-                    : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
-            }
-        }
-
         var levelSeen = 1;
         await using (var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation"))
         {
@@ -186,6 +179,7 @@ internal abstract class SqlScoreStore : IScoreStore
                 gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
             VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
                 @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
+            ON CONFLICT (installation_id, nonce) DO NOTHING
             RETURNING id
             """))
         {
@@ -207,7 +201,11 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(insert, "@platform", s.Platform);
             Add(insert, "@accepted", reason is null ? 1 : 0);
             Add(insert, "@reason", (object?)reason ?? DBNull.Value);
-            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            // A retry is rare: the insert that finds its nonce taken costs what a check before it would.
+            var inserted = await insert.ExecuteScalarAsync(cancellationToken);
+            if (inserted is null or DBNull)
+                return await EarlierOutcomeAsync(connection, transaction, s, cancellationToken);
+            id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
         }
 
         // A ride whose figures hold up moves the installation on, even when its level ran ahead
@@ -256,42 +254,44 @@ internal abstract class SqlScoreStore : IScoreStore
         return new SubmitResult(SubmitOutcome.Stored, null);
     }
 
+    /// <summary>What became of the installation's earlier submission with the same nonce.</summary>
+    private async Task<SubmitResult> EarlierOutcomeAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    {
+        await using var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
+        Add(earlier, "@installation", s.InstallationId);
+        Add(earlier, "@nonce", s.Nonce);
+        await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            throw new InvalidOperationException("A submission's nonce was taken, but no submission holds it.");
+        var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        return wasAccepted
+            ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
+            : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
+    }
+
     /// <summary>
-    /// Puts the submission into one board when it beats the installation's best there. The
-    /// caller holds the installation's write lock.
+    /// Puts the submission into one board when it beats the installation's best there, in one
+    /// statement: the row is written only when the score is higher. The caller holds the
+    /// installation's write lock.
     /// </summary>
     private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day,
         ScoreSubmission s, long id, CancellationToken cancellationToken)
     {
-        var sameDay = day is null ? "" : "day = @day AND ";
-        long? old;
-        await using (var read = WriteCommand(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
-        {
-            if (day is { } d)
-                Add(read, "@day", d);
-            Add(read, "@installation", s.InstallationId);
-            var value = await read.ExecuteScalarAsync(cancellationToken);
-            old = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (old is { } previous && previous >= s.Score)
-            return;
-
         var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
         var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
         var key = day is null ? "installation_id" : "day, installation_id";
-        await using (var write = WriteCommand(connection, transaction, $"""
+        await using var write = WriteCommand(connection, transaction, $"""
             INSERT INTO {table} ({columns}) VALUES ({values})
             ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-            """))
-        {
-            if (day is { } d)
-                Add(write, "@day", d);
-            Add(write, "@installation", s.InstallationId);
-            Add(write, "@score", s.Score);
-            Add(write, "@seq", id);
-            Add(write, "@name", s.FirstName);
-            await write.ExecuteNonQueryAsync(cancellationToken);
-        }
+            WHERE excluded.score > {table}.score
+            """);
+        if (day is { } d)
+            Add(write, "@day", d);
+        Add(write, "@installation", s.InstallationId);
+        Add(write, "@score", s.Score);
+        Add(write, "@seq", id);
+        Add(write, "@name", s.FirstName);
+        await write.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>The boards in memory that pages and ranks are read from.</summary>

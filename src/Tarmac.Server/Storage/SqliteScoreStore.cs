@@ -23,8 +23,15 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         FullMode = BoundedChannelFullMode.Wait,
     });
     private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
     private SqliteConnection? _writer;
+    private SqliteConnection? _checkpointer;
     private Task? _writerLoop;
+    private Task? _checkpointLoop;
+
+    /// <summary>Reads of index pages the cache lacks come from the mapped file rather than a system call each.</summary>
+    private const long MapBytes = 1L << 30;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(200);
 
     public SqliteScoreStore(string path, string synchronous, int maxBatch, ILogger logger)
     {
@@ -84,8 +91,16 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         // The writer touches index pages all over a large board; SQLite's default 2 MB cache
         // would send most of those touches back to the file.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
+        await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         await LoadBoardsAsync(_writer, cancellationToken);
+        // A checkpoint inside a commit copies a thousand pages and syncs the database file while
+        // every waiting submission waits with it: the writer leaves them to its own connection.
+        await ExecuteAsync(_writer, null, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
+        _checkpointer = new SqliteConnection(_connectionString);
+        await _checkpointer.OpenAsync(cancellationToken);
+        await ExecuteAsync(_checkpointer, null, $"PRAGMA synchronous = {_synchronous}", cancellationToken);
+        _checkpointLoop = Task.Run(CheckpointLoopAsync, CancellationToken.None);
         _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
     }
 
@@ -94,6 +109,33 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         var pending = new PendingWrite(submission);
         await _writes.Writer.WriteAsync(pending, cancellationToken);
         return await pending.Completion.Task.WaitAsync(cancellationToken);
+    }
+
+    /// <summary>
+    /// Copies the write-ahead log back into the database a few times a second without stopping
+    /// the writer (a passive checkpoint never waits for it); the log is reused from its start
+    /// once all of it is copied.
+    /// </summary>
+    private async Task CheckpointLoopAsync()
+    {
+        using var timer = new PeriodicTimer(CheckpointEvery);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    await ExecuteAsync(_checkpointer!, null, "PRAGMA wal_checkpoint(PASSIVE)", _stopping.Token);
+                }
+                catch (SqliteException error)
+                {
+                    _logger.LogWarning("SqliteScoreStore: checkpoint failed, trying again shortly: {Error}", error.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+        {
+        }
     }
 
     private async Task WriterLoopAsync()
@@ -203,6 +245,12 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         _writes.Writer.TryComplete();
         if (_writerLoop is not null)
             await _writerLoop;
+        await _stopping.CancelAsync();
+        if (_checkpointLoop is not null)
+            await _checkpointLoop;
+        _stopping.Dispose();
+        if (_checkpointer is not null)
+            await _checkpointer.DisposeAsync();
         foreach (var command in _writerCommands.Values)
             await command.DisposeAsync();
         _writerCommands.Clear();
