@@ -255,7 +255,7 @@ internal abstract class SqlScoreStore : IScoreStore
     }
 
     /// <summary>What became of the installation's earlier submission with the same nonce.</summary>
-    private async Task<SubmitResult> EarlierOutcomeAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    protected async Task<SubmitResult> EarlierOutcomeAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
     {
         await using var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
         Add(earlier, "@installation", s.InstallationId);
