@@ -104,6 +104,16 @@ internal sealed class Leaderboards
         }
     }
 
+    /// <summary>Whether the installation's best on the board is already <paramref name="score"/> or more.</summary>
+    public bool HoldsAtLeast(Board board, int day, string installationId, long score)
+    {
+        lock (_gate)
+        {
+            var index = board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime;
+            return index is not null && index.TryGetBest(installationId, out var entry) && entry.Score >= score;
+        }
+    }
+
     /// <summary>The board of a day, made when the day begins; null for a day already dropped.</summary>
     private BoardIndex? Day(int day)
     {

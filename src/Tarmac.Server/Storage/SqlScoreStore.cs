@@ -124,6 +124,21 @@ internal abstract class SqlScoreStore : IScoreStore
     /// </summary>
     protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
 
+    /// <summary>
+    /// The installation's level seen when the store knows it without reading (a single writer
+    /// may remember what it wrote); false sends the submission to the database for it.
+    /// </summary>
+    protected virtual bool TryKnownLevelSeen(string installationId, out int levelSeen)
+    {
+        levelSeen = 0;
+        return false;
+    }
+
+    /// <summary>Told of each level seen written inside the submission's transaction, before it commits.</summary>
+    protected virtual void LevelSeenWritten(string installationId, int levelSeen)
+    {
+    }
+
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
     public abstract Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
@@ -164,9 +179,10 @@ internal abstract class SqlScoreStore : IScoreStore
     {
         // Everything below reads and then writes this installation's rows.
         await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
-        var levelSeen = 1;
-        await using (var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation"))
+        if (!TryKnownLevelSeen(s.InstallationId, out var levelSeen))
         {
+            levelSeen = 1;
+            await using var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation");
             Add(progress, "@installation", s.InstallationId);
             if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
                 levelSeen = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
@@ -217,10 +233,12 @@ internal abstract class SqlScoreStore : IScoreStore
                 INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
                 ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
                 """);
+            var next = Judge.NextLevelSeen(s.LevelNum, levelSeen);
             Add(advance, "@installation", s.InstallationId);
-            Add(advance, "@level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+            Add(advance, "@level", next);
             Add(advance, "@received", s.ReceivedAtMs);
             await advance.ExecuteNonQueryAsync(cancellationToken);
+            LevelSeenWritten(s.InstallationId, next);
         }
 
         if (reason is not null)
@@ -249,8 +267,13 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
-        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
+        // The boards in memory hold only committed bests, never more than the database: when they
+        // already hold as much, the database does too and there is nothing to raise. Most rides
+        // do not beat their rider's best.
+        if (!Boards.HoldsAtLeast(Board.AllTime, 0, s.InstallationId, s.Score))
+            await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
+        if (!Boards.HoldsAtLeast(Board.Daily, s.Day, s.InstallationId, s.Score))
+            await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
         return new SubmitResult(SubmitOutcome.Stored, null);
     }
 

@@ -73,6 +73,17 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         return connection;
     }
 
+    // The only writer knows every level seen it wrote: those need no read. What a batch writes
+    // counts only once the batch commits (a failed batch is written again one by one).
+    private const int MaxKnownLevels = 500_000;
+    private readonly Dictionary<string, int> _knownLevels = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _batchLevels = new(StringComparer.Ordinal);
+
+    protected override bool TryKnownLevelSeen(string installationId, out int levelSeen) =>
+        _batchLevels.TryGetValue(installationId, out levelSeen) || _knownLevels.TryGetValue(installationId, out levelSeen);
+
+    protected override void LevelSeenWritten(string installationId, int levelSeen) => _batchLevels[installationId] = levelSeen;
+
     protected override CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql)
     {
         // Only the writer loop gets here, so the cache needs no lock.
@@ -196,15 +207,22 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
         try
         {
+            _batchLevels.Clear();
             for (var i = 0; i < batch.Count; i++)
                 outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, accepted, CancellationToken.None);
             await transaction.CommitAsync(CancellationToken.None);
         }
         catch
         {
+            _batchLevels.Clear();
             await transaction.RollbackAsync(CancellationToken.None);
             throw;
         }
+        if (_knownLevels.Count + _batchLevels.Count > MaxKnownLevels)
+            _knownLevels.Clear(); // the ones asked again are read again
+        foreach (var (installation, level) in _batchLevels)
+            _knownLevels[installation] = level;
+        _batchLevels.Clear();
         return (outcomes, accepted);
     }
 
