@@ -244,21 +244,15 @@ internal sealed class PostgresScoreStore : SqlScoreStore
             }
             var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
             var id = await WriteSubmissionAsync(connection, transaction, s, reason, levelSeen, cancellationToken);
-            if (id is null)
-            {
-                result = await EarlierOutcomeAsync(connection, transaction, s, cancellationToken);
-                reason = "";
-            }
-            else
-            {
-                result = new SubmitResult(SubmitOutcome.Stored, reason);
-            }
+            result = id is null
+                ? await EarlierOutcomeAsync(connection, transaction, s, cancellationToken)
+                : new SubmitResult(SubmitOutcome.Stored, reason);
             await transaction.CommitAsync(cancellationToken);
-            if (reason is null)
+            if (id is not null && reason is null)
             {
                 // Our own notification will say the same; applying now lets this caller read its
                 // own rank at once. The others hear of it shortly: the score is already durable.
-                var entry = new BoardEntry(s.Score, id!.Value, s.InstallationId, s.FirstName);
+                var entry = new BoardEntry(s.Score, id.Value, s.InstallationId, s.FirstName);
                 Boards.Apply(s.Day, entry);
                 Heard(entry.Seq);
                 _notifications.Writer.TryWrite((s.Day, entry));
