@@ -22,6 +22,9 @@ public sealed class BrakeLights : Behaviour
     /// <summary>Below this speed, in metres a second, the vehicle is standing and holds its brakes.</summary>
     public float m_standing = 0.6f;
 
+    /// <summary>An input button that lights them while held, whatever the speed does (the bike's hand brake); null for none.</summary>
+    public string? m_brakeButton;
+
     /// <summary>Once lit, the lights stay on at least this long, so a bumpy speed does not flicker them.</summary>
     public float m_hold = 0.35f;
 
@@ -29,6 +32,7 @@ public sealed class BrakeLights : Behaviour
     private Vector3 _last;
     private bool _hasLast;
     private float _speed;
+    private float _sampled;
     private float _litUntil = -1f;
 
     public bool IsLit { get; private set; }
@@ -39,42 +43,59 @@ public sealed class BrakeLights : Behaviour
 
     protected override void Awake()
     {
-        if (m_lamps is null) return;
+        OwnMaterial();
+        Show(false);
+    }
+
+    // Templates are copied before they wake, so this normally runs once per copy at loading;
+    // lamps wired after waking get theirs on first use.
+    private void OwnMaterial()
+    {
+        if (_material is not null || m_lamps is null) return;
         _material = m_lamps.Material.Clone();
         m_lamps.Material = _material;
-        Show(false);
     }
 
     protected override void OnEnable()
     {
         _hasLast = false;
         _litUntil = -1f;
+        _sampled = 0f;
     }
+
+    // Speed is read over a tenth of a second: a body moved by the physics steps does not move
+    // on every drawn frame, and per frame it would seem to stop and start.
+    private const float SampleSeconds = 0.1f;
 
     protected override void LateUpdate()
     {
-        var dt = Time.DeltaTime;
         var position = Transform.Position;
-        if (!_hasLast || dt <= 0f)
+        var now = Time.GameTime;
+        if (!_hasLast)
         {
             _last = position;
             _hasLast = true;
+            _sampled = 0f;
             return;
         }
-        var moved = position - _last;
-        _last = position;
-        moved.Y = 0f;
-        var speed = moved.Length() / dt;
-        // Smoothed a little: frame times wobble, and so would the speed read from them.
-        var smoothed = Mathf.Lerp(_speed, speed, Mathf.Clamp01(dt * 12f));
-        var now = Time.GameTime;
-        if (Braking(_speed, smoothed, dt)) _litUntil = now + m_hold;
-        _speed = smoothed;
+        _sampled += Time.DeltaTime;
+        if (_sampled >= SampleSeconds)
+        {
+            var moved = position - _last;
+            moved.Y = 0f;
+            var speed = moved.Length() / _sampled;
+            if (Braking(_speed, speed, _sampled)) _litUntil = now + m_hold;
+            _speed = speed;
+            _last = position;
+            _sampled = 0f;
+        }
+        if (m_brakeButton is not null && Input.GetButton(m_brakeButton)) _litUntil = now + m_hold;
         Show(now < _litUntil);
     }
 
     private void Show(bool lit)
     {
+        OwnMaterial();
         if (lit == IsLit && _material is not null && _material.Color == (lit ? m_brakeColor : m_tailColor)) return;
         IsLit = lit;
         if (_material is not null) _material.Color = lit ? m_brakeColor : m_tailColor;

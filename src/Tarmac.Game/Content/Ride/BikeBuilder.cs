@@ -67,7 +67,10 @@ public static class BikeBuilder
         var chassis = Child(root, "Chassis", new Vector3(0f, 0f, -WheelBase / 2f));
         var model = Model(chassis, look, new Vector3(0f, -MountHeight, 0f));
         var (lean, wheelLean, light, seat, rearWheel, frontWheel) = (model.Lean, model.WheelLean, model.Headlight, model.Seat, model.RearWheel, model.FrontWheel);
-        root.AddComponent<Tarmac.Game.Track.BrakeLights>().m_lamps = model.BrakeLamp;
+        var brakeLights = root.AddComponent<Tarmac.Game.Track.BrakeLights>();
+        brakeLights.m_lamps = model.BrakeLamp;
+        // The hand brake's button; it slows the bike too gently for the lights to see it by speed alone.
+        brakeLights.m_brakeButton = "Jump";
 
         var leftFire = Flame(lean, "LeftEngineFire", new Vector3(-0.17f, 0.5f, -0.45f), nitro: true);
         var rightFire = Flame(lean, "RightEngineFire", new Vector3(0.17f, 0.5f, -0.45f), nitro: true);

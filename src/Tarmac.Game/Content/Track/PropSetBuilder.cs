@@ -182,7 +182,7 @@ public static class PropSetBuilder
         return b;
     }
 
-    private static MeshBuilder Gantry(MeshBuilder b)
+    internal static MeshBuilder Gantry(MeshBuilder b)
     {
         var steel = Color.FromHex("#70757C");
         for (var side = -1; side <= 1; side += 2) b.WithColor(steel).Box(new Vector3(0.4f, 7f, 0.4f), new Vector3(side * (RoadShape.HalfWidth + 0.8f), 3.5f, 0f));
