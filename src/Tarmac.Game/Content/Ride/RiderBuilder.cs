@@ -70,7 +70,6 @@ public static class RiderBuilder
         var helmet = new MeshBuilder().WithColor(Color.FromHex("#ECEFF1"));
         helmet.At(new Vector3(0f, 0.06f, 0f), null, new Vector3(1f, 1f, 1.12f)).Sphere(0.155f, 16, 10);
         helmet.ResetPlacement();
-        helmet.WithColor(Color.FromHex("#C62828")).Box(new Vector3(0.05f, 0.04f, 0.3f), new Vector3(0f, 0.21f, -0.01f));
         helmet.WithColor(Color.FromHex("#263238")).At(new Vector3(0f, 0.06f, 0.075f), null, new Vector3(1.02f, 0.45f, 1f)).Sphere(0.12f, 12, 6);
         helmet.ResetPlacement();
         helmet.WithColor(Color.FromHex("#1B1B1B")).Cylinder(0.07f, 0.1f, 10, new Vector3(0f, -0.1f, 0f));
