@@ -64,15 +64,6 @@ internal static class GlintPass
         var b = centre - along - across;
         var d = centre + along - across;
         var e = centre + along + across;
-        RL.Rlgl.CheckRenderBatchLimit(4);
-        RL.Rlgl.SetTexture(texture.Id);
-        RL.Rlgl.Begin(RL.DrawMode.Quads);
-        RL.Rlgl.Color4ub(c.R, c.G, c.B, alpha);
-        RL.Rlgl.TexCoord2f(0f, 0f); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        RL.Rlgl.TexCoord2f(0f, 1f); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        RL.Rlgl.TexCoord2f(1f, 1f); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        RL.Rlgl.TexCoord2f(1f, 0f); RL.Rlgl.Vertex3f(e.X, e.Y, e.Z);
-        RL.Rlgl.End();
-        RL.Rlgl.SetTexture(0);
+        TexturedQuad.Add(texture.Id, c with { A = alpha }, a, b, d, e);
     }
 }

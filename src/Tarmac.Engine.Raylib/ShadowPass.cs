@@ -69,16 +69,7 @@ internal sealed class ShadowPass : IDisposable
             var c = centre + halfWidth + halfLength + y;
             var d = centre + halfWidth - halfLength + y;
             var alpha = (byte)MathF.Round(Mathf.Clamp01(opacity) * 255f);
-            RL.Rlgl.CheckRenderBatchLimit(4);
-            RL.Rlgl.SetTexture(_texture.Id);
-            RL.Rlgl.Begin(RL.DrawMode.Quads);
-            RL.Rlgl.Color4ub(0, 0, 0, alpha);
-            RL.Rlgl.TexCoord2f(0f, 0f); RL.Rlgl.Vertex3f(a.X, a.Y, a.Z);
-            RL.Rlgl.TexCoord2f(0f, 1f); RL.Rlgl.Vertex3f(b.X, b.Y, b.Z);
-            RL.Rlgl.TexCoord2f(1f, 1f); RL.Rlgl.Vertex3f(c.X, c.Y, c.Z);
-            RL.Rlgl.TexCoord2f(1f, 0f); RL.Rlgl.Vertex3f(d.X, d.Y, d.Z);
-            RL.Rlgl.End();
-            RL.Rlgl.SetTexture(0);
+            TexturedQuad.Add(_texture.Id, new Color32(0, 0, 0, alpha), a, b, c, d);
             Drawn++;
         }
         if (!begun) return;
