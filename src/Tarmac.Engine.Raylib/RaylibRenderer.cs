@@ -240,7 +240,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                Color32 bg = camera.BackgroundColor;
+                // A sky's clear is its haze: the sky then paints only what lies above the horizon.
+                Color32 bg = camera.ClearFlags == CameraClearFlags.Skybox ? SkyPass.Haze(context, camera) : camera.BackgroundColor;
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 RL.Rlgl.ClearScreenBuffers();
                 if (camera.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(context, camera, skyWidth, skyHeight, _particleTexture);

@@ -30,35 +30,58 @@ internal sealed class SkyPass
         return Color.Lerp(mid, zenith, Mathf.Clamp01((elevationDegrees - MidDegrees) / (ZenithDegrees - MidDegrees)));
     }
 
+    /// <summary>The horizon's haze: the fog colour, so distant scenery melts into it, or a paler background.</summary>
+    public static Color Haze(EngineContext context, Camera camera)
+    {
+        var settings = context.RenderSettings;
+        return (settings.Fog && !camera.Orthographic ? settings.FogColor : Color.Lerp(camera.BackgroundColor, Color.White, 0.35f)).WithAlpha(1f);
+    }
+
+    /// <summary>
+    /// Paints the sky over a target already cleared to <see cref="Haze"/>. Only the bands above the
+    /// horizon are filled, and without blending: a software rasteriser pays for every pixel, and
+    /// the sky lies under the whole picture.
+    /// </summary>
     public void Draw(EngineContext context, Camera camera, int w, int h, RL.Texture2D glow)
     {
         var settings = context.RenderSettings;
         var mid = camera.BackgroundColor.WithAlpha(1f);
-        var haze = (settings.Fog && !camera.Orthographic ? settings.FogColor : Color.Lerp(camera.BackgroundColor, Color.White, 0.35f)).WithAlpha(1f);
+        var haze = Haze(context, camera);
         var zenith = (settings.SkyZenith ?? mid * 0.8f).WithAlpha(1f);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.DisableColorBlend();
         if (camera.Orthographic)
         {
             Band(0, h, w, zenith, haze);
-            RL.Rlgl.DrawRenderBatchActive();
-            return;
         }
-
-        // Elevation of the view ray through each band's edge, down the middle of the picture.
-        var eye = camera.Transform.Position;
-        var top = 0;
-        var topColor = At(Elevation(camera, eye, 1f), zenith, mid, haze);
-        for (var i = 1; i <= Bands; i++)
+        else
         {
-            var v = 1f - i / (float)Bands;
-            var y = (int)MathF.Round(i / (float)Bands * h);
-            var color = At(Elevation(camera, eye, v), zenith, mid, haze);
-            Band(top, y, w, topColor, color);
-            top = y;
-            topColor = color;
+            // Elevation of the view ray through each band's edge, down the middle of the picture.
+            var eye = camera.Transform.Position;
+            var top = 0;
+            var topElevation = Elevation(camera, eye, 1f);
+            for (var i = 1; i <= Bands && topElevation > 0f; i++)
+            {
+                var v = 1f - i / (float)Bands;
+                var y = (int)MathF.Round(i / (float)Bands * h);
+                var elevation = Elevation(camera, eye, v);
+                if (elevation < 0f)
+                {
+                    // The band that holds the horizon ends at it; below, the clear is already haze.
+                    var k = topElevation / (topElevation - elevation);
+                    y = top + (int)MathF.Ceiling((y - top) * k);
+                    elevation = 0f;
+                }
+                Band(top, y, w, At(topElevation, zenith, mid, haze), At(elevation, zenith, mid, haze));
+                top = y;
+                topElevation = elevation;
+            }
         }
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
 
         var toSun = Mathf.NormalizedOrZero(settings.SkyDiscDirection);
-        if (toSun != Vector3.Zero) DrawDisc(camera, eye, toSun, settings.SkyDiscColor, settings.SkyDiscDegrees, w, h, glow);
+        if (toSun != Vector3.Zero && !camera.Orthographic) DrawDisc(camera, camera.Transform.Position, toSun, settings.SkyDiscColor, settings.SkyDiscDegrees, w, h, glow);
         RL.Rlgl.DrawRenderBatchActive();
     }
 
