@@ -173,6 +173,27 @@ public class MenuFlowTests
         Assert.False(MenuPlayer.Showing(MenuScene.AlertName));
     }
 
+    [Theory]
+    [InlineData(TouchPhase.Ended, true)]
+    [InlineData(TouchPhase.Stationary, false)] // a finger still resting on it
+    [InlineData(TouchPhase.Canceled, false)]   // a finger that slid off the window
+    public void A_splash_picture_is_left_early_only_by_a_finger_lifted_on_it(TouchPhase last, bool skipped)
+    {
+        var (host, _, _) = Launch();
+        using var _ = host;
+        host.LoadScene(SplashScene.Name);
+        host.RunFrames(1);
+        var pixel = new System.Numerics.Vector2(480f, 320f);
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Stationary, last })
+        {
+            host.Input.SetTouches([new Touch(0, pixel, System.Numerics.Vector2.Zero, HeadlessHost.DefaultFrameSeconds, 1, phase)]);
+            host.RunFrames(1);
+        }
+        host.Input.ClearTouches();
+        host.RunFrames(2);
+        Assert.Equal(skipped, !MenuPlayer.Showing(SplashScene.TitleCardName));
+    }
+
     // The ride scene's own processor; where the ride screens are not in the scene yet, one added to it.
     private static UICentralisedProcessor RideProcessor() =>
         GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>()
