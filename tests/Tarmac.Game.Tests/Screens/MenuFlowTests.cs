@@ -194,6 +194,20 @@ public class MenuFlowTests
         Assert.Equal(skipped, !MenuPlayer.Showing(SplashScene.TitleCardName));
     }
 
+    [Fact]
+    public void Enter_skips_the_splash_pictures_one_at_a_time()
+    {
+        var (host, player, _) = Launch();
+        using var _ = host;
+        host.LoadScene(SplashScene.Name);
+        host.RunFrames(1);
+        player.Enter();
+        Assert.False(MenuPlayer.Showing(SplashScene.TitleCardName));
+        Assert.True(MenuPlayer.Showing(SplashScene.RideCardName));
+        player.Enter();
+        Assert.True(player.WaitForScene(LoadingScene.Name, 3));
+    }
+
     // The ride scene's own processor; where the ride screens are not in the scene yet, one added to it.
     private static UICentralisedProcessor RideProcessor() =>
         GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>()
