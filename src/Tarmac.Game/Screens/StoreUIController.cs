@@ -23,6 +23,8 @@ public class StoreUIController : UIController
     public UIController? m_powerupStoreController;
     public UILabel? m_currentCoinsCountLabelRef;
     public UILabel? m_currentSubUICoinsCountLabelRef;
+    /// <summary>What shows and hides with the sub-screen counter (its plate and coin too); the label itself when unset.</summary>
+    public GameObject? m_subUICoinsCounterGO;
     public UILabeledButton? m_leftBottomButtonRef;
     [NotCopied] public UIController? m_showingController;
     [NotCopied] public UICentralisedProcessor? m_centralisedProcessor;
@@ -72,7 +74,7 @@ public class StoreUIController : UIController
     {
         base.onEnter();
         m_showingController = this;
-        SetActive(m_currentSubUICoinsCountLabelRef?.GameObject, false);
+        SetActive(SubCounter, false);
         m_TotalCoinsUserHas = ControlSystem.SharedInstance().getTotalCoinsInLifetime();
         AdvertManager.Instance().LoadVideoAd();
         RefreshVideoButton();
@@ -107,7 +109,7 @@ public class StoreUIController : UIController
                 if (screen is not null && screen.GameObject.ActiveSelf) screen.onExit();
             }
         }
-        SetActive(m_currentSubUICoinsCountLabelRef?.GameObject, false);
+        SetActive(SubCounter, false);
     }
 
     public void gotoBikesStore() => OpenSubScreen(m_bikeStoreController);
@@ -143,7 +145,7 @@ public class StoreUIController : UIController
     private void OpenSubScreen(UIController? screen)
     {
         if (screen is null || !screen.IsAlive) return;
-        SetActive(m_currentSubUICoinsCountLabelRef?.GameObject, true);
+        SetActive(SubCounter, true);
         m_showingController = screen;
         gotoUIController(screen);
     }
@@ -187,9 +189,14 @@ public class StoreUIController : UIController
         processor.showAlertView(front, title, message, "ok", () =>
         {
             front.onEnter();
-            if (wasSubScreen) SetActive(m_currentSubUICoinsCountLabelRef?.GameObject, true);
+            if (wasSubScreen) SetActive(SubCounter, true);
         });
     }
+
+    private GameObject? SubCounter => m_subUICoinsCounterGO ?? m_currentSubUICoinsCountLabelRef?.GameObject;
+
+    /// <summary>True while the sub-screen coin counter shows.</summary>
+    public bool SubCounterShown => SubCounter is { ActiveInHierarchy: true };
 
     private void RefreshVideoButton()
     {
