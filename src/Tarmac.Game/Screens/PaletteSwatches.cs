@@ -31,7 +31,8 @@ public class PaletteSwatches : Behaviour
         var colours = ColoursOf(UIPalette.Signals);
         for (var i = 0; i < m_swatches.Count && i < colours.Length; i++)
         {
-            if (m_swatches[i].GetComponent<MeshRenderer>()?.Material is { } material) material.Color = colours[i];
+            // Each swatch has a material of its own, given to its renderer when it wakes.
+            if (m_swatches[i].m_materialUsed is { } material) material.Color = colours[i];
         }
     }
 }

@@ -54,6 +54,7 @@ public class SettingsUIController : MenuSubScreen
 
     [NotCopied] private Action? _tiltPressed;
     private float _appliedQuality = float.NaN;
+    private bool _showSlidersAfterStart;
 
     /// <summary>Raised when the palette switch changes, so screens that paint signal colours can repaint.</summary>
     public static event Action? PaletteChanged
@@ -98,6 +99,8 @@ public class SettingsUIController : MenuSubScreen
         m_MusicButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey) != 0f);
         m_SfxButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey) != 0f);
         ShowSliders();
+        // Sliders read their own defaults when they first start, a frame after the screen is shown.
+        _showSlidersAfterStart = true;
         ShowSwitches();
         m_TotalCoinsUserHas = ControlSystem.SharedInstance().getTotalCoinsInLifetime();
     }
@@ -105,6 +108,11 @@ public class SettingsUIController : MenuSubScreen
     protected override void Update()
     {
         base.Update();
+        if (_showSlidersAfterStart)
+        {
+            _showSlidersAfterStart = false;
+            ShowSliders();
+        }
         // The quality slider's value is stored by the processor; it reaches the renderer here, while it moves.
         if (m_qualitySliderRef is { } quality && quality.currentSliderValue != _appliedQuality && GameObject.ActiveInHierarchy)
         {

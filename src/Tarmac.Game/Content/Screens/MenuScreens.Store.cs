@@ -61,8 +61,7 @@ public static partial class MenuScreens
         garage.m_clonePosition = ModelPosition;
         garage.m_rotationVector = new Vector3(0f, 1f, 0f);
         garage.m_rotationSpeed = 24f;
-        garage.m_rendereCameraRotation = new Vector3(6f, 0f, 0f);
-        configure(garage);
+                configure(garage);
         var t = garage.Transform;
         // A pedestal plate under the turning model, drawn by the screens' camera behind it.
         UIFactory.Panel(t, "Stage", UIPalette.Neon, 600f, 330f, new Vector3(0f, 40f, Z + 6f));
@@ -126,19 +125,21 @@ public static partial class MenuScreens
             UIFactory.Panel(root.Transform, "RowPlate", UIPalette.NeonPink, width, height, new Vector3(0f, 0f, 2f));
             var left = -width / 2f + 20f;
             row.m_titleLabelRef = UIFactory.Label(root.Transform, "Title", "title", 2.9f, new Vector3(left, 22f, 0f), TextAnchor.MiddleLeft, UIPalette.Gold, bold: true);
-            row.m_descriptionLabelRef = UIFactory.Label(root.Transform, "Description", string.Empty, 2.1f, new Vector3(left, 20f, 0f), TextAnchor.MiddleLeft);
+            row.m_descriptionLabelRef = UIFactory.Label(root.Transform, "Description", string.Empty, 2.1f, new Vector3(left, 0f, 0f), TextAnchor.MiddleLeft);
             var levels = UIFactory.Group(root.Transform, "Levels", new Vector3(left + 230f, 22f, 0f));
             var renderers = new MeshRenderer[ControlSystemConstants.cMaxPowerupLevel];
             for (var i = 0; i < renderers.Length; i++)
             {
-                var light = UIFactory.Image(levels.Transform, "Level" + i, inactive, 30f, 12f, new Vector3(i * 36f, 0f, 0f));
-                renderers[i] = light.GetComponent<MeshRenderer>()!;
+                var light = UIFactory.Group(levels.Transform, "Level" + i, new Vector3(i * 36f, 0f, 0f));
+                light.AddComponent<MeshFilter>().Mesh = skin.Quad(30f, 12f);
+                renderers[i] = light.AddComponent<MeshRenderer>();
+                renderers[i].Material = inactive;
             }
             row.m_levelIndicatorparentGO = levels;
             row.m_levelIndicatorRendererList = renderers;
             row.m_activeLevelMat = active;
             row.m_inactiveLevelMat = inactive;
-            var count = UIFactory.Group(root.Transform, "Count", new Vector3(left, -22f, 0f));
+            var count = UIFactory.Group(root.Transform, "Count", new Vector3(left, -26f, 0f));
             row.m_availableItemLabelRef = UIFactory.Label(count.Transform, "CountLabel", string.Empty, 2.3f, Vector3.Zero, TextAnchor.MiddleLeft, UIPalette.Neon, bold: true);
             row.m_availableItemCountDescriptorGO = count;
             row.m_sponsorGO = UIFactory.Group(root.Transform, "Sponsor", Vector3.Zero);

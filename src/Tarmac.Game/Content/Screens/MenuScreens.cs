@@ -30,7 +30,7 @@ public static partial class MenuScreens
     private const float Z = 20f;
 
     /// <summary>Where the garages put their models: in front of their own camera, above the middle of the screen.</summary>
-    public static readonly Vector3 ModelPosition = new(0f, 1.9f, 9f);
+    public static readonly Vector3 ModelPosition = new(0f, 2.2f, 10f);
 
     public static void Attach(MenuScene.Parts parts)
     {

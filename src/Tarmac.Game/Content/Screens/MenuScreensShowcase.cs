@@ -56,6 +56,9 @@ public static class MenuScreensShowcase
 
     private static void Open(Func<UICentralisedProcessor, UIController?> target, Action<UIController>? then = null)
     {
+        // A fresh install has no volumes yet; the game's first start writes them, the showcase does it here.
+        if (!PlayerPrefs.HasKey(SliderButton.MusicVolumeKey)) PlayerPrefs.SetFloat(SliderButton.MusicVolumeKey, 0.8f);
+        if (!PlayerPrefs.HasKey(SliderButton.SfxVolumeKey)) PlayerPrefs.SetFloat(SliderButton.SfxVolumeKey, 0.55f);
         var parts = MenuScene.BuildParts();
         MenuScreens.Attach(parts);
         var opener = new Opener(parts.Processor, target, then);
