@@ -95,7 +95,8 @@ public class SettingsUIController : MenuSubScreen
     {
         base.onEnter();
         m_fbPostedGo?.SetActive(false);
-        ShowSteering(PlayerPrefs.GetInt(BikeSteeringInput.kPreference_UseTouch) != 0);
+        // Unchosen, the ride steers by touch (the mouse) where there is no tilt sensor: show what it will do.
+        ShowSteering(PlayerPrefs.GetInt(BikeSteeringInput.kPreference_UseTouch, Input.HasAccelerometer ? 0 : 1) != 0);
         m_MusicButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey) != 0f);
         m_SfxButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey) != 0f);
         ShowSliders();
