@@ -114,6 +114,9 @@ public class SettingsUIController : MenuSubScreen
             _showSlidersAfterStart = false;
             ShowSliders();
         }
+        // A slider moved off zero (or to it) turns its switch on (or off) with it.
+        FollowVolume(m_MusicButtonRef, SliderButton.MusicVolumeKey);
+        FollowVolume(m_SfxButtonRef, SliderButton.SfxVolumeKey);
         // The quality slider's value is stored by the processor; it reaches the renderer here, while it moves.
         if (m_qualitySliderRef is { } quality && quality.currentSliderValue != _appliedQuality && GameObject.ActiveInHierarchy)
         {
@@ -166,13 +169,13 @@ public class SettingsUIController : MenuSubScreen
     public void OnPressingMusicButton()
     {
         m_MusicButtonRef?.ToggleButtonState();
-        if (m_musicSliderRef is not null) m_musicSliderRef.currentSliderValue = PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey);
+        Show(m_musicSliderRef, PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey));
     }
 
     public void OnPressingSFXButton()
     {
         m_SfxButtonRef?.ToggleButtonState();
-        if (m_sfxSliderRef is not null) m_sfxSliderRef.currentSliderValue = PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey);
+        Show(m_sfxSliderRef, PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey));
     }
 
     /// <summary>Tells friends about the game on the social network, after checking for a network.</summary>
@@ -192,6 +195,13 @@ public class SettingsUIController : MenuSubScreen
         });
     }
 
+    private static void FollowVolume(ButtonWithToggleState? toggle, string key)
+    {
+        if (toggle is null) return;
+        var on = PlayerPrefs.GetFloat(key) != 0f;
+        if (toggle.m_Acitve != on) toggle.SetSavedState(on);
+    }
+
     private void GoTo(UIController? screen)
     {
         if (screen is { IsAlive: true }) gotoUIController(screen);
@@ -205,11 +215,17 @@ public class SettingsUIController : MenuSubScreen
 
     private void ShowSliders()
     {
-        if (m_musicSliderRef is not null) m_musicSliderRef.currentSliderValue = PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey);
-        if (m_sfxSliderRef is not null) m_sfxSliderRef.currentSliderValue = PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey);
-        if (m_qualitySliderRef is not null) m_qualitySliderRef.currentSliderValue = PlayerPrefs.GetFloat(Qualitysettings.kQuality, 1f);
-        if (m_sensitivitySliderRef is not null) m_sensitivitySliderRef.currentSliderValue = PlayerPrefs.GetFloat(Qualitysettings.kSensitivity, Qualitysettings.DefaultSensitivity);
+        Show(m_musicSliderRef, PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey));
+        Show(m_sfxSliderRef, PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey));
+        Show(m_qualitySliderRef, PlayerPrefs.GetFloat(Qualitysettings.kQuality, 1f));
+        Show(m_sensitivitySliderRef, PlayerPrefs.GetFloat(Qualitysettings.kSensitivity, Qualitysettings.DefaultSensitivity));
         _appliedQuality = m_qualitySliderRef?.currentSliderValue ?? float.NaN;
+    }
+
+    // A slider measures its track from its fill bar when it starts; moved before that, it would measure a shrunken bar.
+    private static void Show(SliderButton? slider, float value)
+    {
+        if (slider is not null && slider.m_dragRange > 0f) slider.currentSliderValue = value;
     }
 
     private void ShowSwitches()

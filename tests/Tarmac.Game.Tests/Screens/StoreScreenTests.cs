@@ -4,7 +4,6 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Screens;
-using Tarmac.Game.UI;
 using static Tarmac.Game.Tests.Screens.MenuPlayer;
 
 namespace Tarmac.Game.Tests.Screens;
