@@ -56,10 +56,28 @@ public class UIKeyFocus : Behaviour
         var tilt = Input.Acceleration.X + Input.GetAxis(BikeSteeringInput.kAxis_Lean)
             + (Input.GetButton(BikeSteeringInput.kButton_Right) ? 1f : 0f) - (Input.GetButton(BikeSteeringInput.kButton_Left) ? 1f : 0f);
         var lean = MathF.Abs(tilt) >= StepTilt;
-        if (lean && !_leaning && m_buttons.Count > 0) Focus(((_focus < 0 ? 0 : _focus + MathF.Sign(tilt)) + m_buttons.Count) % m_buttons.Count);
+        if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (Input.GetButtonDown(SubmitButton) && _enabledFrame != Time.FrameCount && Focused is { } button) button.onPressed(new TouchPrint(TouchPhase.Ended));
+        if (Input.GetButtonDown(SubmitButton) && _enabledFrame != Time.FrameCount && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
     }
+
+    // Buttons hidden on this showing of the screen are stepped over.
+    private void Step(int direction)
+    {
+        var count = m_buttons.Count;
+        // With nothing focused yet, either way starts at the first button.
+        if (_focus < 0) direction = 1;
+        var index = _focus < 0 ? -1 : _focus;
+        for (var tries = 0; tries < count; tries++)
+        {
+            index = ((index + direction) % count + count) % count;
+            if (!Shown(m_buttons[index])) continue;
+            Focus(index);
+            return;
+        }
+    }
+
+    private static bool Shown(UIButton button) => button.IsAlive && button.GameObject.ActiveInHierarchy;
 
     private void Focus(int index)
     {
