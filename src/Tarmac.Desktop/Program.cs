@@ -22,7 +22,7 @@ if (launch.ShowHelp)
 }
 var options = launch.Host;
 var game = launch.Game;
-var scene = game.Scene ?? GameScenes.DefaultScene;
+var scene = GameScenes.StartScene(game.Scene, game.Autopilot);
 
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
@@ -93,7 +93,19 @@ GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
+// The ride is what stalls on first use; the warm-up rides it wherever the game starts.
+using var warmUp = scene == GameScenes.DefaultScene ? new SceneWarmUp(GameScenes.AutopilotScene) : null;
+if (warmUp is not null)
+{
+    // From the splash it is the first loading scene's work, behind its bar (and the still pictures
+    // before it), so Play later starts a ride whose code is already compiled.
+    Tarmac.Game.Screens.SceneLoader.AddWork(warmUp);
+}
+else if (host.Context.Scenes.IsRegistered(scene))
+{
+    var warmScene = scene == Tarmac.Game.Screens.SceneNames.Menu ? GameScenes.AutopilotScene : scene;
+    host.WarmUp = () => SceneWarmUp.Run(warmScene);
+}
 if (game.ShotsDirectory is { } shotsDirectory)
 {
     host.Load(scene);
