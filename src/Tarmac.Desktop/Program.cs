@@ -46,6 +46,9 @@ if (error is not null)
     return CommandLine.UsageError;
 }
 
+if (game.ExportPath is not null || game.ImportPath is not null) return ProgressCommands.Run(game, options.DataDirectory);
+if (game.ReplayPath is { } replayPath && !ProgressCommands.CheckReplay(replayPath)) return CommandLine.UsageError;
+
 if (options.Headless)
 {
     if (options.ScreenshotPath is not null) Console.Error.WriteLine("Tarmac: --screenshot needs a window; no screenshot is taken headless");
@@ -59,6 +62,7 @@ if (options.Headless)
     }
     using var signals = new QuitSignals(headless.Context.Application);
     ChunkTestBedScene.WithAutopilot = game.Autopilot;
+    ProgressCommands.SetRideMode(game);
     if (game.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
     if (game.Seconds is { } seconds)
@@ -91,6 +95,7 @@ using var host = new DesktopHost(options);
 using var windowSignals = new QuitSignals(host.Context.Application);
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
+ProgressCommands.SetRideMode(game);
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
 if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);

@@ -49,9 +49,6 @@ public sealed class CChunkManager : Behaviour
     public bool m_isTurnBasedSelection = true;
     public bool skipTESOnce = true;
 
-    /// <summary>Lays the road of this seed on every start instead of the ride mode's (a replay of a recorded normal ride).</summary>
-    public int? m_roadSeed;
-
     private ControlSystem? m_controlSystemRef;
     private PropertyDictionary? m_chunkPlacementDataDict;
     private List<PropertyDictionary> m_levelDataList = new();
@@ -106,7 +103,7 @@ public sealed class CChunkManager : Behaviour
         }
         m_powerupManager?.Init();
         InitializeChunkPlacementData();
-        RoadDraws.Current.Restart(m_roadSeed);
+        RoadDraws.Current.Restart();
         m_nextLDIndex = DailyStartEntry();
         LoadInitialChunks();
     }
@@ -508,7 +505,7 @@ public sealed class CChunkManager : Behaviour
         // A restarted road starts its difficulty rotation again, as the first road did: the daily
         // road must be laid the same after every crash, and a fresh run should start easy anyway.
         m_tesSelectorDict.Clear();
-        RoadDraws.Current.Restart(m_roadSeed);
+        RoadDraws.Current.Restart();
         m_nextLDIndex = DailyStartEntry();
         LoadInitialChunks();
     }

@@ -19,11 +19,11 @@ public sealed class RoadDraws
 
     public static RoadDraws Current => EngineContext.Current.Shared.Get(static () => new RoadDraws());
 
-    /// <summary>Starts a new road: the day's seed on the daily road, a fresh one otherwise (or <paramref name="seed"/> when given).</summary>
-    public void Restart(int? seed = null)
+    /// <summary>Starts a new road: the day's seed on the daily road, the ride mode's road seed when it names one, else a fresh one.</summary>
+    public void Restart()
     {
         var mode = RideMode.Current;
-        Seed = seed ?? (mode.IsDaily ? mode.DailySeed : GameRandom.Range(0, int.MaxValue - 1));
+        Seed = mode.IsDaily ? mode.DailySeed : mode.RoadSeed ?? GameRandom.Range(0, int.MaxValue - 1);
         _stream = GameRandom.Seeded(Seed);
     }
 

@@ -47,6 +47,11 @@ public sealed class DailyRoadTests(ITestOutputHelper output)
         Assert.True(DailyRoad.TryFromNumber(DailyRoad.ToNumber(a), out var back) && back == a);
     }
 
+    [Fact]
+    public void A_known_day_keeps_its_seed() =>
+        // Written down once: a change to the mixing would give every player another road than the board's.
+        Assert.Equal(1352304454, DailyRoad.SeedFor(new DateOnly(2026, 12, 25)));
+
     /// <summary>
     /// Rides the day's road with the built-in rider until the road laid reaches <paramref name="metres"/>
     /// and lists every chunk, set element and pickup laid, in order along the road. A crash
