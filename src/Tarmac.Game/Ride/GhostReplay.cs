@@ -51,6 +51,7 @@ public sealed class GhostReplay : Behaviour
         _bike.m_currentSteerAngle = log.SteeringAt(time);
         // The ride camera widens with the speed it reads here.
         _bike.m_currentSpeed = body.Velocity.Length() * 3.6f;
+        _bike.m_distanceCovered += body.Velocity.Length() * dt;
         _step++;
     }
 }
