@@ -24,6 +24,20 @@ var options = launch.Host;
 var game = launch.Game;
 var scene = game.Scene ?? GameScenes.DefaultScene;
 
+// Export and import work on the player's own data folder, window or not, and start no game.
+if (game.ExportPath is not null || game.ImportPath is not null)
+{
+    options.DataDirectory ??= Storage.ResolveDefaultDataPath();
+    error = CommandLine.Check(launch, Environment.CurrentDirectory, options.DataDirectory);
+    using var progressFolder = error is null ? DataFolderLock.Take(options.DataDirectory, out error) : null;
+    if (error is not null)
+    {
+        Console.Error.WriteLine($"Tarmac: {error}");
+        return CommandLine.UsageError;
+    }
+    return ProgressCommands.Run(game, options.DataDirectory);
+}
+
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
     Console.Error.WriteLine("Tarmac: no display (DISPLAY is not set), so no window can open; running headless instead");
@@ -46,7 +60,6 @@ if (error is not null)
     return CommandLine.UsageError;
 }
 
-if (game.ExportPath is not null || game.ImportPath is not null) return ProgressCommands.Run(game, options.DataDirectory);
 if (game.ReplayPath is { } replayPath && !ProgressCommands.CheckReplay(replayPath)) return CommandLine.UsageError;
 
 if (options.Headless)

@@ -28,13 +28,8 @@ internal static class ProgressCommands
     }
 
     /// <summary>Export or import with no game running: exit code 0 when done, 2 when refused.</summary>
-    public static int Run(GameOptions game, string? dataFolder)
+    public static int Run(GameOptions game, string dataFolder)
     {
-        if (dataFolder is null)
-        {
-            Console.Error.WriteLine("Tarmac: --export-progress and --import-progress need a data folder (--data-dir, or a window's default)");
-            return CommandLine.UsageError;
-        }
         // A throwaway context for the save key; the player's data folder is only touched through the files.
         using var host = new HeadlessHost { FailOnErrors = false };
         if (game.ExportPath is { } export)
@@ -60,5 +55,5 @@ internal static class ProgressCommands
     }
 
     private static string Describe(ProgressSummary? summary) => summary is null ? string.Empty
-        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $": level {summary.Level}, {summary.Stars} stars, {summary.Coins} coins, {summary.BikesOwned} bikes");
+        : string.Create(System.Globalization.CultureInfo.InvariantCulture, $": level {summary.Level}, {summary.Stars} stars, {summary.Coins} coins, {summary.BikesOwned} {(summary.BikesOwned == 1 ? "bike" : "bikes")}");
 }
