@@ -199,27 +199,8 @@ public static class ProgressTransfer
     private static ProgressSummary? Read(string path, out List<(string Name, byte[] Bytes)>? files, out string? problem)
     {
         files = null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = "there is no such file";
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                problem = "it is far too large to be exported progress";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read (" + e.Message + ")";
-            return null;
-        }
+        var bytes = BoundedFile.Read(path, MaxFileBytes, "exported progress", out problem);
+        if (bytes is null) return null;
         files = Unpack(bytes, out var exported, out problem);
         if (files is null) return null;
         return Summarise(files, exported, out problem);

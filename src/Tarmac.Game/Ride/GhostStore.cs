@@ -32,26 +32,8 @@ public static class GhostStore
     /// <summary>Reads a ghost file; null with a reason a player can read when it is missing, too large or damaged.</summary>
     public static GhostLog? Load(string path, out string? problem)
     {
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                problem = "there is no such file";
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                problem = "it is far too large to be a ghost file";
-                return null;
-            }
-            return GhostLog.Read(File.ReadAllBytes(path), out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = "it cannot be read (" + e.Message + ")";
-            return null;
-        }
+        var bytes = BoundedFile.Read(path, MaxFileBytes, "a ghost file", out problem);
+        return bytes is null ? null : GhostLog.Read(bytes, out problem);
     }
 
     /// <summary>The stored best run for the road about to be ridden, or null (none, another day, another road, or switched off).</summary>
