@@ -53,7 +53,7 @@ public sealed class GhostRecorder : Behaviour
         var mode = RideMode.Current;
         var path = GhostStore.PathFor(mode.Kind);
         // The best so far on this kind of road; a best of another day or other track data is beaten by any run.
-        if (File.Exists(path) && GhostStore.Load(path, out _) is { } stored && stored.Road == _road && (!mode.IsDaily || stored.Date == mode.Date))
+        if (File.Exists(path) && GhostStore.Load(path, out _) is { } stored && GhostStore.SameContest(stored, mode.Kind, mode.Date, _road))
         {
             _best = GhostLog.ForMinutes(MaxMinutes, Time.FixedDeltaTime);
             stored.CopyTo(_best);
@@ -121,5 +121,5 @@ public sealed class GhostRecorder : Behaviour
     public bool SaveLastRun(string path) => _hasLast && GhostStore.Save(_last, path, ref _buffer);
 
     private static bool Beats(GhostLog run, GhostLog? best) =>
-        best is null || !GhostStore.Fits(best, RideMode.Current, run.RoadSeed, run.Road) || run.Score > best.Score || (run.Score == best.Score && run.Distance > best.Distance);
+        best is null || !GhostStore.SameContest(best, run.Kind, run.Date, run.Road) || run.Score > best.Score || (run.Score == best.Score && run.Distance > best.Distance);
 }

@@ -54,6 +54,13 @@ public static class GhostStore
     public static bool Fits(GhostLog log, RideMode mode, int roadSeed, uint road) =>
         log.Kind == mode.Kind && log.Road == road && log.RoadSeed == roadSeed && (!mode.IsDaily || log.Date == mode.Date);
 
+    /// <summary>
+    /// Whether a stored best is the one a new run measures against: the same kind of road on the same
+    /// track data, and on the daily road the same day. Normal runs compete across their random roads.
+    /// </summary>
+    public static bool SameContest(GhostLog best, eRideKind kind, DateOnly date, uint road) =>
+        best.Kind == kind && best.Road == road && (kind != eRideKind.Daily || best.Date == date);
+
     /// <summary>Writes <paramref name="log"/> to <paramref name="path"/> atomically through <paramref name="buffer"/>; false (logged) when the disk refused.</summary>
     public static bool Save(GhostLog log, string path, ref byte[] buffer)
     {

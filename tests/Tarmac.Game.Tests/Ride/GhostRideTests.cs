@@ -62,11 +62,16 @@ public sealed class GhostRideTests(ITestOutputHelper output) : IDisposable
             Assert.InRange(withGhost, 0, without + 256);
         }
 
-        // Switched off, or another day: no ghost.
-        using (Ride(RideMode.Daily(Day), ghosts: false))
+        // Switched off, or another day: no ghost. A shorter run is recorded but does not replace the best.
+        var best = File.ReadAllBytes(Path.Combine(_data, GhostStore.DailyFileName));
+        using (var third = Ride(RideMode.Daily(Day), ghosts: false))
         {
             Assert.Null(GameObject.FindObjectOfType<GhostRider>());
+            third.RunSeconds(5f);
+            third.Loop.Quit();
+            Assert.True(GhostRecorder.Instance?.LastRun?.Duration > 3f);
         }
+        Assert.Equal(best, File.ReadAllBytes(Path.Combine(_data, GhostStore.DailyFileName)));
         using (Ride(RideMode.Daily(Day.AddDays(1))))
         {
             Assert.Null(GameObject.FindObjectOfType<GhostRider>());
