@@ -36,36 +36,35 @@ public static class Storage
     /// Writes a whole file so that a crash at any moment leaves either the old or the new
     /// content: a temporary file beside it is written and flushed to disk, then renamed over it.
     /// </summary>
-    public static void WriteAllTextAtomic(string path, string contents) =>
-        WriteAtomic(path, stream =>
+    public static void WriteAllTextAtomic(string path, string contents)
+    {
+        var temp = TempPathFor(path);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false)))
         {
-            using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true);
             writer.Write(contents);
-        });
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
 
-    /// <summary>The same for bytes: the old file or the new one, never a part of either.</summary>
-    public static void WriteAllBytesAtomic(string path, byte[] contents, int count) =>
-        WriteAtomic(path, stream => stream.Write(contents, 0, count));
+    /// <summary>Writes <paramref name="contents"/> to a temporary file beside <paramref name="path"/>, flushes it to disk and moves it into place.</summary>
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> contents)
+    {
+        var temp = TempPathFor(path);
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        {
+            stream.Write(contents);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
 
-    private static void WriteAtomic(string path, Action<Stream> write)
+    private static string TempPathFor(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temporary file is no use to anyone: leave the folder as it was.
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            throw;
-        }
+        return Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
     }
 }

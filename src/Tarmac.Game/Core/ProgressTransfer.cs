@@ -64,7 +64,7 @@ public static class ProgressTransfer
         var bytes = Pack(files, utcNow);
         try
         {
-            Storage.WriteAllBytesAtomic(path, bytes, bytes.Length);
+            Storage.WriteAllBytesAtomic(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -160,7 +160,7 @@ public static class ProgressTransfer
         {
             var file = Path.Combine(dataFolder, name);
             var index = files.FindIndex(f => f.Name == name);
-            if (index >= 0) Storage.WriteAllBytesAtomic(file, files[index].Bytes, files[index].Bytes.Length);
+            if (index >= 0) Storage.WriteAllBytesAtomic(file, files[index].Bytes);
             else if (File.Exists(file)) File.Delete(file);
             // The save backup of the replaced file would be taken for it after a bad write.
             if (File.Exists(ProgressFiles.BackupPathOf(file))) File.Delete(ProgressFiles.BackupPathOf(file));

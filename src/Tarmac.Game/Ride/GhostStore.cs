@@ -68,7 +68,7 @@ public static class GhostStore
         var count = log.WriteTo(buffer);
         try
         {
-            Storage.WriteAllBytesAtomic(path, buffer, count);
+            Storage.WriteAllBytesAtomic(path, buffer.AsSpan(0, count));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
