@@ -59,6 +59,7 @@ if (error is not null)
     Console.Error.WriteLine($"Tarmac: {error}");
     return CommandLine.UsageError;
 }
+ProgressCommands.ApplyStagedImport(options.DataDirectory);
 
 if (game.ReplayPath is { } replayPath && !ProgressCommands.CheckReplay(replayPath)) return CommandLine.UsageError;
 

@@ -27,6 +27,16 @@ internal static class ProgressCommands
         return false;
     }
 
+    /// <summary>Takes in an import the settings screen staged last time, before any game loads the progress.</summary>
+    public static void ApplyStagedImport(string? dataFolder)
+    {
+        if (dataFolder is null || !File.Exists(Path.Combine(dataFolder, ProgressTransfer.PendingImportFileName))) return;
+        using var host = new HeadlessHost { FailOnErrors = false };
+        var summary = ProgressTransfer.ApplyStagedImport(dataFolder, out var problem);
+        if (summary is not null) Console.WriteLine($"Tarmac: the staged progress was imported{Describe(summary)}");
+        else Console.Error.WriteLine($"Tarmac: the staged progress import was refused and nothing was changed: {problem}");
+    }
+
     /// <summary>Export or import with no game running: exit code 0 when done, 2 when refused.</summary>
     public static int Run(GameOptions game, string dataFolder)
     {

@@ -23,6 +23,7 @@ public static class ProgressTransfer
     public const string FileExtension = ".tarmacsave";
     public const string DefaultFileName = "Tarmac-progress" + FileExtension;
     public const string BackupFolderName = "ImportBackup";
+    public const string PendingImportFileName = "PendingImport" + FileExtension;
 
     /// <summary>Far above a real export (five files of about 100 KB at most); a larger file is refused unread.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;
@@ -112,6 +113,46 @@ public static class ProgressTransfer
         {
             problem = "the progress could not be written (" + e.Message + "); what could not be replaced is as it was, and the backup is in " + BackupFolderName;
             return null;
+        }
+        return summary;
+    }
+
+    /// <summary>
+    /// The settings screen's import: checks <paramref name="path"/> whole and, when it is good, puts a copy in
+    /// the data folder to be taken in at the next start, before the progress is loaded (the running game would
+    /// write its own progress over it). Returns the summary to show, or null with the reason it is refused.
+    /// </summary>
+    public static ProgressSummary? StageImport(string path, string dataFolder, out string? problem)
+    {
+        var summary = Inspect(path, out problem);
+        if (summary is null) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            Storage.WriteAllBytesAtomic(Path.Combine(dataFolder, PendingImportFileName), bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = "the file could not be copied for the import (" + e.Message + ")";
+            return null;
+        }
+        return summary;
+    }
+
+    /// <summary>Takes in an import the settings screen staged, if any (the start-up calls it before the progress loads); the pending copy goes either way.</summary>
+    public static ProgressSummary? ApplyStagedImport(string dataFolder, out string? problem)
+    {
+        problem = null;
+        var pending = Path.Combine(dataFolder, PendingImportFileName);
+        if (!File.Exists(pending)) return null;
+        var summary = Import(pending, dataFolder, out problem);
+        try
+        {
+            File.Delete(pending);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem ??= "the staged import could not be cleared (" + e.Message + ")";
         }
         return summary;
     }

@@ -111,15 +111,28 @@ public sealed class ProgressTransferTests : IDisposable
     }
 
     [Fact]
-    public void An_import_waits_while_a_game_runs_on_the_progress()
+    public void An_import_chosen_while_the_game_runs_waits_for_the_next_start()
     {
         var veteran = Player("veteran", level: 6, stars: 27, coins: 1500, bikesBought: 2);
+        var newcomer = Player("newcomer", level: 1, stars: 2, coins: 40, bikesBought: 1);
         var file = ProgressTransfer.Export(veteran, null, ExportedAt, out _)!;
-        _ = ControlSystem.SharedInstance();
-        var before = Snapshot(veteran);
-        Assert.Null(ProgressTransfer.Import(file, veteran, out var problem));
+        var hub = ControlSystem.SharedInstance();
+        var before = Snapshot(newcomer);
+        Assert.Null(ProgressTransfer.Import(file, newcomer, out var problem));
         Assert.StartsWith("progress cannot be imported while a game is running", problem, StringComparison.Ordinal);
-        Assert.Equal(before, Snapshot(veteran));
+        Assert.Equal(before, Snapshot(newcomer));
+
+        Assert.Equal(6, ProgressTransfer.StageImport(file, newcomer, out problem)?.Level);
+        File.WriteAllBytes(Path.Combine(_root, "bad" + ProgressTransfer.FileExtension), [1, 2, 3]);
+        Assert.Null(ProgressTransfer.StageImport(Path.Combine(_root, "bad" + ProgressTransfer.FileExtension), veteran, out problem));
+        Assert.False(File.Exists(Path.Combine(veteran, ProgressTransfer.PendingImportFileName)));
+
+        // The next start, before the progress loads.
+        EngineObject.Destroy(hub.GameObject);
+        _host.RunFrames(1);
+        Assert.Equal(6, ProgressTransfer.ApplyStagedImport(newcomer, out problem)?.Level);
+        Assert.False(File.Exists(Path.Combine(newcomer, ProgressTransfer.PendingImportFileName)));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(veteran, "New" + ControlSystem.FileName)), File.ReadAllBytes(Path.Combine(newcomer, "New" + ControlSystem.FileName)));
     }
 
     private static byte[] Flip(byte[] bytes, int at)
