@@ -33,7 +33,7 @@ public sealed class RideMode
 
     public bool IsDaily => Kind == eRideKind.Daily;
 
-    /// <summary>The seed of the day's road; 0 for the normal road, whose seed is drawn afresh each ride.</summary>
+    /// <summary>The day's road seed; 0 for the normal road, whose seed is drawn afresh each ride.</summary>
     public int DailySeed => IsDaily ? DailyRoad.SeedFor(Date) : 0;
 
     public static RideMode Daily(DateOnly date) => new(eRideKind.Daily, date, null, null);

@@ -14,7 +14,7 @@ public sealed class RoadDraws
 {
     private System.Random _stream = GameRandom.Seeded(0);
 
-    /// <summary>The seed of the road being laid.</summary>
+    /// <summary>What seeds the road being laid.</summary>
     public int Seed { get; private set; }
 
     public static RoadDraws Current => EngineContext.Current.Shared.Get(static () => new RoadDraws());
