@@ -19,7 +19,8 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _focused = true;
     private readonly FrameStats? _stats;
-    private readonly FramePacer _pacer;
+    private FramePacer _pacer;
+    private int _displayVersion = -1;
     private DynamicResolution? _dynamicResolution;
     private int _renderScaleChanges;
     private readonly bool _ownsContext;
@@ -211,6 +212,7 @@ public sealed class DesktopHost : IDisposable
         var dt = FramesRun == 0 ? 1f / 60f : RL.Raylib.GetFrameTime();
         var area = UpdateArea();
         HandleDesktopKeys();
+        ApplyDisplaySettings();
         UpdateFocus();
         _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
@@ -262,6 +264,28 @@ public sealed class DesktopHost : IDisposable
         Context.ScreenWidth = area.Width;
         Context.ScreenHeight = area.Height;
         return area;
+    }
+
+    /// <summary>
+    /// The player's window choices (fullscreen, size, frame cap, vsync) take effect as soon as they
+    /// change. Until the player has chosen any, the command line's window stands.
+    /// </summary>
+    private void ApplyDisplaySettings()
+    {
+        var display = DisplaySettings.Current;
+        if (display.Version == _displayVersion) return;
+        var first = _displayVersion < 0;
+        _displayVersion = display.Version;
+        if (first && !DisplaySettings.AnySaved) return;
+        _pacer = new FramePacer(display.FrameCap);
+        if (display.VSync) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+        else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+        if (display.Fullscreen != RL.Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        if (!display.Fullscreen)
+        {
+            var (width, height) = display.WindowSize;
+            if (RL.Raylib.GetScreenWidth() != width || RL.Raylib.GetScreenHeight() != height) RL.Raylib.SetWindowSize(width, height);
+        }
     }
 
     private static void HandleDesktopKeys()

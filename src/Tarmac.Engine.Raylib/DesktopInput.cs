@@ -9,51 +9,91 @@ namespace Tarmac.Engine.Raylib;
 /// window cancelled), the arrow keys and A/D are the buttons "Left" and "Right" and a gamepad's
 /// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
 /// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is
-/// "Pause", Enter and the gamepad's A are "Submit", the keys 1, 2 and 3 (and the gamepad's X, Y and
-/// right shoulder) are "Item1", "Item2" and "Item3", the ride's one-time power-ups; the wheel and
-/// the resting pointer are passed on for lists and hover.
+/// "Pause", Enter and the gamepad's A are "Submit", the gamepad's X, Y and right shoulder the three
+/// power-up buttons; the wheel and the resting pointer are passed on for lists and hover. Which keys drive the named buttons comes from <see cref="KeyBindings"/>,
+/// which the player can change; Enter and Escape stay confirm and back whatever the table says.
 /// </summary>
 public sealed class DesktopInput
 {
     public const string LeftButton = "Left";
     public const string RightButton = "Right";
     public const string LeanAxis = "Horizontal";
-    public const string Item1Button = "Item1";
-    public const string Item2Button = "Item2";
-    public const string Item3Button = "Item3";
 
     private readonly MouseTouch _mouse = new();
+    private readonly Dictionary<string, RL.KeyboardKey[]> _bound = new(StringComparer.Ordinal);
+    private int _boundVersion = -1;
 
     public void Update(InputState input, GameArea area, float dt)
     {
         input.ClearTouches();
+        RefreshBindings();
         UpdateTouches(input, area, dt);
         UpdateSteering(input);
+        var pressed = RL.Raylib.GetKeyPressed();
+        if (pressed != 0) input.KeyPressed = ((RL.KeyboardKey)pressed).ToString();
 
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || AnyPressed(KeyBindings.Back)) input.BackKeyDown = true;
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
-        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter);
-        var pause = false;
-        var item1 = RL.Raylib.IsKeyDown(RL.KeyboardKey.One) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp1);
-        var item2 = RL.Raylib.IsKeyDown(RL.KeyboardKey.Two) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp2);
-        var item3 = RL.Raylib.IsKeyDown(RL.KeyboardKey.Three) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp3);
+        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter) || AnyDown(KeyBindings.Submit);
+        var pause = AnyDown(KeyBindings.Pause);
+        var power1 = AnyDown(KeyBindings.Power1);
+        var power2 = AnyDown(KeyBindings.Power2);
+        var power3 = AnyDown(KeyBindings.Power3);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
-            item1 = item1 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceLeft);
-            item2 = item2 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceUp);
-            item3 = item3 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightTrigger1);
+            power1 = power1 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceLeft);
+            power2 = power2 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceUp);
+            power3 = power3 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightTrigger1);
             var a = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
             jump = jump || a;
             submit = submit || a;
-            pause = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
+            pause = pause || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
         }
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
         input.SetButton("Submit", submit);
-        input.SetButton(Item1Button, item1);
-        input.SetButton(Item2Button, item2);
-        input.SetButton(Item3Button, item3);
+        input.SetButton(KeyBindings.Power1, power1);
+        input.SetButton(KeyBindings.Power2, power2);
+        input.SetButton(KeyBindings.Power3, power3);
+    }
+
+    // The table is read again only when the player has changed it; a key name raylib does not know is left out.
+    private void RefreshBindings()
+    {
+        var table = KeyBindings.Current;
+        if (table.Version == _boundVersion) return;
+        _boundVersion = table.Version;
+        _bound.Clear();
+        foreach (var (button, _) in KeyBindings.Defaults)
+        {
+            var keys = new List<RL.KeyboardKey>();
+            foreach (var name in table.KeysFor(button))
+            {
+                if (Enum.TryParse<RL.KeyboardKey>(name, ignoreCase: false, out var key) && key != RL.KeyboardKey.Null) keys.Add(key);
+            }
+            _bound[button] = keys.ToArray();
+        }
+    }
+
+    private bool AnyDown(string button)
+    {
+        if (!_bound.TryGetValue(button, out var keys)) return false;
+        foreach (var key in keys)
+        {
+            if (RL.Raylib.IsKeyDown(key)) return true;
+        }
+        return false;
+    }
+
+    private bool AnyPressed(string button)
+    {
+        if (!_bound.TryGetValue(button, out var keys)) return false;
+        foreach (var key in keys)
+        {
+            if (RL.Raylib.IsKeyPressed(key)) return true;
+        }
+        return false;
     }
 
     private void UpdateTouches(InputState input, GameArea area, float dt)
@@ -89,10 +129,10 @@ public sealed class DesktopInput
         return w > 0 && h > 0 ? new Vector2(RL.Raylib.GetRenderWidth() / (float)w, RL.Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
-    private static void UpdateSteering(InputState input)
+    private void UpdateSteering(InputState input)
     {
-        bool left = RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A);
-        bool right = RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D);
+        bool left = AnyDown(KeyBindings.Left);
+        bool right = AnyDown(KeyBindings.Right);
         var stick = RL.Raylib.IsGamepadAvailable(0) ? RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX) : 0f;
         SetSteering(input, left, right, stick);
     }

@@ -7,6 +7,7 @@ public class MenuFlowSmokeTests
 {
     private const string HomeShown = "UICentralisedProcessor : game state Homescreen";
     private const string RideShown = "Desktop : first frame of 'ChunkTestBed'";
+    private const string RideStarted = "UICentralisedProcessor : game state GameStarted";
 
     [DesktopInputFact]
     public async Task With_no_flags_it_starts_at_the_splash_and_a_click_on_play_starts_a_ride()
@@ -22,6 +23,8 @@ public class MenuFlowSmokeTests
         // The Play button sits 90 layout units below the middle.
         display.ClickAtLayout(window, 0f, -90f);
         await game.WaitForOutput(RideShown, 1, TimeSpan.FromSeconds(30));
+        // The ride's processor entered the HUD and started the session.
+        await game.WaitForOutput(RideStarted, 1, TimeSpan.FromSeconds(10));
         await Task.Delay(1000);
         var shot = Path.Combine(folder, "ride.png");
         display.Photograph(window, shot);

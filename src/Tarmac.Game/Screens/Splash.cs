@@ -1,12 +1,13 @@
 using System.Collections;
 using Tarmac.Engine;
 using Tarmac.Game.Ride;
+using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Screens;
 
 /// <summary>
 /// The pictures shown at launch, one after another: each stays <see cref="m_waitPeriod"/> seconds
-/// or until a finger lifts on it, then the next is revealed; after the last the loading scene
+/// or until a finger lifts on it (or Enter is pressed), then the next is revealed; after the last the loading scene
 /// takes over. Counts the launch ("lnchCount") for the home screen's rate request.
 /// </summary>
 /// <remarks>
@@ -52,6 +53,8 @@ public class Splash : Behaviour
     // picture is on screen: its first slice is the longest and would keep the window blank.
     protected override void Update()
     {
+        // Enter (a gamepad's A) skips a picture as a tap on it does.
+        if (Input.GetButtonDown(UIKeyFocus.SubmitButton)) m_screenTapped = true;
         if (_framesShown++ >= FramesBeforeWork && SceneLoader.HasWork) SceneLoader.StepWork();
     }
 

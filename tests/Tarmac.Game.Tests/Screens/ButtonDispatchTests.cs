@@ -168,7 +168,7 @@ public class ButtonDispatchTests
         PressAt(host, Vector2.Zero);
         PressAt(host, Vector2.Zero);
         Assert.Empty(made);
-        Assert.True(MenuPlayer.Showing(sender));
+        Assert.True(FlowPlayer.Showing(sender));
         Assert.Single(host.Log.Lines, l => l.Message.Contains("'NoSuchButton'", StringComparison.Ordinal));
     }
 
@@ -227,5 +227,5 @@ public class ButtonDispatchTests
         return made;
     }
 
-    private static void PressAt(HeadlessHost host, Vector2 ui) => new MenuPlayer(host).Tap(ui);
+    private static void PressAt(HeadlessHost host, Vector2 ui) => new FlowPlayer(host).Tap(ui);
 }

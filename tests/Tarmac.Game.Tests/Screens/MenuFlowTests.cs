@@ -24,13 +24,13 @@ public class MenuFlowTests
         }
     }
 
-    private static (HeadlessHost Host, MenuPlayer Player, List<eGameState> States) Launch()
+    private static (HeadlessHost Host, FlowPlayer Player, List<eGameState> States) Launch()
     {
         var host = new HeadlessHost();
         GameScenes.RegisterAll();
         var states = new List<eGameState>();
         UICentralisedProcessor.OnGameStateChanged += states.Add;
-        return (host, new MenuPlayer(host), states);
+        return (host, new FlowPlayer(host), states);
     }
 
     [Fact]
@@ -44,12 +44,12 @@ public class MenuFlowTests
         host.LoadScene(SplashScene.Name);
         host.RunFrames(1);
         Assert.Equal(1, PlayerPrefs.GetInt(Splash.kLaunchCount));
-        Assert.True(MenuPlayer.Showing(SplashScene.TitleCardName));
+        Assert.True(FlowPlayer.Showing(SplashScene.TitleCardName));
 
         // A tap on the title skips it at once; the card behind waits out its two seconds.
         player.Tap(SplashScene.TitleCardName);
-        Assert.False(MenuPlayer.Showing(SplashScene.TitleCardName));
-        Assert.True(MenuPlayer.Showing(SplashScene.RideCardName));
+        Assert.False(FlowPlayer.Showing(SplashScene.TitleCardName));
+        Assert.True(FlowPlayer.Showing(SplashScene.RideCardName));
         var framesOnCard = 0;
         Assert.True(host.RunUntil(() => { framesOnCard++; return SceneManager.ActiveSceneName == LoadingScene.Name; }, 400));
         Assert.InRange(framesOnCard * HeadlessHost.DefaultFrameSeconds, 1.9f, 2.15f);
@@ -81,7 +81,7 @@ public class MenuFlowTests
         Assert.Equal(MenuScene.Name, SceneManager.ActiveSceneName);
         host.RunFrames(2);
         Assert.Equal([eGameState.Homescreen], states);
-        Assert.True(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        Assert.True(FlowPlayer.Showing(MenuScene.HomeScreenName));
         // Entering home asked for an interstitial to be ready for later; none is shown here.
         Assert.True(host.RunUntil(() => AdvertManager.Instance().IsInterstitialAdLoaded(), 600));
         Assert.False(AdvertManager.Instance().IsShowingInterstitialAd);
@@ -91,6 +91,8 @@ public class MenuFlowTests
         Assert.True(player.WaitForScene(ChunkTestBedScene.Name));
         host.RunFrames(2);
         Assert.NotNull(GameController.SharedInstance()?.m_CurrentActiveBike);
+        Assert.Equal([eGameState.Homescreen, eGameState.GameStarted], states);
+        Assert.True(GameObject.FindObjectOfType<InGameUIController>()!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]
@@ -121,22 +123,23 @@ public class MenuFlowTests
         using var _ = host;
         host.LoadScene(ChunkTestBedScene.Name);
         host.RunFrames(5);
+        Assert.Equal(eGameState.GameStarted, states[^1]);
         // What the pause screen's exit does once confirmed.
-        RideProcessor().gotoMenuScene();
+        GameObject.Find(UICentralisedProcessor.ObjectName)!.GetComponent<UICentralisedProcessor>()!.gotoMenuScene();
         Assert.True(player.WaitForScene(MenuScene.Name, 5));
         host.RunFrames(2);
         Assert.Equal(eGameState.Homescreen, states[^1]);
-        Assert.True(MenuPlayer.Showing(MenuScene.MenuScreenName));
-        Assert.False(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        Assert.True(FlowPlayer.Showing(MenuScene.MenuScreenName));
+        Assert.False(FlowPlayer.Showing(MenuScene.HomeScreenName));
         Assert.Equal(0, PlayerPrefs.GetInt(UICentralisedProcessor.kGotoMenu));
 
         player.Back();
-        Assert.True(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        Assert.True(FlowPlayer.Showing(MenuScene.HomeScreenName));
         player.Back();
         var alert = GameObject.Find(MenuScene.AlertName)!.GetComponent<UIAlertView>()!;
         Assert.True(alert.GameObject.ActiveSelf);
         Assert.Equal((HomeScreenUIController.ExitTitle, HomeScreenUIController.ExitQuestion), (alert.m_titleLabelRef!.textMesh!.Text, alert.m_descriptionLabelRef!.textMesh!.Text));
-        Assert.False(MenuPlayer.Showing(MenuScene.HomeScreenName));
+        Assert.False(FlowPlayer.Showing(MenuScene.HomeScreenName));
 
         // "no" has the focus: step left to "yes" and press it.
         player.Left();
@@ -168,13 +171,43 @@ public class MenuFlowTests
             case "tap-yes": player.Tap("AlertOk"); break;
         }
         host.RunFrames(2);
-        Assert.Equal(staysHome, MenuPlayer.Showing(MenuScene.HomeScreenName));
+        Assert.Equal(staysHome, FlowPlayer.Showing(MenuScene.HomeScreenName));
         Assert.Equal(staysHome ? MenuScene.Name : AppQuitScene.Name, SceneManager.ActiveSceneName);
-        Assert.False(MenuPlayer.Showing(MenuScene.AlertName));
+        Assert.False(FlowPlayer.Showing(MenuScene.AlertName));
     }
 
-    // The ride scene's own processor; where the ride screens are not in the scene yet, one added to it.
-    private static UICentralisedProcessor RideProcessor() =>
-        GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>()
-        ?? new GameObject("RideExit").AddComponent<UICentralisedProcessor>();
+    [Theory]
+    [InlineData(TouchPhase.Ended, true)]
+    [InlineData(TouchPhase.Stationary, false)] // a finger still resting on it
+    [InlineData(TouchPhase.Canceled, false)]   // a finger that slid off the window
+    public void A_splash_picture_is_left_early_only_by_a_finger_lifted_on_it(TouchPhase last, bool skipped)
+    {
+        var (host, _, _) = Launch();
+        using var _ = host;
+        host.LoadScene(SplashScene.Name);
+        host.RunFrames(1);
+        var pixel = new System.Numerics.Vector2(480f, 320f);
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Stationary, last })
+        {
+            host.Input.SetTouches([new Touch(0, pixel, System.Numerics.Vector2.Zero, HeadlessHost.DefaultFrameSeconds, 1, phase)]);
+            host.RunFrames(1);
+        }
+        host.Input.ClearTouches();
+        host.RunFrames(2);
+        Assert.Equal(skipped, !FlowPlayer.Showing(SplashScene.TitleCardName));
+    }
+
+    [Fact]
+    public void Enter_skips_the_splash_pictures_one_at_a_time()
+    {
+        var (host, player, _) = Launch();
+        using var _ = host;
+        host.LoadScene(SplashScene.Name);
+        host.RunFrames(1);
+        player.Enter();
+        Assert.False(FlowPlayer.Showing(SplashScene.TitleCardName));
+        Assert.True(FlowPlayer.Showing(SplashScene.RideCardName));
+        player.Enter();
+        Assert.True(player.WaitForScene(LoadingScene.Name, 3));
+    }
 }

@@ -1,42 +1,88 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Ride;
+using Tarmac.Game.Content;
+using Tarmac.Game.Content.Screens;
+using Tarmac.Game.Core;
+using Tarmac.Game.Screens;
 using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Tests.Screens;
 
 /// <summary>
-/// A scripted player for the menus on a headless host: taps land through the touch dispatcher at
-/// layout points (or on a named object's centre), keys go in as the desktop sends them (Left,
-/// Right, Submit for Enter, the back key for Escape).
+/// A player in the menu scene "UI" on the headless host: taps buttons where they are drawn, drags
+/// sliders, presses keys, and waits. Buttons are found by name among those on screen, the way a
+/// player finds them by their caption.
 /// </summary>
-internal sealed class MenuPlayer(HeadlessHost host)
+internal sealed class MenuPlayer : IDisposable
 {
-    public HeadlessHost Host { get; } = host;
-
-    /// <summary>Down, held a frame, lifted: one tap at <paramref name="ui"/> in the 960 x 640 layout.</summary>
-    public void Tap(Vector2 ui)
+    public MenuPlayer(string? dataFolder = null)
     {
-        var pixel = new Vector2((ui.X + 480f) * Host.Context.ScreenWidth / 960f, (ui.Y + 320f) * Host.Context.ScreenHeight / 640f);
-        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Ended })
-        {
-            Host.Input.SetTouches([new Touch(0, pixel, Vector2.Zero, HeadlessHost.DefaultFrameSeconds, 1, phase)]);
-            Host.RunFrames(1);
-        }
-        Host.Input.ClearTouches();
-        Host.RunFrames(1);
+        Host = new HeadlessHost(dataFolder);
+        GameScenes.RegisterAll();
+        Host.LoadScene(MenuScene.Name);
+        Host.RunFrames(3);
     }
 
-    /// <summary>Taps the centre of the active object called <paramref name="name"/>.</summary>
-    public void Tap(string name)
+    public HeadlessHost Host { get; }
+
+    public static UICentralisedProcessor Processor => GameObject.Find(UICentralisedProcessor.ObjectName)!.GetComponent<UICentralisedProcessor>()!;
+
+    public static ControlSystem Hub => ControlSystem.SharedInstance();
+
+    public static T Screen<T>() where T : UIController => GameObject.FindObjectOfType<T>(includeInactive: true)!;
+
+    public static bool Showing<T>() where T : UIController => Screen<T>().GameObject.ActiveSelf;
+
+    /// <summary>The one button of that name on screen now.</summary>
+    public static UIButton Button(string name)
     {
-        var target = GameObject.Find(name) ?? throw new InvalidOperationException($"nothing called '{name}' is showing");
-        var at = target.Transform.Position;
+        var shown = GameObject.FindObjectsOfType<UIButton>().Where(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy).ToList();
+        Assert.True(shown.Count == 1, $"{shown.Count} buttons called '{name}' on screen");
+        return shown[0];
+    }
+
+    public static bool OnScreen(string name) => GameObject.FindObjectsOfType<UIButton>().Any(b => b.GameObject.Name == name && b.GameObject.ActiveInHierarchy);
+
+    public static string Caption(string button) => Button(button).GetComponent<UILabeledButton>()!.labelRef!.textMesh!.Text;
+
+    public static string Text(UILabel? label) => label!.textMesh!.Text;
+
+    public void Tap(string button) => Tap(Button(button));
+
+    public void Tap(UIButton button)
+    {
+        var at = button.Transform.Position;
         Tap(new Vector2(at.X, at.Y));
     }
 
-    /// <summary>Holds <paramref name="button"/> for one frame and lets go.</summary>
-    public void Key(string button)
+    public void Tap(Vector2 layout)
+    {
+        Finger(layout, TouchPhase.Began);
+        Finger(layout, TouchPhase.Stationary);
+        Finger(layout, TouchPhase.Ended);
+        Host.RunFrames(1);
+    }
+
+    public void Finger(Vector2 layout, TouchPhase phase)
+    {
+        var pixel = new Vector2((layout.X + 480f) * Host.Context.ScreenWidth / 960f, (layout.Y + 320f) * Host.Context.ScreenHeight / 640f);
+        Host.Input.SetTouches([new Touch(0, pixel, Vector2.Zero, HeadlessHost.DefaultFrameSeconds, 1, phase)]);
+        Host.RunFrames(1);
+        Host.Input.ClearTouches();
+    }
+
+    /// <summary>Puts a finger on the slider's thumb, slides it to <paramref name="value"/> of its track and lets go.</summary>
+    public void Slide(SliderButton slider, float value)
+    {
+        var start = slider.Transform.Position;
+        var to = new Vector2(slider.m_minXPosition.X + value * slider.m_dragRange, start.Y);
+        Finger(new Vector2(start.X, start.Y), TouchPhase.Began);
+        Finger(Vector2.Lerp(new Vector2(start.X, start.Y), to, 0.5f), TouchPhase.Moved);
+        Finger(to, TouchPhase.Moved);
+        Finger(to, TouchPhase.Ended);
+    }
+
+    public void Press(string button)
     {
         Host.Input.SetButton(button, true);
         Host.RunFrames(1);
@@ -44,20 +90,27 @@ internal sealed class MenuPlayer(HeadlessHost host)
         Host.RunFrames(1);
     }
 
-    public void Right() => Key(BikeSteeringInput.kButton_Right);
-
-    public void Left() => Key(BikeSteeringInput.kButton_Left);
-
-    public void Enter() => Key(UIKeyFocus.SubmitButton);
-
     public void Back()
     {
         Host.Input.BackKeyDown = true;
-        Host.RunFrames(2);
+        Host.RunFrames(1);
+        Host.Input.BackKeyDown = false;
+        Host.RunFrames(1);
     }
 
-    /// <summary>Runs until <paramref name="scene"/> is the active scene; false if it never was.</summary>
-    public bool WaitForScene(string scene, int maxFrames = 2_000) => Host.RunUntil(() => SceneManager.ActiveSceneName == scene, maxFrames);
+    public void Key(string name)
+    {
+        Host.Input.KeyPressed = name;
+        Host.RunFrames(1);
+        Host.Input.KeyPressed = null;
+        Host.RunFrames(1);
+    }
 
-    public static bool Showing(string name) => GameObject.Find(name) is { ActiveInHierarchy: true };
+    /// <summary>Past a garage's loading pause between items.</summary>
+    public void WaitForItem() => Host.RunSeconds(2.2f);
+
+    /// <summary>Leaves the game the way a window's close does, saving as it goes.</summary>
+    public void Quit() => Host.Loop.Quit();
+
+    public void Dispose() => Host.Dispose();
 }

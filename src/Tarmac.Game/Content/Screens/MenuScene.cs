@@ -24,7 +24,7 @@ public static class MenuScene
     public sealed record Parts(UICentralisedProcessor Processor, HomeScreenUIController Home, MenuUIController Menu, GameObject Screens, UIAlertView Alert);
 
     [GameScene(Name)]
-    public static void Build(Scene scene) => BuildParts();
+    public static void Build(Scene scene) => MenuScreens.Attach(BuildParts());
 
     public static Parts BuildParts()
     {

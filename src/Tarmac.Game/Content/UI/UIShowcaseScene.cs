@@ -187,7 +187,8 @@ public static class UIShowcaseScene
         return controller;
     }
 
-    private static void Slider(Transform parent, UISkin skin, string name, string caption, eSliderType type, Vector3 at)
+    /// <summary>A captioned slider: its track, its fill and the thumb "<paramref name="name"/>Slider" that carries the value.</summary>
+    public static SliderButton Slider(Transform parent, UISkin skin, string name, string caption, eSliderType type, Vector3 at)
     {
         const float width = 200f;
         const float height = 16f;
@@ -195,7 +196,7 @@ public static class UIShowcaseScene
         UIFactory.Label(parent, name + "Caption", caption, UIFactory.TextSize, at + new Vector3(-150f, 0f, -1f), TextAnchor.MiddleLeft);
         var track = UIFactory.Button<UIImageView>(parent, name + "SliderTrack", skin.Track(width + 8f, height + 8f), width + 8f, height + 8f, left + new Vector3(-4f, 0f, 0.5f), v => v.m_propertiesAreSet = true, new Vector2(0f, 0.5f));
         var fill = UIFactory.Image(parent, name + "SliderFill", skin.Fill(width, height), width, height, left, new Vector2(0f, 0.5f));
-        UIFactory.Button<SliderButton>(parent, name + "Slider", skin.Knob(36f), 36f, 36f, left, s =>
+        return UIFactory.Button<SliderButton>(parent, name + "Slider", skin.Knob(36f), 36f, 36f, left, s =>
         {
             s.m_sliderBgTransform = track.Transform;
             s.m_sliderFillTransform = fill.Transform;
@@ -205,11 +206,12 @@ public static class UIShowcaseScene
         });
     }
 
-    private static void Toggle(Transform parent, UISkin skin, string name, bool music, ToggleButton type, Vector3 at)
+    /// <summary>A music or effects on/off button.</summary>
+    public static ButtonWithToggleState Toggle(Transform parent, UISkin skin, string name, bool music, ToggleButton type, Vector3 at)
     {
         var on = skin.SoundToggle(music, on: true);
         var off = skin.SoundToggle(music, on: false);
-        UIFactory.Button<ButtonWithToggleState>(parent, name, UISkin.MaterialOf(on), 52f, 52f, at, b =>
+        return UIFactory.Button<ButtonWithToggleState>(parent, name, UISkin.MaterialOf(on), 52f, 52f, at, b =>
         {
             b.m_ActiveTexture = on;
             b.m_DectiveTexture = off;
