@@ -23,6 +23,10 @@ public class LocalAdvertService : Behaviour, IAdvertService
     private Unit _rewarded;
     private Unit _interstitial;
     private int _houseCard;
+    [NotCopied] private Action? _rewardedLoaded;
+    [NotCopied] private Action<string>? _rewardedFailed;
+    [NotCopied] private Action? _interstitialLoaded;
+    [NotCopied] private Action<string>? _interstitialFailed;
 
     public event Action? Initialised;
     public event Action? RewardedLoaded;
@@ -81,8 +85,13 @@ public class LocalAdvertService : Behaviour, IAdvertService
     {
         var dt = Time.UnscaledDeltaTime;
         if (ShownCard is { IsAlive: false }) ForgetLostCard();
-        Tick(ref _rewarded, dt, () => RewardedLoaded?.Invoke(), reason => RewardedLoadFailed?.Invoke(reason));
-        Tick(ref _interstitial, dt, () => InterstitialLoaded?.Invoke(), reason => InterstitialLoadFailed?.Invoke(reason));
+        // Made once: a menu frame with nothing loading allocates nothing.
+        _rewardedLoaded ??= () => RewardedLoaded?.Invoke();
+        _rewardedFailed ??= reason => RewardedLoadFailed?.Invoke(reason);
+        _interstitialLoaded ??= () => InterstitialLoaded?.Invoke();
+        _interstitialFailed ??= reason => InterstitialLoadFailed?.Invoke(reason);
+        Tick(ref _rewarded, dt, _rewardedLoaded, _rewardedFailed);
+        Tick(ref _interstitial, dt, _interstitialLoaded, _interstitialFailed);
         if (_pending.Count == 0) return;
         // Callbacks raised by these callbacks wait for the next frame, as a real kit's would.
         _running.AddRange(_pending);
