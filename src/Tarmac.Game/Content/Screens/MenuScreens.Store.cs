@@ -58,7 +58,8 @@ public static partial class MenuScreens
         var garage = Screen<T>(parent, name, layer, header);
         garage.m_popToController = store;
         garage.m_accessoryRenderedLayer = GameLayers.StoreItems;
-        garage.m_clonePosition = ModelPosition;
+        // The rider stands taller than the bike alone: the costume model sits a little lower to stay framed.
+        garage.m_clonePosition = garage is CostumeUIController ? ModelPosition - new Vector3(0f, 0.3f, 0f) : ModelPosition;
         garage.m_rotationVector = new Vector3(0f, 1f, 0f);
         garage.m_rotationSpeed = 24f;
                 configure(garage);
