@@ -93,15 +93,18 @@ GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-if (scene == GameScenes.DefaultScene)
+// The ride is what stalls on first use; the warm-up rides it wherever the game starts.
+using var warmUp = scene == GameScenes.DefaultScene ? new SceneWarmUp(GameScenes.AutopilotScene) : null;
+if (warmUp is not null)
 {
-    // From the splash, the warm-up ride of the ride scene is the first loading scene's work,
-    // behind its bar, so Play later starts a ride whose code is already compiled.
-    Tarmac.Game.Screens.SceneLoader.AddWork(new SceneWarmUp(GameScenes.AutopilotScene));
+    // From the splash it is the first loading scene's work, behind its bar (and the still pictures
+    // before it), so Play later starts a ride whose code is already compiled.
+    Tarmac.Game.Screens.SceneLoader.AddWork(warmUp);
 }
 else if (host.Context.Scenes.IsRegistered(scene))
 {
-    host.WarmUp = () => SceneWarmUp.Run(scene);
+    var warmScene = scene == Tarmac.Game.Screens.SceneNames.Menu ? GameScenes.AutopilotScene : scene;
+    host.WarmUp = () => SceneWarmUp.Run(warmScene);
 }
 if (game.ShotsDirectory is { } shotsDirectory)
 {

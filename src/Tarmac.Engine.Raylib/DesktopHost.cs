@@ -225,6 +225,7 @@ public sealed class DesktopHost : IDisposable
         {
             _sceneChanged = false;
             _renderer!.Prepare(Context, area);
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Desktop : first frame of '{Context.Scenes.ActiveSceneName}' at {Time.RealtimeSinceStartup:F2} s"));
         }
         _renderer!.Render(Context, area);
         RL.Rlgl.DrawRenderBatchActive();

@@ -25,7 +25,15 @@ public class HomeScreenUIController : UIController
     /// The platform's "rate this game" prompt. A desktop build has no store prompt to open, so by
     /// default it only notes that the moment came; a storefront build sets its own.
     /// </summary>
-    public static Action RateApplication { get; set; } = () => Debug.Log("HomeScreenUIController : the rate request's moment came; this platform has no rating prompt");
+    public static Action RateApplication
+    {
+        get => EngineContext.Current.Shared.Peek<RatePrompt>()?.Show ?? NoPrompt;
+        set => EngineContext.Current.Shared.Set(new RatePrompt(value));
+    }
+
+    private static void NoPrompt() => Debug.Log("HomeScreenUIController : the rate request's moment came; this platform has no rating prompt");
+
+    private sealed record RatePrompt(Action Show);
 
     public HomeScreenUIController() => m_isSubMenu = false;
 

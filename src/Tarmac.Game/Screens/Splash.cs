@@ -1,12 +1,13 @@
 using System.Collections;
 using Tarmac.Engine;
 using Tarmac.Game.Ride;
+using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Screens;
 
 /// <summary>
 /// The pictures shown at launch, one after another: each stays <see cref="m_waitPeriod"/> seconds
-/// or until a finger lifts on it, then the next is revealed; after the last the loading scene
+/// or until a finger lifts on it (or Enter is pressed), then the next is revealed; after the last the loading scene
 /// takes over. Counts the launch ("lnchCount") for the home screen's rate request.
 /// </summary>
 /// <remarks>
@@ -22,7 +23,11 @@ public class Splash : Behaviour
     public int m_currentScreenIndex;
     public bool m_screenTapped;
 
+    /// <summary>Frames the first picture is drawn before the loading work starts behind it.</summary>
+    public const int FramesBeforeWork = 3;
+
     [NotCopied] private TouchDetectionHandler? _onTouch;
+    private int _framesShown;
 
     protected override void Start()
     {
@@ -44,10 +49,13 @@ public class Splash : Behaviour
         if (_onTouch is not null) TouchInputManager.OnTouchDetection -= _onTouch;
     }
 
-    // The pictures stand still, so the loading scene's work can begin behind them.
+    // The pictures stand still, so the loading scene's work can begin behind them, once the first
+    // picture is on screen: its first slice is the longest and would keep the window blank.
     protected override void Update()
     {
-        if (SceneLoader.HasWork) SceneLoader.StepWork();
+        // Enter (a gamepad's A) skips a picture as a tap on it does.
+        if (Input.GetButtonDown(UIKeyFocus.SubmitButton)) m_screenTapped = true;
+        if (_framesShown++ >= FramesBeforeWork && SceneLoader.HasWork) SceneLoader.StepWork();
     }
 
     private IEnumerator Wait()

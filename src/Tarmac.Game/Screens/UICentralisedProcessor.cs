@@ -208,11 +208,8 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
                 return;
         }
 
-        if (fromController is null)
-        {
-            Unknown(null, name);
-            return;
-        }
+        // Buttons with no screen (an alert's answers) carry their own callbacks.
+        if (fromController is null) return;
         if (Is(fromController, m_homeScreenUIController)) HomeAction(fromController, name);
         else if (Is(fromController, m_menuScreenUIController)) MenuAction(fromController, name);
         else if (Is(fromController, m_resultScreenUIController)) ResultAction(fromController, name, button);
@@ -324,10 +321,10 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
 
     // A press nobody handles does nothing; it is noted once per name, so a player hammering a dead
     // button does not fill the log.
-    private void Unknown(UIController? from, string name)
+    private void Unknown(UIController from, string name)
     {
         if (!_unknownNames.Add(name)) return;
-        Debug.Log($"UICentralisedProcessor : no action for the button '{name}' on {(from is null ? "no screen" : from.GameObject.Name)}");
+        Debug.Log($"UICentralisedProcessor : no action for the button '{name}' on {from.GameObject.Name}");
     }
 
     private void enteredHomeScreen()

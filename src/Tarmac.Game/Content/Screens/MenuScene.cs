@@ -18,7 +18,7 @@ public static class MenuScene
     public const string Name = SceneNames.Menu;
     public const string HomeScreenName = "HomeScreen";
     public const string MenuScreenName = "MenuScreen";
-    public const string AlertName = "AlertView";
+    public const string AlertName = UIFurniture.AlertName;
 
     /// <summary>What the scene holds, for the builders of the screens that join it.</summary>
     public sealed record Parts(UICentralisedProcessor Processor, HomeScreenUIController Home, MenuUIController Menu, GameObject Screens, UIAlertView Alert);
@@ -30,7 +30,6 @@ public static class MenuScene
     {
         Time.TimeScale = 1f;
         var layer = UILayers.UI;
-        var skin = UISkin.SharedInstance();
         var camera = UIShowcaseScene.BuildStage(layer);
 
         // Made first and awake: the screens look it up by name when they wake.
@@ -44,7 +43,8 @@ public static class MenuScene
         processor.m_inputManager = GameObject.Find("TouchInputManager")?.GetComponent<Tarmac.Game.Ride.TouchInputManager>();
         processorGo.SetActive(true);
 
-        var common = BuildCommon(skin, layer);
+        // The veil sits behind the screens: a backdrop for the sub-screens, and under an alert the caller is hidden anyway.
+        var common = UIFurniture.Common(layer, ButtonsDB.cGeneral_SubMenuBackBtn, headerY: 280f, veilDepth: 60f);
         processor.m_commonUIElements = common;
 
         var screens = new GameObject("MainMenu") { Layer = layer };
@@ -53,7 +53,7 @@ public static class MenuScene
         var menu = BuildMenu(screens.Transform, layer);
         processor.m_homeScreenUIController = home;
         processor.m_menuScreenUIController = menu;
-        processor.m_alertViewRef = BuildAlert(skin, layer);
+        processor.m_alertViewRef = UIFurniture.Alert(layer);
         return new Parts(processor, home, menu, screens, processor.m_alertViewRef);
     }
 
@@ -120,54 +120,11 @@ public static class MenuScene
         return go.AddComponent<T>();
     }
 
-    private static void Focus(GameObject owner, List<UIButton> buttons, int defaultFocus, GameObject? modal = null)
+    private static void Focus(GameObject owner, List<UIButton> buttons, int defaultFocus)
     {
         var focus = owner.AddComponent<UIKeyFocus>();
         focus.m_buttons = buttons;
         focus.m_defaultFocus = defaultFocus;
-        focus.m_modal = modal;
     }
 
-    private static UICommon BuildCommon(UISkin skin, int layer)
-    {
-        var root = new GameObject(UIUtility.CommonUIName) { Layer = layer };
-        root.SetActive(false);
-        var common = root.AddComponent<UICommon>();
-        // The common background doubles as the alerts' dimmer: a dark veil over the night city.
-        common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 190))), 960f, 640f, new Vector3(0f, 0f, 60f)).GameObject;
-        var header = UIFactory.Group(root.Transform, "Header", new Vector3(0f, 280f, 12f));
-        common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold, bold: true);
-        // Under the label, so the plate hides with it on screens without a header.
-        UIFactory.Panel(common.m_headerLabel.Transform, "HeaderPlate", UIPalette.NeonPink, 420f, 60f, new Vector3(0f, -2f, 1f));
-        var subButtons = UIFactory.Group(root.Transform, "SubControllerButtons", new Vector3(0f, 0f, 10f));
-        UIFactory.LabeledButton<UILabeledButton>(subButtons.Transform, ButtonsDB.cGeneral_SubMenuBackBtn, "BACK", UIButtonStyle.Quiet, 120f, 48f, new Vector3(-400f, 280f, 0f));
-        common.m_commonSubControllerButtonsParentGO = subButtons;
-        var spinner = UIFactory.Image(root.Transform, "ActivitySpinner", skin.Star(filled: true), 48f, 48f, new Vector3(420f, 280f, 9f));
-        var spin = spinner.GameObject.AddComponent<AnimateUIItem>();
-        spin.m_animateSpeed = 180f;
-        spin.m_animateInZAxis = true;
-        common.m_activitySpinnerGO = spinner.GameObject;
-        root.SetActive(true);
-        return common;
-    }
-
-    private static UIAlertView BuildAlert(UISkin skin, int layer)
-    {
-        var root = new GameObject(AlertName) { Layer = layer };
-        root.SetActive(false);
-        var alert = root.AddComponent<UIAlertView>();
-        var t = root.Transform;
-        UIFactory.Panel(t, "AlertPanel", UIPalette.NeonPink, 480f, 270f, new Vector3(0f, 0f, 1f));
-        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 80f, -1f), color: UIPalette.Gold, bold: true);
-        alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", UIFactory.ButtonTextSize, new Vector3(0f, 20f, -1f));
-        alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 160f, 56f, new Vector3(0f, -70f, -2f));
-        alert.m_cancelButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertCancel", "CANCEL", UIButtonStyle.Quiet, 160f, 56f, new Vector3(0f, -70f, -2f));
-        alert.m_localPositionWhenOnlyOkButtonIsActive = new Vector3(0f, -70f, -2f);
-        // Read crosswise when both show: OK lands where the "cancel" place is, on the left.
-        alert.m_localPositionOfCancelButton = new Vector3(-95f, -70f, -2f);
-        alert.m_localPositionOfOkButton = new Vector3(95f, -70f, -2f);
-        // Left to right as shown; Enter at once answers the safe way (cancel, "no").
-        Focus(root, [alert.m_okButtonRef, alert.m_cancelButtonRef], defaultFocus: 1, modal: root);
-        return alert;
-    }
 }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.UI;
+using Tarmac.Game.Ads;
 using Tarmac.Game.Core;
+using Tarmac.Game.Online;
 using Tarmac.Game.Screens;
 using Tarmac.Game.UI;
 
@@ -24,6 +26,10 @@ public static class SplashScene
         Time.TimeScale = 1f;
         var layer = UILayers.UI;
         UIShowcaseScene.BuildStage(layer);
+        // The long-lived services in their start-up order: the advert manager and the social
+        // interface, then the application manager; the adverts are ready by the time home asks.
+        AdvertManager.Instance();
+        FacebookInterface.SharedInstance();
         new GameObject("Initialiser").AddComponent<Initialiser>();
         new GameObject("Qualitysettings").AddComponent<Qualitysettings>();
 
@@ -43,7 +49,7 @@ public static class SplashScene
         UIFactory.Image(t, "Burst", skin.Burst(), 620f, 620f, new Vector3(0f, 60f, -1f));
         UIFactory.Label(t, "Title", "TARMAC", 26f, new Vector3(0f, 70f, -3f), color: UIPalette.Gold, bold: true);
         UIFactory.Label(t, "Tagline", "ONE ROAD. NO END. NO BRAKES.", 4f, new Vector3(0f, -40f, -3f), color: UIPalette.Neon, bold: true);
-        UIFactory.Label(t, "Skip", "tap or click to skip", UIFactory.TextSize, new Vector3(0f, -285f, -3f), color: new Color(1f, 1f, 1f, 0.7f));
+        UIFactory.Label(t, "Skip", "click, tap or press Enter to skip", UIFactory.TextSize, new Vector3(0f, -285f, -3f), color: new Color(1f, 1f, 1f, 0.7f));
         return card.GameObject;
     }
 
