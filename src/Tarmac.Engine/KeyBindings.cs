@@ -15,9 +15,9 @@ public sealed class KeyBindings
     public const string Left = "Left";
     public const string Right = "Right";
     public const string Pause = "Pause";
-    public const string Power1 = "Power1";
-    public const string Power2 = "Power2";
-    public const string Power3 = "Power3";
+    public const string Item1 = "Item1";
+    public const string Item2 = "Item2";
+    public const string Item3 = "Item3";
     public const string Submit = "Submit";
     public const string Back = "Back";
 
@@ -27,9 +27,9 @@ public sealed class KeyBindings
         (Left, ["Left", "A"]),
         (Right, ["Right", "D"]),
         (Pause, ["P"]),
-        (Power1, ["One"]),
-        (Power2, ["Two"]),
-        (Power3, ["Three"]),
+        (Item1, ["One"]),
+        (Item2, ["Two"]),
+        (Item3, ["Three"]),
         (Submit, ["Enter"]),
         (Back, ["Escape"]),
     ];
@@ -40,9 +40,9 @@ public sealed class KeyBindings
         [Left] = "stick / d-pad left",
         [Right] = "stick / d-pad right",
         [Pause] = "Start",
-        [Power1] = "X",
-        [Power2] = "Y",
-        [Power3] = "RB",
+        [Item1] = "X",
+        [Item2] = "Y",
+        [Item3] = "RB",
         [Submit] = "A",
         [Back] = "B",
     };

@@ -37,9 +37,9 @@ public static partial class RideScreens
         hud.m_pauseButtonRef = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cInGame_Pause, "II", UIButtonStyle.Quiet, 58f, HudPlateHeight, new Vector3(440f, top, z));
 
         // The one-time items down the right side, each with the key that fires it.
-        hud.m_HeadStartBtnRef = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -20f, z));
-        hud.m_ArmourBtnRef = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -112f, z));
-        hud.m_SonicBtnRef = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -204f, z));
+        hud.m_HeadStartBtnRef = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -62f, z));
+        hud.m_ArmourBtnRef = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -152f, z));
+        hud.m_SonicBtnRef = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -242f, z));
 
         hud.m_countdown = UIFactory.Label(t, "Countdown", string.Empty, 18f, new Vector3(0f, 40f, z - 4f), color: UIPalette.Gold, bold: true);
         hud.m_countdown.GameObject.SetActive(false);
