@@ -110,6 +110,28 @@ public class StoreScreenTests
     }
 
     [Fact]
+    public void AnUnlockedBikeIsAlsoHadForARewardedVideoAndComesEquipped()
+    {
+        using var player = new MenuPlayer();
+        var service = (LocalAdvertService)AdvertManager.Instance().m_service!;
+        Hub.m_CurrentLevelNumber = 5;
+        Hub.setTotalCoins(0);
+        ToBikes(player);
+        player.Tap(ButtonsDB.cAccessoryStore_NextBtn);
+        player.WaitForItem();
+        Assert.True(OnScreen(ButtonsDB.cStore_WatchVideoBtn));
+        player.Host.RunSeconds(service.m_loadSeconds);
+        player.Tap(ButtonsDB.cStore_WatchVideoBtn);
+        player.Host.RunSeconds(service.m_videoSeconds + 0.2f);
+        player.Press(AdvertCard.SubmitButton);
+        Assert.True(Hub.getIsPurchasedForStoreItem(eStoreItemType.Bikes, 1));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameController.kBikeUsed));
+        Assert.Equal(0, Hub.getTotalCoinsInLifetime());
+        Assert.Equal("equipped", Caption(ButtonsDB.cAccessoryStore_BuyBtn));
+        Assert.False(OnScreen(ButtonsDB.cStore_WatchVideoBtn));
+    }
+
+    [Fact]
     public void ALockedBikeSaysSoAndCannotBeBought()
     {
         using var player = new MenuPlayer();
