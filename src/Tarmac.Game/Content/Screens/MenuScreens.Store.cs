@@ -110,6 +110,8 @@ public static partial class MenuScreens
         list.m_subViewHeight = PowerupRowHeight;
         list.m_initialOffset = new Vector2(width / 2f, -PowerupRowHeight / 2f - 4f);
         screen.m_PowerupScrollView = list;
+        screen.m_keyFocus = screen.GameObject.AddComponent<UIKeyFocus>();
+        screen.m_keyFocus.m_buttonSize = new Vector2(170f, 56f);
         UIFactory.Label(screen.Transform, "Hint", "wheel or drag to scroll  -  click a price to buy", 2.1f, new Vector3(0f, -268f, Z), color: new Color(1f, 1f, 1f, 0.6f));
         return screen;
     }
