@@ -145,7 +145,7 @@ public static partial class RideScreens
         const float z = ScreenDepth - 6f;
 
         var common = UIFactory.Group(t, "TutorialCommon", Vector3.Zero);
-        UIFactory.Image(common.Transform, "TutorialVeil", Veil(150), 960f, 640f, new Vector3(0f, 0f, z + 20f));
+        UIFactory.Image(common.Transform, "TutorialVeil", Veil(150), 960f, 640f, new Vector3(0f, 0f, 90f));
         UIFactory.Panel(common.Transform, "TutorialPanel", UIPalette.Gold, 620f, 380f, new Vector3(0f, 10f, z + 10f));
         Button(common.Transform, TutorialUIController.ContinueName, "CONTINUE", UIButtonStyle.Ride, 240f, 66f, new Vector3(0f, -130f, z));
         UIFactory.Label(common.Transform, "TutorialHint", "click, tap, Enter or Esc", 2.4f, new Vector3(0f, -185f, z), color: UIPalette.Neon);
