@@ -128,12 +128,12 @@ public class SettingsScreenTests
                 Assert.Equal("Q", Caption("Bind_" + KeyBindings.Pause));
                 Assert.Equal(["Q"], KeyBindings.Current.KeysFor(KeyBindings.Pause));
 
-                player.Tap("Bind_" + KeyBindings.Power1);
+                player.Tap("Bind_" + KeyBindings.Item1);
                 player.Key("Q");
                 var alert = Processor.m_alertViewRef!;
                 Assert.True(alert.GameObject.ActiveSelf);
                 Assert.Equal("key in use", Text(alert.m_titleLabelRef));
-                Assert.Equal(["One"], KeyBindings.Current.KeysFor(KeyBindings.Power1));
+                Assert.Equal(["One"], KeyBindings.Current.KeysFor(KeyBindings.Item1));
                 player.Back();
                 Assert.True(Showing<KeyBindingsUIController>());
 
