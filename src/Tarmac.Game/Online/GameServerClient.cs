@@ -34,7 +34,7 @@ internal static class GameServerClient
     /// <summary>What one request came to, and the log line it leaves for the main thread.</summary>
     public readonly record struct Outcome(ServerResponse Response, string LogLine, bool Warning);
 
-    public static async Task<Outcome> PostAsync(Uri server, int messageType, string? data, string? signature, TimeSpan timeOut)
+    public static async Task<Outcome> PostAsync(Uri server, int messageType, string? data, string? signature, TimeSpan timeOut, bool logBody = true)
     {
         var fields = new List<KeyValuePair<string, string>>(3) { new("message_type", messageType.ToString(CultureInfo.InvariantCulture)) };
         if (data is not null) fields.Add(new("data", data));
@@ -64,7 +64,7 @@ internal static class GameServerClient
         {
             return new Outcome(new ServerResponse(eResponseStatus.FailedToConnect, FailedToConnectText), "Error: " + e.Message, true);
         }
-        return Read(body);
+        return Read(body, logBody);
     }
 
     /// <summary>
@@ -72,9 +72,10 @@ internal static class GameServerClient
     /// body that is not JSON, lacks "message_data" or names a status the game does not know is
     /// a <see cref="eResponseStatus.Failure"/>, so no screen takes it for a success.
     /// </summary>
-    public static Outcome Read(string body)
+    public static Outcome Read(string body, bool logBody = true)
     {
-        var logLine = "ServerRequest: response is " + Shorten(body);
+        // A registration's answer carries the installation's secret, which no log may hold.
+        var logLine = "ServerRequest: response is " + (logBody ? Shorten(body) : "(" + body.Length.ToString(CultureInfo.InvariantCulture) + " characters, not logged)");
         if (body.Length == 0) return new Outcome(new ServerResponse(), logLine, false);
         var root = ServerJson.ParseObject(body, out var error);
         if (root is null) return new Outcome(new ServerResponse(eResponseStatus.Failure, "ServerRequest: " + error), logLine + " (" + error + ")", true);

@@ -228,7 +228,8 @@ public class ServerInterface : Behaviour
         var server = settings is null ? null : await settings.ServerAddress.ConfigureAwait(false);
         if (server is null)
             return new GameServerClient.Outcome(new ServerResponse(eResponseStatus.FailedToConnect, GameServerClient.FailedToConnectText), "Error: the game plays offline", false);
-        return await GameServerClient.PostAsync(server, messageType, data, signature, timeOut).ConfigureAwait(false);
+        var logBody = messageType != (int)eRequestMessageType.RegisterInstallation;
+        return await GameServerClient.PostAsync(server, messageType, data, signature, timeOut, logBody).ConfigureAwait(false);
     }
 
     /// <summary>Runs <paramref name="onMain"/> with the task's result on this context's main thread, at the frame after the task ends.</summary>
@@ -419,7 +420,15 @@ public class ServerInterface : Behaviour
                 _retryAt = Time.UnscaledTime + (OnlineSettings.Current?.OutboxRetrySeconds ?? 30f);
             }
             if (_submissionCompletions.Remove(id, out var completion)) completion(response);
-            if (answered) flushOutbox();
+            if (answered)
+            {
+                flushOutbox();
+                return;
+            }
+            // The scores queued behind this one would meet the same closed door: their first attempt ends here too.
+            var waiting = _submissionCompletions.Values.ToArray();
+            _submissionCompletions.Clear();
+            foreach (var later in waiting) later(response);
         });
     }
 

@@ -48,7 +48,7 @@ internal static class ServerJson
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         // Whole numbers the game's ints can hold stay ints; anything else is a float, as the save format does.
-        JsonValueKind.Number => element.TryGetInt32(out var whole) ? whole : (float)element.GetDouble(),
+        JsonValueKind.Number => element.TryGetInt32(out var whole) ? PropertyValue.From(whole) : PropertyValue.From((float)element.GetDouble()),
         _ => PropertyValue.None,
     };
 
