@@ -52,6 +52,10 @@ internal static class CommandLine
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
         new("--record-audio", "FILE", "none", "with a window: write the game's mixed sound to FILE (16-bit WAV) in real time, sound card or not",
             (l, v) => Set(() => l.Host.RecordAudioPath = Path.GetFullPath(v))),
+        new("--server", "URL", "a server started inside the game; none headless", "use the game server at URL (http or https) for leaderboards, profiles and friends",
+            (l, v) => Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                ? Set(() => l.Game.ServerAddress = uri) : $"--server needs an http:// or https:// address, not '{v}'"),
+        new("--offline", null, "off", "play without any game server: scores wait in the outbox for a run with one", (l, _) => Set(() => l.Game.Offline = true)),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),
     ];
 
@@ -127,6 +131,7 @@ internal static class CommandLine
         if (game.ReportPath is not null && game.Seconds is null) return "--report needs --seconds";
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
         if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
+        if (game.Offline && game.ServerAddress is not null) return "--offline and --server cannot go together";
         return OutputFolderError("--screenshot", host.ScreenshotPath is { } shot ? Path.GetDirectoryName(shot) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--report", game.ReportPath is { } report ? Path.GetDirectoryName(report) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder)

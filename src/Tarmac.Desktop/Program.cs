@@ -4,6 +4,7 @@ using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
+using Tarmac.Game.Online;
 using Tarmac.Game.Tooling;
 
 GameLayers.Install();
@@ -58,6 +59,8 @@ if (options.Headless)
         return CommandLine.UsageError;
     }
     using var signals = new QuitSignals(headless.Context.Application);
+    // Headless runs use a server only when told which.
+    if (game.ServerAddress is { } headlessServer && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(headlessServer));
     ChunkTestBedScene.WithAutopilot = game.Autopilot;
     if (game.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
@@ -89,18 +92,28 @@ if (options.Headless)
 
 using var host = new DesktopHost(options);
 using var windowSignals = new QuitSignals(host.Context.Application);
-GameScenes.RegisterAll();
-ChunkTestBedScene.WithAutopilot = game.Autopilot;
-// Real frame times still vary the ride, but the chunks and traffic start out the same.
-if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
-if (game.ShotsDirectory is { } shotsDirectory)
+var inGameServer = game.Offline || game.ServerAddress is not null || options.DataDirectory is null ? null : InGameServer.Start(options.DataDirectory);
+if (inGameServer is not null) OnlineSettings.Install(inGameServer.Settings);
+else if (game.ServerAddress is { } server && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(server));
+try
 {
-    host.Load(scene);
-    var shots = new RideShots(shotsDirectory);
-    var limit = options.Frames ?? 60 * 600;
-    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested && !host.CloseRequested) host.Step(shots.PathForFrame());
-    host.Loop.Quit();
-    return 0;
+    GameScenes.RegisterAll();
+    ChunkTestBedScene.WithAutopilot = game.Autopilot;
+    // Real frame times still vary the ride, but the chunks and traffic start out the same.
+    if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
+    if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
+    if (game.ShotsDirectory is { } shotsDirectory)
+    {
+        host.Load(scene);
+        var shots = new RideShots(shotsDirectory);
+        var limit = options.Frames ?? 60 * 600;
+        while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested && !host.CloseRequested) host.Step(shots.PathForFrame());
+        host.Loop.Quit();
+        return 0;
+    }
+    return host.Run(scene);
 }
-return host.Run(scene);
+finally
+{
+    inGameServer?.Stop();
+}
