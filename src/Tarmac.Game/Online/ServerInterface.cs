@@ -20,7 +20,7 @@ namespace Tarmac.Game.Online;
 /// oldest first, until the server has answered for them. Score submissions and the social requests
 /// are signed with the installation's secret, which the server hands out at first contact (150).
 /// </remarks>
-public class ServerInterface : Behaviour
+public class ServerInterface : Behaviour, ILeaderboardSource
 {
     public const string ObjectName = "ServerInterface";
 
