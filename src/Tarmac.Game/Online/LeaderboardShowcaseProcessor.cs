@@ -8,6 +8,10 @@ namespace Tarmac.Game.Online;
 public class LeaderboardShowcaseProcessor : Behaviour, IUICentralisedProcessor
 {
     public LeaderBoardUIController? m_screen;
+    public LoginDialogUIController? m_loginDialog;
+
+    /// <summary>Press the sign-in button as soon as the screen is up (for a picture of the dialog).</summary>
+    public bool m_openLoginAtStart;
 
     /// <summary>The tab to show once the lists are asked for (for a picture of each tab).</summary>
     public LeaderBoardUIController.eBoard m_startTab = LeaderBoardUIController.eBoard.Daily;
@@ -17,6 +21,7 @@ public class LeaderboardShowcaseProcessor : Behaviour, IUICentralisedProcessor
         if (m_screen is null) return;
         m_screen.onEnter();
         m_screen.Show(m_startTab);
+        if (m_openLoginAtStart && GameObject.Find(LeaderBoardUIController.LoginButton) is { } login) m_screen.actionForButton(login);
     }
 
     public void actionForButton(UIController? controller, GameObject button) => (controller ?? m_screen)?.actionForButton(button);

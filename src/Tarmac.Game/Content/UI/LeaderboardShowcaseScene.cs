@@ -26,6 +26,11 @@ public static class LeaderboardShowcaseScene
     [GameScene(DemoAllTimeSceneName)]
     public static void BuildDemoAllTime(Scene scene) => Build(new DemoLeaderboardSource(), LeaderBoardUIController.eBoard.AllTime);
 
+    public const string LoginSceneName = "LeaderboardShowcaseLogin";
+
+    [GameScene(LoginSceneName)]
+    public static void BuildLogin(Scene scene) => Build(null, LeaderBoardUIController.eBoard.Friends).m_openLoginAtStart = true;
+
     [GameScene(DemoFriendsSceneName)]
     public static void BuildDemoFriends(Scene scene) => Build(new DemoLeaderboardSource(), LeaderBoardUIController.eBoard.Friends);
 
@@ -42,6 +47,7 @@ public static class LeaderboardShowcaseScene
         // The demo board pages by ten, so its paging shows without scrolling through fifty.
         if (source is DemoLeaderboardSource) screen.m_pageSize = 10;
         processor.m_screen = screen;
+        processor.m_loginDialog = LeaderboardLoginDialog.Build(layer);
         processorGo.SetActive(true);
         return processor;
     }
