@@ -203,7 +203,7 @@ public class FacebookInterface : Behaviour
                 var name = ServerInterface.ConvertFromBase64(friend.GetString("name"));
                 var score = friend.TryGetValue("score", out var s) && s.IsNumber ? (long)s.ToDouble() : 0L;
                 var id = friend.GetString("friend_code") ?? string.Empty;
-                var entry = new PropertyDictionary { { "id", id }, { "name", name }, { "score", (float)score } };
+                var entry = new PropertyDictionary { { "id", id }, { "name", name }, { "score", (float)score }, { "me", friend.GetBool("me") } };
                 all.Add(entry);
                 m_myFriends.Add(new FacebookUser(id, name, score));
                 if (friend.GetBool("me"))

@@ -170,3 +170,23 @@ internal static class HostWaits
         return answer!;
     }
 }
+
+internal static class Riders
+{
+    /// <summary>One player's whole visit: a context of its own on a data folder of its own.</summary>
+    public static void Ride(Uri server, string folder, string name, long score, Action<HeadlessHost, ServerInterface>? after = null)
+    {
+        using var host = new HeadlessHost(folder);
+        var client = host.Online(server);
+        var social = FacebookInterface.SharedInstance();
+        object? signedIn = null;
+        social.signIn(name, r => signedIn = r);
+        host.Until(() => signedIn is not null);
+        Assert.Equal(true, signedIn);
+        var answer = host.Await(done => client.postScoreToServer(score, 600f, 1, 20_000, 300, 5_000, done));
+        Assert.Equal(eResponseStatus.Success, answer.m_status);
+        Assert.Equal(0, client.PendingScores);
+        after?.Invoke(host, client);
+    }
+
+}

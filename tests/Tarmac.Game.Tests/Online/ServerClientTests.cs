@@ -10,22 +10,6 @@ public sealed class ServerClientTests
     private static string NameOf(PropertyValue entry) =>
         ServerInterface.ConvertFromBase64(entry.AsDictionary!.GetString("name")!.Replace(' ', '+'));
 
-    /// <summary>One player's whole visit: a context of its own on a data folder of its own.</summary>
-    private static void Ride(Uri server, string folder, string name, long score, Action<HeadlessHost, ServerInterface>? after = null)
-    {
-        using var host = new HeadlessHost(folder);
-        var client = host.Online(server);
-        var social = FacebookInterface.SharedInstance();
-        object? signedIn = null;
-        social.signIn(name, r => signedIn = r);
-        host.Until(() => signedIn is not null);
-        Assert.Equal(true, signedIn);
-        var answer = host.Await(done => client.postScoreToServer(score, 600f, 1, 20_000, 300, 5_000, done));
-        Assert.Equal(eResponseStatus.Success, answer.m_status);
-        Assert.Equal(0, client.PendingScores);
-        after?.Invoke(host, client);
-    }
-
     [Fact]
     public async Task Scores_reach_both_lists_page_by_page_and_the_own_row_is_known()
     {
@@ -33,9 +17,9 @@ public sealed class ServerClientTests
         var folders = Enumerable.Range(0, 3).Select(_ => TestFolders.New()).ToArray();
         try
         {
-            Ride(server.Address, folders[0], "Alba", 9_000);
-            Ride(server.Address, folders[1], "Bruno", 7_000);
-            Ride(server.Address, folders[2], "Chiara", 8_000, (host, client) =>
+            Riders.Ride(server.Address, folders[0], "Alba", 9_000);
+            Riders.Ride(server.Address, folders[1], "Bruno", 7_000);
+            Riders.Ride(server.Address, folders[2], "Chiara", 8_000, (host, client) =>
             {
                 var testThread = Environment.CurrentManagedThreadId;
                 foreach (var daily in new[] { false, true })
@@ -85,9 +69,9 @@ public sealed class ServerClientTests
         try
         {
             string code = "";
-            Ride(server.Address, aheadFolder, "Speedy", 12_000, (_, _) => code = FacebookInterface.SharedInstance().friendCode);
+            Riders.Ride(server.Address, aheadFolder, "Speedy", 12_000, (_, _) => code = FacebookInterface.SharedInstance().friendCode);
             Assert.Equal(8, code.Length);
-            Ride(server.Address, meFolder, "Slowpoke", 3_000, (host, _) =>
+            Riders.Ride(server.Address, meFolder, "Slowpoke", 3_000, (host, _) =>
             {
                 var social = FacebookInterface.SharedInstance();
                 object? added = null;
