@@ -10,12 +10,13 @@ namespace Tarmac.Desktop;
 /// data folder. It starts beside the first frames (the game waits for its address only when it
 /// first asks the server something) and stops when the game quits.
 /// </summary>
-internal sealed class InGameServer
+internal sealed class InGameServer : IDisposable
 {
     public const string FolderName = "Server";
 
     private readonly GameServer _server = new();
     private readonly Task<Uri?> _address;
+    private bool _stopped;
 
     private InGameServer(string dataFolder) => _address = Task.Run(() => StartAsync(dataFolder));
 
@@ -44,8 +45,10 @@ internal sealed class InGameServer
     }
 
     /// <summary>Lets requests in flight finish (at most a few seconds) and closes the database.</summary>
-    public void Stop()
+    public void Dispose()
     {
+        if (_stopped) return;
+        _stopped = true;
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         try
         {

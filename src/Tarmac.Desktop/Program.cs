@@ -115,5 +115,5 @@ try
 }
 finally
 {
-    inGameServer?.Stop();
+    inGameServer?.Dispose();
 }

@@ -91,7 +91,7 @@ internal sealed class CannedServer : IDisposable
                 {
                     var stream = client.GetStream();
                     var buffer = new byte[65536];
-                    await stream.ReadAsync(buffer, _stop.Token);
+                    await stream.ReadAtLeastAsync(buffer, 1, throwOnEndOfStream: false, _stop.Token);
                     var bytes = Encoding.UTF8.GetBytes(response);
                     await stream.WriteAsync(bytes, _stop.Token);
                 }

@@ -1,5 +1,4 @@
 using Tarmac.Engine;
-using Tarmac.Game.Core;
 using Tarmac.Game.Online;
 
 namespace Tarmac.Game.Tests.Online;
