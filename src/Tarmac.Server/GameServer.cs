@@ -128,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable
                 : new Microsoft.Data.Sqlite.SqliteConnection(socialConnectionString);
             await connection.OpenAsync(token);
             return connection;
-        }));
+        }, postgres));
         builder.Services.AddSingleton<Social.SocialProtocol>();
 
         var app = builder.Build();

@@ -8,7 +8,7 @@ namespace Tarmac.Server.Social;
 /// added whom as a friend. Lives in the score database, in tables of its own; every value goes
 /// in as a parameter. The friends' scores are read from the all-time bests.
 /// </summary>
-internal sealed class SocialStore(Func<CancellationToken, ValueTask<DbConnection>> open)
+internal sealed class SocialStore(Func<CancellationToken, ValueTask<DbConnection>> open, bool postgres)
 {
     /// <summary>Most friends one profile keeps.</summary>
     public const int MaxFriends = 200;
@@ -46,11 +46,21 @@ internal sealed class SocialStore(Func<CancellationToken, ValueTask<DbConnection
     public async Task InitialiseAsync(CancellationToken cancellationToken)
     {
         await using var connection = await open(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        if (postgres)
+        {
+            // Instances starting together would race each other's CREATE TABLE IF NOT EXISTS.
+            await using var lockCommand = Command(connection, "SELECT pg_advisory_xact_lock(74230160)");
+            lockCommand.Transaction = transaction;
+            await lockCommand.ExecuteNonQueryAsync(cancellationToken);
+        }
         foreach (var statement in s_schema)
         {
             await using var command = Command(connection, statement);
+            command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(cancellationToken);
         }
+        await transaction.CommitAsync(cancellationToken);
     }
 
     public async Task<Profile?> FindAsync(string installationId, CancellationToken cancellationToken)

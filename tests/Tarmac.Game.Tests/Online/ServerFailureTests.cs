@@ -39,7 +39,8 @@ public sealed class ServerFailureTests
         try
         {
             using var host = new HeadlessHost(folder);
-            var client = host.Online(address, timeOutSeconds: 0.5f);
+            // Only the server that never answers gets a short time-out: the others must not pass for one on a busy machine.
+            var client = host.Online(address, timeOutSeconds: failure == "never answers" ? 0.5f : 10f);
             var testThread = Environment.CurrentManagedThreadId;
             var thread = 0;
             var answer = host.Await(done => client.getLeaderBoard(1, 50, r =>
