@@ -28,7 +28,7 @@ internal static class CommandLine
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", GameScenes.DefaultScene, "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
+        new("--scene", "NAME", GameScenes.DefaultScene + " (" + GameScenes.AutopilotScene + " with --autopilot)", "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
         new("--autopilot", null, "off", "the built-in rider steers, through the same input path a player uses", (l, _) => Set(() => l.Game.Autopilot = true)),
         new("--seed", "N", "fixed when headless, none with a window", "seed the game's random draws, so a ride starts out the same", (l, v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? Set(() => l.Game.Seed = seed) : $"--seed needs a whole number, not '{v}'"),

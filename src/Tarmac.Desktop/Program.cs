@@ -23,7 +23,7 @@ if (launch.ShowHelp)
 }
 var options = launch.Host;
 var game = launch.Game;
-var scene = game.Scene ?? GameScenes.DefaultScene;
+var scene = GameScenes.StartScene(game.Scene, game.Autopilot);
 
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
@@ -92,28 +92,34 @@ if (options.Headless)
 
 using var host = new DesktopHost(options);
 using var windowSignals = new QuitSignals(host.Context.Application);
-var inGameServer = game.Offline || game.ServerAddress is not null || options.DataDirectory is null ? null : InGameServer.Start(options.DataDirectory);
+// Leaderboards and profiles work out of the box: the game's own server, unless one is named or none is wanted.
+using var inGameServer = game.Offline || game.ServerAddress is not null || options.DataDirectory is null ? null : InGameServer.Start(options.DataDirectory);
 if (inGameServer is not null) OnlineSettings.Install(inGameServer.Settings);
 else if (game.ServerAddress is { } server && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(server));
-try
+GameScenes.RegisterAll();
+ChunkTestBedScene.WithAutopilot = game.Autopilot;
+// Real frame times still vary the ride, but the chunks and traffic start out the same.
+if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
+// The ride is what stalls on first use; the warm-up rides it wherever the game starts.
+using var warmUp = scene == GameScenes.DefaultScene ? new SceneWarmUp(GameScenes.AutopilotScene) : null;
+if (warmUp is not null)
 {
-    GameScenes.RegisterAll();
-    ChunkTestBedScene.WithAutopilot = game.Autopilot;
-    // Real frame times still vary the ride, but the chunks and traffic start out the same.
-    if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-    if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
-    if (game.ShotsDirectory is { } shotsDirectory)
-    {
-        host.Load(scene);
-        var shots = new RideShots(shotsDirectory);
-        var limit = options.Frames ?? 60 * 600;
-        while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested && !host.CloseRequested) host.Step(shots.PathForFrame());
-        host.Loop.Quit();
-        return 0;
-    }
-    return host.Run(scene);
+    // From the splash it is the first loading scene's work, behind its bar (and the still pictures
+    // before it), so Play later starts a ride whose code is already compiled.
+    Tarmac.Game.Screens.SceneLoader.AddWork(warmUp);
 }
-finally
+else if (host.Context.Scenes.IsRegistered(scene))
 {
-    inGameServer?.Dispose();
+    var warmScene = scene == Tarmac.Game.Screens.SceneNames.Menu ? GameScenes.AutopilotScene : scene;
+    host.WarmUp = () => SceneWarmUp.Run(warmScene);
 }
+if (game.ShotsDirectory is { } shotsDirectory)
+{
+    host.Load(scene);
+    var shots = new RideShots(shotsDirectory);
+    var limit = options.Frames ?? 60 * 600;
+    while (host.FramesRun < limit && !shots.Done && !host.Context.Application.QuitRequested && !host.CloseRequested) host.Step(shots.PathForFrame());
+    host.Loop.Quit();
+    return 0;
+}
+return host.Run(scene);

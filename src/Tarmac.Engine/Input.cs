@@ -99,7 +99,11 @@ public sealed class InputState
         BackKeyDown = false;
         WheelDelta = 0f;
         TypedText = string.Empty;
+        KeyPressed = null;
     }
+
+    /// <summary>The name of a keyboard key that went down this frame ("A", "Left", "One"), for rebinding; null when none did.</summary>
+    public string? KeyPressed { get; set; }
 }
 
 /// <summary>Front for the current context's input.</summary>
@@ -126,6 +130,9 @@ public static class Input
     public static string TypedText => State.TypedText;
 
     public static Vector2? PointerPosition => State.PointerPosition;
+
+    /// <summary>The keyboard key that went down this frame, by name, or null.</summary>
+    public static string? KeyPressed => State.KeyPressed;
 
     public static bool GetButton(string name) => State.GetButton(name);
 
