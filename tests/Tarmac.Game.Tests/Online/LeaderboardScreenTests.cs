@@ -132,3 +132,30 @@ public sealed class LeaderboardScreenTests
         }
     }
 }
+
+/// <summary>The leaderboard in the menu scene: home's "Friends" opens it, its back button returns home.</summary>
+public sealed class LeaderboardInMenuTests
+{
+    [Fact]
+    public void Friends_on_the_home_screen_opens_the_leaderboard_and_back_returns()
+    {
+        var folder = TestFolders.New();
+        try
+        {
+            using var player = new Tarmac.Game.Tests.Screens.MenuPlayer(folder);
+            player.Tap(Tarmac.Game.Screens.ButtonsDB.cHome_FriendsBtn);
+            player.Host.RunFrames(5);
+            Assert.True(Tarmac.Game.Tests.Screens.MenuPlayer.Showing<LeaderBoardUIController>());
+            var screen = Tarmac.Game.Tests.Screens.MenuPlayer.Screen<LeaderBoardUIController>();
+            player.Host.Until(() => screen.StatusText == LeaderBoardUIController.OfflineText);
+            player.Tap(Tarmac.Game.Screens.ButtonsDB.cGeneral_SubMenuBackBtn);
+            player.Host.RunFrames(5);
+            Assert.False(Tarmac.Game.Tests.Screens.MenuPlayer.Showing<LeaderBoardUIController>());
+            Assert.True(Tarmac.Game.Tests.Screens.MenuPlayer.Showing<Tarmac.Game.Screens.HomeScreenUIController>());
+        }
+        finally
+        {
+            TestFolders.Delete(folder);
+        }
+    }
+}
