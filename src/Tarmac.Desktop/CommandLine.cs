@@ -24,7 +24,11 @@ internal static class CommandLine
 {
     public const int UsageError = 2;
 
-    private sealed record Flag(string Name, string? Value, string Default, string Help, Func<Launch, string, string?> Apply);
+    private sealed record Flag(string Name, string? Value, string Default, string Help, Func<Launch, string, string?> Apply)
+    {
+        /// <summary>The value may be left out (it is then empty).</summary>
+        public bool OptionalValue { get; init; }
+    }
 
     private static readonly Flag[] Flags =
     [
@@ -56,6 +60,10 @@ internal static class CommandLine
             (l, v) => Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? Set(() => l.Game.ServerAddress = uri) : $"--server needs an http:// or https:// address, not '{v}'"),
         new("--offline", null, "off", "play without any game server: scores wait in the outbox for a run with one", (l, _) => Set(() => l.Game.Offline = true)),
+        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets", DailyRoadDate) { OptionalValue = true },
+        new("--replay", "FILE", "none", "with a window: play a recorded ghost file from the rider's view, then quit", (l, v) => Set(() => l.Game.ReplayPath = Path.GetFullPath(v))),
+        new("--export-progress", "FILE", "none", "write every progress file and the preferences into FILE and exit", (l, v) => Set(() => l.Game.ExportPath = Path.GetFullPath(v))),
+        new("--import-progress", "FILE", "none", "check FILE, keep the current progress as the undo backup, take FILE's progress in and exit", (l, v) => Set(() => l.Game.ImportPath = Path.GetFullPath(v))),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),
     ];
 
@@ -101,12 +109,16 @@ internal static class CommandLine
             {
                 value = args[++i];
             }
+            else if (flag.OptionalValue)
+            {
+                value = string.Empty;
+            }
             else
             {
                 error = $"{flag.Name} needs a value ({flag.Value})";
                 return null;
             }
-            if (flag.Value is not null && value.Length == 0)
+            if (flag.Value is not null && value.Length == 0 && !flag.OptionalValue)
             {
                 error = $"{flag.Name} needs a value ({flag.Value})";
                 return null;
@@ -132,10 +144,14 @@ internal static class CommandLine
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
         if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
         if (game.Offline && game.ServerAddress is not null) return "--offline and --server cannot go together";
+        if (game.ReplayPath is not null && host.Headless) return "--replay needs a window";
+        if (game.ReplayPath is not null && game.Daily is not null) return "--replay rides the road it was recorded on; leave out --daily";
+        if (game.ExportPath is not null && game.ImportPath is not null) return "--export-progress and --import-progress cannot be asked at once";
         return OutputFolderError("--screenshot", host.ScreenshotPath is { } shot ? Path.GetDirectoryName(shot) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--report", game.ReportPath is { } report ? Path.GetDirectoryName(report) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder)
-            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder);
+            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder)
+            ?? OutputFolderError("--export-progress", game.ExportPath is { } export ? Path.GetDirectoryName(export) : null, workingFolder, dataFolder);
     }
 
     private static string? OutputFolderError(string flag, string? folder, string workingFolder, string? dataFolder)
@@ -162,6 +178,18 @@ internal static class CommandLine
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < minimum)
             return $"{name} needs a whole number of at least {minimum.ToString(CultureInfo.InvariantCulture)}, not '{text}'";
         apply(value);
+        return null;
+    }
+
+    private static string? DailyRoadDate(Launch launch, string text)
+    {
+        if (text.Length == 0)
+        {
+            launch.Game.Daily = Tarmac.Game.Core.DailyRoad.Today(DateTime.UtcNow);
+            return null;
+        }
+        if (!Tarmac.Game.Core.DailyRoad.TryParseDate(text, out var date)) return $"--daily needs a date like 2026-12-25, not '{text}'";
+        launch.Game.Daily = date;
         return null;
     }
 

@@ -25,6 +25,20 @@ var options = launch.Host;
 var game = launch.Game;
 var scene = GameScenes.StartScene(game.Scene, game.Autopilot);
 
+// Export and import work on the player's own data folder, window or not, and start no game.
+if (game.ExportPath is not null || game.ImportPath is not null)
+{
+    options.DataDirectory ??= Storage.ResolveDefaultDataPath();
+    error = CommandLine.Check(launch, Environment.CurrentDirectory, options.DataDirectory);
+    using var progressFolder = error is null ? DataFolderLock.Take(options.DataDirectory, out error) : null;
+    if (error is not null)
+    {
+        Console.Error.WriteLine($"Tarmac: {error}");
+        return CommandLine.UsageError;
+    }
+    return ProgressCommands.Run(game, options.DataDirectory);
+}
+
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
     Console.Error.WriteLine("Tarmac: no display (DISPLAY is not set), so no window can open; running headless instead");
@@ -46,6 +60,9 @@ if (error is not null)
     Console.Error.WriteLine($"Tarmac: {error}");
     return CommandLine.UsageError;
 }
+ProgressCommands.ApplyStagedImport(options.DataDirectory);
+
+if (game.ReplayPath is { } replayPath && !ProgressCommands.CheckReplay(replayPath)) return CommandLine.UsageError;
 
 if (options.Headless)
 {
@@ -62,6 +79,7 @@ if (options.Headless)
     // Headless runs use a server only when told which.
     if (game.ServerAddress is { } headlessServer && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(headlessServer));
     ChunkTestBedScene.WithAutopilot = game.Autopilot;
+    ProgressCommands.SetRideMode(game);
     if (game.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
     if (game.Seconds is { } seconds)
@@ -98,6 +116,7 @@ if (inGameServer is not null) OnlineSettings.Install(inGameServer.Settings);
 else if (game.ServerAddress is { } server && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(server));
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
+ProgressCommands.SetRideMode(game);
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
 // The ride is what stalls on first use; the warm-up rides it wherever the game starts.

@@ -150,6 +150,8 @@ public static class ChunkTestBedScene
         var carry = ground.Transform.Parent!.GameObject.AddComponent<CameraFollow>();
         carry.target = bike;
         carry.m_followHeight = false;
+
+        GhostBuilder.Install();
     }
 
     private static void Sound(GameObject parent, string name, AudioClip clip, Audiotype type, float volume, bool loop)
