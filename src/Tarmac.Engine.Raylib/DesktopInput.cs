@@ -123,6 +123,9 @@ public sealed class DesktopInput
         var pixel = area.ToGamePixel(window);
         input.PointerPosition = inside ? pixel : null;
         input.WheelDelta = RL.Raylib.GetMouseWheelMove();
+        for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(c));
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Backspace) || RL.Raylib.IsKeyPressedRepeat(RL.KeyboardKey.Backspace)) input.AddTypedText("\b");
         var touch = _mouse.Update(pixel, down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
     }

@@ -167,6 +167,11 @@ public class SettingsScreenTests
         Assert.True(login.GameObject.ActiveSelf);
         Assert.Equal("750", Text(login.m_coinLabel));
         player.Tap(ButtonsDB.cLoginPromotion_Fblogin);
+        // Login asks for a display name first; a player who backs out of it is not logged in.
+        var dialog = GameObject.FindObjectOfType<Tarmac.Game.Online.LoginDialogUIController>()!;
+        Assert.True(dialog.IsOpen);
+        player.Tap(Tarmac.Game.Online.LoginDialogUIController.CancelButton);
+        Assert.False(dialog.IsOpen);
         Assert.Equal(LoginPromotionUIController.UnavailableText, Text(login.m_statusLabel));
         Assert.True(login.GameObject.ActiveSelf);
         player.Tap(ButtonsDB.cLoginPromotion_Close);
