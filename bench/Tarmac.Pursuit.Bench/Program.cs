@@ -39,6 +39,7 @@ var log = CrashLog.Current;
 Console.WriteLine(report.ToJson());
 Console.WriteLine($"crashes by cause ({log.Total}): {log}");
 Console.WriteLine($"helicopters: {attack?.Spawns ?? 0} shown, {attack?.m_heli?.RocketsFired ?? 0} rockets, {attack?.m_heli?.BombsDropped ?? 0} bombs");
+Console.WriteLine($"save-me: {offer?.Offers ?? 0} offered, {offer?.Rescues ?? 0} taken");
 try
 {
     Directory.Delete(data, recursive: true);

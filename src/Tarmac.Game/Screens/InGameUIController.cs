@@ -19,9 +19,9 @@ namespace Tarmac.Game.Screens;
 public class InGameUIController : UIController, IInGameHud, IRideHud
 {
     /// <summary>The named input buttons that fire the one-time items (keys 1, 2 and 3 out of the box), shown on their buttons.</summary>
-    public const string kButton_Item1 = KeyBindings.Power1;
-    public const string kButton_Item2 = KeyBindings.Power2;
-    public const string kButton_Item3 = KeyBindings.Power3;
+    public const string kButton_Item1 = KeyBindings.Item1;
+    public const string kButton_Item2 = KeyBindings.Item2;
+    public const string kButton_Item3 = KeyBindings.Item3;
 
     /// <summary>The gamepad's Start: pause, like the back key.</summary>
     public const string kButton_Pause = "Pause";

@@ -3,7 +3,6 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
-using Tarmac.Game.Tests.Screens;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Ride;
@@ -27,7 +26,8 @@ public sealed class GhostRideTests(ITestOutputHelper output) : IDisposable
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = true;
         host.LoadScene(ChunkTestBedScene.Name);
-        RideFlow.ToTheRoad(host);
+        // Past the first-ride tutorial and the countdown, during which the road stands still.
+        Tarmac.Game.Tests.Screens.RideFlow.ToTheRoad(host);
         return host;
     }
 
