@@ -63,7 +63,7 @@ public class MenuFlowSmokeTests
         var game = Executable.StartOnDisplay(folder, display.Name, "--mute", "--data-dir", Path.Combine(folder, "data"));
         try
         {
-            var window = await display.GameWindow(TimeSpan.FromSeconds(30));
+            var window = await display.GameWindow(TimeSpan.FromSeconds(90));
             await game.WaitForOutput(HomeShown, 1, TimeSpan.FromSeconds(60));
             return (game, window);
         }

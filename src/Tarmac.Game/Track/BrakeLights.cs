@@ -37,6 +37,13 @@ public sealed class BrakeLights : Behaviour
 
     public bool IsLit { get; private set; }
 
+    /// <summary>The lit and dimmed colours of the lamps, whose mesh is white so these are what shows.</summary>
+    public void UseColours(Color brake, Color tail)
+    {
+        m_brakeColor = brake;
+        m_tailColor = tail;
+    }
+
     /// <summary>Whether the lights show for a step from <paramref name="speedBefore"/> to <paramref name="speedNow"/> over <paramref name="dt"/> seconds.</summary>
     public bool Braking(float speedBefore, float speedNow, float dt) =>
         speedNow < m_standing || (dt > 0f && (speedBefore - speedNow) / dt > m_braking);

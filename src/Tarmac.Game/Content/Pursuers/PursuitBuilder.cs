@@ -4,6 +4,7 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
 using static Tarmac.Game.Content.ContentObjects;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content.Pursuers;
 
@@ -251,11 +252,12 @@ public static class PursuitBuilder
         return go;
     }
 
-    // A red ring with a cross, laid flat on the road: where the rocket will land.
+    // A ring with a cross in the palette's target colour, laid flat on the road: where the rocket will land.
     private static GameObject BuildTarget(GameObject heli)
     {
         var go = Child(heli, "RocketTarget");
-        var marker = new MeshBuilder().WithColor(Color.FromHex("#FF1744"));
+        var ring = UIPalette.Signals.TargetRing;
+        var marker = new MeshBuilder().WithColor(ring);
         const int segments = 28;
         for (var i = 0; i < segments; i++)
         {
@@ -265,7 +267,7 @@ public static class PursuitBuilder
         marker.Box(new Vector3(0.14f, 0.03f, 2.4f), new Vector3(0f, 0.03f, 0f)).Box(new Vector3(2.4f, 0.03f, 0.14f), new Vector3(0f, 0.03f, 0f));
         Visual(go, "Marker", marker.ToMesh("rocket-target"), new Material(Color.White) { Name = "rocket-target", Unlit = true });
         var pulse = Child(go, "Pulse");
-        Visual(pulse, "Disc", new MeshBuilder().WithColor(new Color(1f, 0.1f, 0.2f, 0.25f)).Cylinder(1.5f, 0.02f, 24).ToMesh("rocket-target-disc"),
+        Visual(pulse, "Disc", new MeshBuilder().WithColor(ring with { A = 0.25f }).Cylinder(1.5f, 0.02f, 24).ToMesh("rocket-target-disc"),
             new Material(Color.White) { Name = "rocket-target-disc", Unlit = true, Transparent = true });
         var spin = pulse.AddComponent<SonicVFX>();
         spin.m_rotateSpeed = 90f;

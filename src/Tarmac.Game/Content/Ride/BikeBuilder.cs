@@ -4,6 +4,7 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
 using static Tarmac.Game.Content.ContentObjects;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content.Ride;
 
@@ -71,6 +72,7 @@ public static class BikeBuilder
         brakeLights.m_lamps = model.BrakeLamp;
         // The hand brake's button; it slows the bike too gently for the lights to see it by speed alone.
         brakeLights.m_brakeButton = "Jump";
+        brakeLights.UseColours(UIPalette.Signals.BrakeLight, UIPalette.Signals.TailLight);
 
         var leftFire = Flame(lean, "LeftEngineFire", new Vector3(-0.17f, 0.5f, -0.45f), nitro: true);
         var rightFire = Flame(lean, "RightEngineFire", new Vector3(0.17f, 0.5f, -0.45f), nitro: true);
@@ -188,11 +190,11 @@ public static class BikeBuilder
         return new BikeModel(lean, wheelLean, light, seat, rearWheel, frontWheel, tail.GetComponent<MeshRenderer>()!);
     }
 
-    /// <summary>A wide red lamp on the tail and two indicators: the brake-light material dims it while riding.</summary>
+    /// <summary>A wide lamp on the tail, white so that the brake-light material gives it the palette's brake and tail colours.</summary>
     private static Mesh TailLamp()
     {
         var b = new MeshBuilder();
-        b.WithColor(Color.FromHex("#FF2418")).Box(new Vector3(0.24f, 0.07f, 0.04f), new Vector3(0f, 0.84f, -0.44f));
+        b.WithColor(Color.White).Box(new Vector3(0.24f, 0.07f, 0.04f), new Vector3(0f, 0.84f, -0.44f));
         return b.ToMesh("taillight");
     }
 

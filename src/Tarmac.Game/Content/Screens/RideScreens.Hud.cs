@@ -36,7 +36,7 @@ public static partial class RideScreens
         // Coins and pause, top right.
         UIFactory.Image(t, "CoinsPlate", Plate(), 250f, HudPlateHeight, new Vector3(262f, top, z + 4f));
         UIFactory.Image(t, "CoinIcon", skin.Coin(), 42f, 42f, new Vector3(164f, top, z + 1f));
-        hud.m_CoinsLabelRef = UIFactory.Label(t, "Coins", "    0", HudReadoutSize, new Vector3(380f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Gold, bold: true);
+        hud.m_CoinsLabelRef = UIFactory.Label(t, "Coins", "    0", HudReadoutSize, new Vector3(380f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Signals.Caution, bold: true);
         hud.m_pauseButtonRef = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cInGame_Pause, "II", UIButtonStyle.Quiet, 64f, HudPlateHeight, new Vector3(436f, top, z));
 
         // The one-time items down the right side, each with the key that fires it.
@@ -95,9 +95,9 @@ public static partial class RideScreens
         right.m_materialUsed = UISkin.MaterialOf(IconOf(Powerup.NearMiss)!);
         var notification = parent.GameObject.AddComponent<Notification>();
         notification.m_AnimNotification = animation;
-        notification.m_NotifyText = UIFactory.Label(banner.Transform, "NotificationText", string.Empty, 6f, new Vector3(0f, 2f, 0f), color: UIPalette.Gold, bold: true);
+        notification.m_NotifyText = UIFactory.Label(banner.Transform, "NotificationText", string.Empty, 6f, new Vector3(0f, 2f, 0f), color: UIPalette.Signals.Caution, bold: true);
         notification.m_NotifyImages = [left, right];
-        notification.m_textColorNormal = UIPalette.Gold;
+        notification.m_textColorNormal = UIPalette.Signals.Caution;
         notification.m_NearmsissTexture = IconOf(Powerup.NearMiss);
         notification.m_CrashedTexture = skin.Lock().Texture;
         notification.m_MegnetTexture = IconOf(Powerup.CoinMagnet);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Track;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content.Track;
 
@@ -22,14 +23,18 @@ public static class PowerUpBuilder
         var root = new GameObject("PowerUp_" + tag) { Tag = tag, Layer = GameLayers.Powerups };
         root.AddComponent<CPowerUp>().m_powerUpType = type;
         TrackPhysics.Sphere(root, new Vector3(0f, 0.3f, 0f), 1.4f, trigger: true);
+        // The ring tells the kinds apart at a distance, so it takes the palette's pick-up colours
+        // (and a mesh of its own for each palette, since meshes are kept by name).
+        var signals = UIPalette.Signals;
         var glow = type switch
         {
-            CPowerUp.ePowerUpType.ePowerUp_CoinMagnet => Color.FromHex("#FF3B3B"),
-            CPowerUp.ePowerUpType.ePowerUp_MegaCoin => Color.FromHex("#FFC93C"),
-            CPowerUp.ePowerUpType.ePowerUp_Nitro => Color.FromHex("#3BB3FF"),
-            _ => Color.FromHex("#B45CFF"),
+            CPowerUp.ePowerUpType.ePowerUp_CoinMagnet => signals.Magnet,
+            CPowerUp.ePowerUpType.ePowerUp_MegaCoin => signals.MegaCoins,
+            CPowerUp.ePowerUpType.ePowerUp_Nitro => signals.Nitro,
+            _ => signals.OtherPickup,
         };
-        ContentObjects.Visual(root, "Ring", kit.Mesh("pickup-ring-" + tag, b => b.WithColor(glow).Cylinder(1.3f, 0.08f, 24, new Vector3(0f, -0.9f, 0f))), kit.Glowing);
+        var ringName = "pickup-ring-" + tag + (UIPalette.ColourBlindSafe ? "-safe" : string.Empty);
+        ContentObjects.Visual(root, "Ring", kit.Mesh(ringName, b => b.WithColor(glow).Cylinder(1.3f, 0.08f, 24, new Vector3(0f, -0.9f, 0f))), kit.Glowing);
         var model = ContentObjects.Visual(root, "Model", kit.Mesh("pickup-" + tag, b => Model(b, type)), kit.Glowing);
         var glint = model.AddComponent<Glint>();
         glint.Size = 2f;

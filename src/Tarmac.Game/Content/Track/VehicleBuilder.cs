@@ -3,6 +3,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
+using Tarmac.Game.Content.UI;
 
 namespace Tarmac.Game.Content.Track;
 
@@ -52,7 +53,9 @@ public static class VehicleBuilder
         shadow.Size = new Vector2(look.Width + 1.4f, look.Length + 1.6f);
         shadow.Opacity = 0.7f;
 
-        root.AddComponent<BrakeLights>().m_lamps = rear.GetComponent<MeshRenderer>();
+        var brakeLights = root.AddComponent<BrakeLights>();
+        brakeLights.m_lamps = rear.GetComponent<MeshRenderer>();
+        brakeLights.UseColours(UIPalette.Signals.BrakeLight, UIPalette.Signals.TailLight);
 
         var vehicle = root.AddComponent<CVehicle>();
         vehicle.m_vehicleType = look.Type;
@@ -134,12 +137,12 @@ public static class VehicleBuilder
         var y = LampHeight(v);
         for (var side = -1; side <= 1; side += 2)
         {
-            b.WithColor(Color.FromHex("#FF2A1F")).Box(new Vector3(0.4f, 0.2f, 0.06f), new Vector3(side * (v.Width / 2f - 0.3f), y, -v.Length / 2f - 0.02f));
+            b.WithColor(Color.White).Box(new Vector3(0.4f, 0.2f, 0.06f), new Vector3(side * (v.Width / 2f - 0.3f), y, -v.Length / 2f - 0.02f));
         }
         // A high centre lamp on what is tall enough to carry one.
         if (v.Style is not (VehicleBodyStyle.Car or VehicleBodyStyle.Pickup))
         {
-            b.WithColor(Color.FromHex("#FF2A1F")).Box(new Vector3(0.5f, 0.08f, 0.06f), new Vector3(0f, v.Height * 0.85f, -v.Length / 2f - 0.02f));
+            b.WithColor(Color.White).Box(new Vector3(0.5f, 0.08f, 0.06f), new Vector3(0f, v.Height * 0.85f, -v.Length / 2f - 0.02f));
         }
         return b;
     }
