@@ -1,0 +1,153 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Ride;
+
+namespace Tarmac.Game.Content.Ride;
+
+/// <summary>
+/// The ride's effects: the camera's shake, nitro view and speed streaks with the screen flashes
+/// hung in front of it, the crash's sparks and debris, and the coin pop with its note.
+/// </summary>
+public static class RideEffectsBuilder
+{
+    public const int StreakCount = 28;
+
+    public static void Build(GameObject cameraObject)
+    {
+        var overlay = ContentObjects.Child(cameraObject, "ScreenEffects");
+        var flash = overlay.AddComponent<ScreenFlash>();
+        flash.m_full = Panel(overlay, "Flash", new MeshBuilder().Quad(Vector2.One).ToMesh("screen-flash"));
+        flash.m_leftEdge = Panel(overlay, "EdgeLeft", Edge(left: true));
+        flash.m_rightEdge = Panel(overlay, "EdgeRight", Edge(left: false));
+
+        var streakMaterial = new Material(new Color(1f, 1f, 1f, 0f)) { Name = "speed-streak", Unlit = true, Transparent = true };
+        var streakMesh = new MeshBuilder().WithColor(new Color(0.9f, 0.95f, 1f)).Box(new Vector3(0.012f, 0.012f, 1.8f)).ToMesh("speed-streak");
+        var streaks = new Transform[StreakCount];
+        for (var i = 0; i < StreakCount; i++) streaks[i] = ContentObjects.Visual(overlay, "Streak" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), streakMesh, streakMaterial).Transform;
+
+        var effects = cameraObject.AddComponent<RideCameraEffects>();
+        effects.m_streaks = streaks;
+        effects.m_streakMaterial = streakMaterial;
+        effects.m_flash = flash;
+
+        BuildCrashEffects();
+        BuildCoinPop();
+    }
+
+    private static MeshRenderer Panel(GameObject parent, string name, Mesh mesh)
+    {
+        var go = ContentObjects.Visual(parent, name, mesh, new Material(new Color(1f, 1f, 1f, 0f)) { Name = name, Unlit = true, Transparent = true, RenderQueue = 10 },
+            new Vector3(0f, 0f, 0.4f));
+        return go.GetComponent<MeshRenderer>()!;
+    }
+
+    // A unit panel, opaque along its outer edge and clear along the inner one.
+    private static Mesh Edge(bool left)
+    {
+        var b = new MeshBuilder();
+        var n = -Vector3.UnitZ;
+        var outer = left ? -0.5f : 0.5f;
+        var inner = -outer;
+        b.Color = Color.White;
+        var a = b.AddVertex(new Vector3(outer, -0.5f, 0f), n, new Vector2(0f, 0f));
+        var c = b.AddVertex(new Vector3(outer, 0.5f, 0f), n, new Vector2(0f, 1f));
+        b.Color = Color.White with { A = 0f };
+        var d = b.AddVertex(new Vector3(inner, 0.5f, 0f), n, new Vector2(1f, 1f));
+        var e = b.AddVertex(new Vector3(inner, -0.5f, 0f), n, new Vector2(1f, 0f));
+        // Wound to face the camera whichever side it is on.
+        if (left)
+        {
+            b.AddTriangle(a, c, d);
+            b.AddTriangle(a, d, e);
+        }
+        else
+        {
+            b.AddTriangle(a, d, c);
+            b.AddTriangle(a, e, d);
+        }
+        return b.ToMesh(left ? "screen-edge-left" : "screen-edge-right");
+    }
+
+    private static void BuildCrashEffects()
+    {
+        var root = new GameObject(CrashSceneController.CrashEffectsName);
+        var effects = root.AddComponent<CrashEffects>();
+        effects.m_sparks = Emitter(root, "Sparks", e =>
+        {
+            e.MaxParticles = 120;
+            e.SpreadAngle = 70f;
+            e.MinSpeed = 4f;
+            e.MaxSpeed = 13f;
+            e.MinLifetime = 0.25f;
+            e.MaxLifetime = 0.8f;
+            e.MinSize = 0.05f;
+            e.MaxSize = 0.14f;
+            e.EndSizeScale = 0.4f;
+            e.StartColor = Color.FromHex("#FFF59D");
+            e.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
+            e.Additive = true;
+        });
+        effects.m_debris = Emitter(root, "Debris", e =>
+        {
+            e.MaxParticles = 60;
+            e.SpreadAngle = 80f;
+            e.MinSpeed = 3f;
+            e.MaxSpeed = 8f;
+            e.MinLifetime = 0.9f;
+            e.MaxLifetime = 1.8f;
+            e.MinSize = 0.08f;
+            e.MaxSize = 0.22f;
+            e.StartColor = Color.FromHex("#37474F");
+            e.EndColor = new Color(0.2f, 0.2f, 0.22f, 0f);
+        });
+        effects.m_scrape = Emitter(root, "Scrape", e =>
+        {
+            e.MaxParticles = 160;
+            e.SpreadAngle = 35f;
+            e.MinSpeed = 3f;
+            e.MaxSpeed = 9f;
+            e.MinLifetime = 0.15f;
+            e.MaxLifetime = 0.45f;
+            e.MinSize = 0.04f;
+            e.MaxSize = 0.1f;
+            e.StartColor = Color.FromHex("#FFE082");
+            e.EndColor = new Color(1f, 0.4f, 0.1f, 0f);
+            e.Additive = true;
+        });
+    }
+
+    private static void BuildCoinPop()
+    {
+        var root = new GameObject(CoinPop.ObjectName);
+        var pop = root.AddComponent<CoinPop>();
+        pop.m_burst = Emitter(root, "Burst", e =>
+        {
+            e.MaxParticles = 64;
+            e.SpreadAngle = 180f;
+            e.MinSpeed = 1.5f;
+            e.MaxSpeed = 4f;
+            e.MinLifetime = 0.2f;
+            e.MaxLifetime = 0.45f;
+            e.MinSize = 0.08f;
+            e.MaxSize = 0.18f;
+            e.EndSizeScale = 0.3f;
+            e.Gravity = new Vector3(0f, 2f, 0f);
+            e.StartColor = Color.FromHex("#FFE57F");
+            e.EndColor = new Color(1f, 0.75f, 0.1f, 0f);
+            e.Additive = true;
+        });
+        var note = root.AddComponent<AudioSource>();
+        note.PlayOnAwake = false;
+        note.Clip = RideEffectSounds.Shared.CoinNote;
+        pop.m_note = note;
+    }
+
+    internal static ParticleEmitter Emitter(GameObject parent, string name, Action<ParticleEmitter> setUp)
+    {
+        var go = ContentObjects.Child(parent, name);
+        var emitter = go.AddComponent<ParticleEmitter>();
+        emitter.PlayOnAwake = false;
+        setUp(emitter);
+        return emitter;
+    }
+}
