@@ -21,7 +21,7 @@ public sealed class ExplosionEffect : Behaviour
     public float m_fireballEndSize = 5.5f;
     public float m_flashSeconds = 0.3f;
     public Color m_fireballHot = Color.FromHex("#FFF3C4");
-    public Color m_fireballCool = Color.FromHex("#E64A19");
+    public Color m_fireballCool = Color.FromHex("#FF6D00");
     public Color m_flashColor = Color.FromHex("#FFE0A0");
 
     private float _age = -1f;
@@ -60,8 +60,8 @@ public sealed class ExplosionEffect : Behaviour
         {
             var visible = k < 1f;
             if (m_fireballRenderer.Enabled != visible) m_fireballRenderer.Enabled = visible;
-            var alpha = k < 0.3f ? 0.95f : 0.95f * (1f - (k - 0.3f) / 0.7f);
-            m_fireballRenderer.Material.Color = Color.Lerp(m_fireballHot, m_fireballCool, MathF.Min(1f, k * 1.6f)) with { A = alpha };
+            var alpha = k < 0.2f ? 0.85f : 0.85f * (1f - (k - 0.2f) / 0.8f);
+            m_fireballRenderer.Material.Color = Color.Lerp(m_fireballHot, m_fireballCool, MathF.Min(1f, k * 2.2f)) with { A = alpha };
         }
         if (m_roadFlash is not null)
         {

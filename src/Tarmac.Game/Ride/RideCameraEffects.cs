@@ -17,10 +17,10 @@ public sealed class RideCameraEffects : Behaviour
 {
     public Transform[] m_streaks = [];
     public Material? m_streakMaterial;
-    public float m_streakAlpha = 0.4f;
+    public float m_streakAlpha = 0.5f;
     public float m_streakSpeed = 26f;
-    public float m_streakNear = 1.2f;
-    public float m_streakFar = 14f;
+    public float m_streakNear = 1f;
+    public float m_streakFar = 12f;
     public float m_scrapeShake = 0.22f;
     public float m_landingShakePerSecond = 0.6f;
     public float m_blastReach = 30f;
@@ -58,7 +58,6 @@ public sealed class RideCameraEffects : Behaviour
         _follower = GetComponent<BikeFollower>();
         _onBlast = OnBlast;
         Explosions.Exploded += _onBlast;
-        LayOutStreaks();
     }
 
     protected override void OnDestroy()
@@ -157,7 +156,8 @@ public sealed class RideCameraEffects : Behaviour
     private static float Wobble(float t, float frequency, float phase) =>
         (MathF.Sin(t * frequency + phase) + 0.6f * MathF.Sin(t * frequency * 2.3f + phase * 1.9f) + 0.3f * MathF.Sin(t * frequency * 4.1f + phase * 0.7f)) / 1.9f;
 
-    // Each streak keeps to one line of sight near the edge of the picture and runs in along it, so none crosses the lanes ahead.
+    // Each streak runs past the camera parallel to its view, some metres off the axis, so it is
+    // drawn as a line out from the middle of the picture towards an edge; none lies over the road ahead.
     private void LayOutStreaks()
     {
         var n = m_streaks.Length;
@@ -166,10 +166,11 @@ public sealed class RideCameraEffects : Behaviour
         for (var i = 0; i < n; i++)
         {
             var angle = (i + 0.5f) / n * MathF.Tau + 0.37f * (i % 3);
-            var spread = 0.55f + 0.12f * (i % 4);
-            var x = MathF.Cos(angle) * spread * 1.4f;
-            var y = MathF.Sin(angle) * spread * 0.8f;
-            _streakDirections[i] = Vector3.Normalize(new Vector3(x, y, 1f));
+            var radius = 2.4f + 0.5f * (i % 4);
+            // Wider than tall, like the picture; never below the road's level in front of the bike.
+            var offset = new Vector3(MathF.Cos(angle) * radius * 1.3f, MathF.Sin(angle) * radius * 0.75f, 0f);
+            if (offset.Y < -1.2f) offset.Y = -1.2f - 0.2f * (i % 3);
+            _streakDirections[i] = offset;
             _streakDepths[i] = m_streakNear + (m_streakFar - m_streakNear) * ((i * 7) % n) / n;
         }
         ShowStreaks(0f);
@@ -177,6 +178,8 @@ public sealed class RideCameraEffects : Behaviour
 
     private void MoveStreaks(float dt)
     {
+        // The streaks are handed in after the component is made.
+        if (_streakDirections.Length != m_streaks.Length) LayOutStreaks();
         ShowStreaks(_streakLevel);
         if (_streakLevel <= 0f) return;
         for (var i = 0; i < m_streaks.Length; i++)
@@ -185,9 +188,8 @@ public sealed class RideCameraEffects : Behaviour
             if (depth < m_streakNear) depth += m_streakFar - m_streakNear;
             _streakDepths[i] = depth;
             var streak = m_streaks[i];
-            var direction = _streakDirections[i];
-            streak.LocalPosition = direction * depth;
-            streak.LocalRotation = Mathf.LookRotation(direction, Vector3.UnitY);
+            streak.LocalPosition = _streakDirections[i] + new Vector3(0f, 0f, depth);
+            streak.LocalRotation = Quaternion.Identity;
         }
     }
 

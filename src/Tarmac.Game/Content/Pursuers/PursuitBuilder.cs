@@ -45,7 +45,8 @@ public static class PursuitBuilder
         var officers = new List<Transform>();
         foreach (var (name, x, phase) in new[] { ("Vesk", 1.0f, 0.13f), ("Dorn", -1.0f, 0.37f) })
         {
-            var officer = Vehicle(root, name, new Vector3(x, 0f, -0.6f));
+            // Far back, behind the ride camera, until a stumble brings them up (PatrolOfficerPlacement).
+            var officer = Vehicle(root, name, new Vector3(x, 0f, -6.8f));
             officer.Transform.LocalScale = new Vector3(0.82f, 0.82f, 0.82f);
             var bike = new MeshBuilder();
             bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, 0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
@@ -74,7 +75,48 @@ public static class PursuitBuilder
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;
         patrol.m_maskLayer = GameLayers.Bike;
+        root.AddComponent<PatrolOfficerPlacement>();
+        BuildMirrorCue(patrol);
         return patrol;
+    }
+
+    // The officers' lights seen behind: a corner glow each side, brightest in the very corner.
+    private static void BuildMirrorCue(PolicePatrol patrol)
+    {
+        var cue = new GameObject("PatrolMirrorCue");
+        var component = cue.AddComponent<PatrolMirrorCue>();
+        component.m_patrol = patrol;
+        component.m_left = CornerGlow(cue, "Left", left: true);
+        component.m_right = CornerGlow(cue, "Right", left: false);
+    }
+
+    private static MeshRenderer CornerGlow(GameObject parent, string name, bool left)
+    {
+        var b = new MeshBuilder();
+        var n = -Vector3.UnitZ;
+        var outerX = left ? -0.5f : 0.5f;
+        b.Color = Color.White;
+        var corner = b.AddVertex(new Vector3(outerX, -0.5f, 0f), n, Vector2.Zero);
+        b.Color = Color.White with { A = 0f };
+        var up = b.AddVertex(new Vector3(outerX, 0.5f, 0f), n, Vector2.UnitY);
+        var across = b.AddVertex(new Vector3(-outerX, -0.5f, 0f), n, Vector2.UnitX);
+        var far = b.AddVertex(new Vector3(-outerX, 0.5f, 0f), n, Vector2.One);
+        // Wound to face the camera on either side.
+        if (left)
+        {
+            b.AddTriangle(corner, up, far);
+            b.AddTriangle(corner, far, across);
+        }
+        else
+        {
+            b.AddTriangle(corner, far, up);
+            b.AddTriangle(corner, across, far);
+        }
+        var go = Visual(parent, name, b.ToMesh(left ? "mirror-cue-left" : "mirror-cue-right"),
+            new Material(Color.White) { Name = "mirror-cue-" + name, Unlit = true, Transparent = true, RenderQueue = 10 });
+        var renderer = go.GetComponent<MeshRenderer>()!;
+        renderer.Enabled = false;
+        return renderer;
     }
 
     private static GameObject Vehicle(GameObject root, string name, Vector3 localPosition)

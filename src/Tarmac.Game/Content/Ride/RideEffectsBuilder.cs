@@ -21,7 +21,7 @@ public static class RideEffectsBuilder
         flash.m_rightEdge = Panel(overlay, "EdgeRight", Edge(left: false));
 
         var streakMaterial = new Material(new Color(1f, 1f, 1f, 0f)) { Name = "speed-streak", Unlit = true, Transparent = true };
-        var streakMesh = new MeshBuilder().WithColor(new Color(0.9f, 0.95f, 1f)).Box(new Vector3(0.012f, 0.012f, 1.8f)).ToMesh("speed-streak");
+        var streakMesh = new MeshBuilder().WithColor(new Color(0.9f, 0.95f, 1f)).Box(new Vector3(0.025f, 0.025f, 3.5f)).ToMesh("speed-streak");
         var streaks = new Transform[StreakCount];
         for (var i = 0; i < StreakCount; i++) streaks[i] = ContentObjects.Visual(overlay, "Streak" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), streakMesh, streakMaterial).Transform;
 
