@@ -7,7 +7,7 @@ namespace Tarmac.Game.Pursuers;
 /// Where the two officers ride within the patrol. While they only follow they hang back, behind
 /// the ride camera, so that the road ahead stays clear in the picture (<see cref="PatrolMirrorCue"/>
 /// shows they are there); a stumble brings them up beside the bike's rear wheel, in full view, until
-/// the stumble is over. A lunge moves them on its own and is left alone.
+/// the stumble is over. A lunge forward starts from where they have got to; one going home is left alone.
 /// </summary>
 public sealed class PatrolOfficerPlacement : Behaviour
 {
@@ -39,9 +39,19 @@ public sealed class PatrolOfficerPlacement : Behaviour
         for (var i = 0; i < officers.Count; i++)
         {
             var officer = officers[i];
-            if (Lunging(patrol, officer)) continue;
             var local = officer.LocalPosition;
-            local.Z = Mathf.LerpUnclamped(local.Z, target, k);
+            if (closing)
+            {
+                // Coming up from behind the camera, a lunge would take seconds: they are brought up to
+                // the bike first and the lunge carries them on from there (never held back).
+                local.Z = MathF.Max(local.Z, Mathf.LerpUnclamped(local.Z, target, k));
+            }
+            else
+            {
+                // A lunge on its way home is left to finish.
+                if (Lunging(patrol, officer)) continue;
+                local.Z = Mathf.LerpUnclamped(local.Z, target, k);
+            }
             officer.LocalPosition = local;
         }
     }

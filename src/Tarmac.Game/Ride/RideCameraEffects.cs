@@ -52,6 +52,9 @@ public sealed class RideCameraEffects : Behaviour
 
     public float StreakLevel => _streakLevel;
 
+    /// <summary>How far the shake has moved the camera in the frame just drawn.</summary>
+    public Vector3 ShakeOffset => _applied ? _appliedOffset : Vector3.Zero;
+
     protected override void Awake()
     {
         _camera = GetComponent<Camera>();
