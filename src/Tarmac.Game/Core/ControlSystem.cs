@@ -284,7 +284,7 @@ public sealed class ControlSystem : Behaviour
         m_serialisableContentsDictionary.Set(kCntlStarsEarned, m_totalStarsEarned);
         var parser = m_parserRef;
         _writer.Enqueue(nameof(ControlSystem), _root + ProgressFiles.EncryptedPrefix + FileName,
-            parser.ToFileText(m_serialisableContentsDictionary, true), ProgressFiles.ParserFor(parser, true), Validate);
+            parser.ToFileBytes(m_serialisableContentsDictionary, true), ProgressFiles.ParserFor(parser, true), Validate);
         m_scoringSystemBehaviourHandler.serialise();
         m_powerupsSystemBehaviourHandler.serialise();
         m_objectivesSystemBehaviourHandler.serialise();

@@ -74,7 +74,7 @@ public abstract class ControlSystemComponentBaseClass : Behaviour
             return;
         }
         var parser = XmlParser.SharedInstance();
-        _writer.Enqueue(GetType().Name, path, parser.ToFileText(dictionary, true), ProgressFiles.ParserFor(parser, true), validate);
+        _writer.Enqueue(GetType().Name, path, parser.ToFileBytes(dictionary, true), ProgressFiles.ParserFor(parser, true), validate);
     }
 
     private ProgressWriter? _writer;

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -59,6 +60,35 @@ public sealed class KxEncoding : Behaviour
         aes.Key = _key;
         var cipher = aes.EncryptCbc(Encoding.Unicode.GetBytes(data), _iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher);
+    }
+
+    /// <summary>
+    /// The file bytes of <paramref name="text"/> encrypted: the same as the UTF-8 of
+    /// <see cref="Encrypt"/>'s answer, made in pooled buffers without the intermediate strings.
+    /// </summary>
+    public ProgressFileBytes EncryptToFile(StringBuilder text)
+    {
+        if (text.Length == 0) return ProgressFileBytes.Own(ProgressFileBytes.Rent(0), 0);
+        var plainLength = Encoding.Unicode.GetMaxByteCount(text.Length);
+        var plain = ProgressFileBytes.Rent(plainLength);
+        byte[]? cipher = null;
+        try
+        {
+            var written = 0;
+            foreach (var chunk in text.GetChunks()) written += Encoding.Unicode.GetBytes(chunk.Span, plain.AsSpan(written));
+            using var aes = Aes.Create();
+            aes.Key = _key;
+            cipher = ProgressFileBytes.Rent(aes.GetCiphertextLengthCbc(written, PaddingMode.PKCS7));
+            var cipherLength = aes.EncryptCbc(plain.AsSpan(0, written), _iv, cipher, PaddingMode.PKCS7);
+            var file = ProgressFileBytes.Rent(Base64.GetMaxEncodedToUtf8Length(cipherLength));
+            Base64.EncodeToUtf8(cipher.AsSpan(0, cipherLength), file, out _, out var fileLength);
+            return ProgressFileBytes.Own(file, fileLength);
+        }
+        finally
+        {
+            ProgressFileBytes.ReturnWiped(plain);
+            if (cipher is not null) ProgressFileBytes.ReturnWiped(cipher);
+        }
     }
 
     /// <summary>

@@ -135,6 +135,62 @@ public static class ProgressFiles
         }
     }
 
+    /// <summary>
+    /// <see cref="WriteText"/> for bytes made with <see cref="XmlParser.ToFileBytes"/>. When
+    /// <paramref name="previousIsOurs"/> says the file in place is still the one this writer put there
+    /// (it was checked as it was made), it becomes the backup without being read and parsed again.
+    /// </summary>
+    public static bool WriteBytes(string owner, string path, ReadOnlySpan<byte> bytes, Func<string, PropertyDictionary> parse, Validator? validate,
+        Action<LogLevel, string> log, Func<string, bool>? previousIsOurs = null)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                if (previousIsOurs?.Invoke(path) == true)
+                {
+                    CopyAtomic(path, BackupPathOf(path));
+                }
+                else if (TooLarge(path) is { } size)
+                {
+                    SetAside(owner, path, size, log);
+                }
+                else
+                {
+                    var previous = File.ReadAllText(path);
+                    if (Check(parse, previous, validate, out _) is { } problem)
+                        SetAside(owner, path, problem, log);
+                    else
+                        Storage.WriteAllTextAtomic(BackupPathOf(path), previous);
+                }
+            }
+            Storage.WriteAllBytesAtomic(path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log(LogLevel.Error, $"{owner} : cannot save {Path.GetFileName(path)} ({e.Message}); the previous save is kept");
+            return false;
+        }
+    }
+
+    // The backup is made as durable as the file itself: read into a pooled buffer, written and flushed.
+    private static void CopyAtomic(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        var length = checked((int)source.Length);
+        var buffer = ProgressFileBytes.Rent(length);
+        try
+        {
+            source.ReadExactly(buffer, 0, length);
+            Storage.WriteAllBytesAtomic(to, buffer.AsSpan(0, length));
+        }
+        finally
+        {
+            ProgressFileBytes.Own(buffer, length).Release();
+        }
+    }
+
     private static string? TooLarge(string path)
     {
         var length = new FileInfo(path).Length;

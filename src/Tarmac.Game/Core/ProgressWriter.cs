@@ -14,7 +14,19 @@ namespace Tarmac.Game.Core;
 /// </summary>
 public sealed class ProgressWriter
 {
-    private readonly record struct Job(string Owner, string Path, string Text, Func<string, PropertyDictionary> Parse, ProgressFiles.Validator? Validate);
+    private readonly record struct Job(string Owner, string Path, ProgressFileBytes Bytes, Func<string, PropertyDictionary> Parse, ProgressFiles.Validator? Validate);
+
+    // What each file looked like right after this writer wrote it; a file still like that is ours and
+    // needs no re-reading before it becomes the backup. Touched only by the writing thread.
+    private readonly Dictionary<string, (long Length, DateTime WrittenUtc)> _written = new(StringComparer.Ordinal);
+    private readonly Func<string, bool> _isOurs;
+    private readonly Action<LogLevel, string> _logLine;
+
+    public ProgressWriter()
+    {
+        _isOurs = IsOurs;
+        _logLine = (level, message) => _log.Enqueue((level, message));
+    }
 
     private readonly object _gate = new();
     private readonly Queue<Job> _jobs = new();
@@ -26,11 +38,11 @@ public sealed class ProgressWriter
     public event Action<string>? SaveRefused;
 
     /// <summary>Queues one file; the write starts at once on a pool thread if none is running.</summary>
-    public void Enqueue(string owner, string path, string text, Func<string, PropertyDictionary> parse, ProgressFiles.Validator? validate)
+    public void Enqueue(string owner, string path, ProgressFileBytes bytes, Func<string, PropertyDictionary> parse, ProgressFiles.Validator? validate)
     {
         lock (_gate)
         {
-            _jobs.Enqueue(new Job(owner, path, text, parse, validate));
+            _jobs.Enqueue(new Job(owner, path, bytes, parse, validate));
             if (_running) return;
             _running = true;
         }
@@ -63,6 +75,19 @@ public sealed class ProgressWriter
         while (_refused.TryDequeue(out var path)) SaveRefused?.Invoke(path);
     }
 
+    private bool IsOurs(string path)
+    {
+        if (!_written.TryGetValue(path, out var mark)) return false;
+        var file = new FileInfo(path);
+        return file.Exists && file.Length == mark.Length && file.LastWriteTimeUtc == mark.WrittenUtc;
+    }
+
+    private void Remember(string path)
+    {
+        var file = new FileInfo(path);
+        if (file.Exists) _written[path] = (file.Length, file.LastWriteTimeUtc);
+    }
+
     private void Run()
     {
         while (true)
@@ -81,7 +106,8 @@ public sealed class ProgressWriter
             bool written;
             try
             {
-                written = ProgressFiles.WriteText(job.Owner, job.Path, job.Text, job.Parse, job.Validate, (level, message) => _log.Enqueue((level, message)));
+                written = ProgressFiles.WriteBytes(job.Owner, job.Path, job.Bytes.Span, job.Parse, job.Validate, _logLine, _isOurs);
+                if (written) Remember(job.Path);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -89,7 +115,15 @@ public sealed class ProgressWriter
                 _log.Enqueue((LogLevel.Error, $"{job.Owner} : cannot save {System.IO.Path.GetFileName(job.Path)} ({e.Message}); the previous save is kept"));
                 written = false;
             }
-            if (!written) _refused.Enqueue(job.Path);
+            finally
+            {
+                job.Bytes.Release();
+            }
+            if (!written)
+            {
+                _written.Remove(job.Path);
+                _refused.Enqueue(job.Path);
+            }
         }
     }
 }

@@ -15,6 +15,8 @@ public sealed class XmlParser : Behaviour
 
     private static readonly UTF8Encoding Utf8 = new(false);
 
+    private readonly StringBuilder _text = new(1024);
+
     public static XmlParser SharedInstance() => EngineContext.Current.Shared.Get(() => new GameObject("XmlParser").AddComponent<XmlParser>());
 
     protected override void Awake()
@@ -57,6 +59,21 @@ public sealed class XmlParser : Behaviour
     {
         var text = PropertyText.Write(dictionary);
         return encrypted ? KxEncoding.SharedInstance().Encrypt(text) : text;
+    }
+
+    /// <summary>
+    /// The bytes <see cref="writeToDisk"/> puts in a file, in a pooled buffer the writer gives back.
+    /// Main thread only: the text is made in one reused builder.
+    /// </summary>
+    public ProgressFileBytes ToFileBytes(PropertyDictionary dictionary, bool encrypted)
+    {
+        _text.Clear();
+        PropertyText.WriteDictionary(_text, dictionary, 0);
+        if (encrypted) return KxEncoding.SharedInstance().EncryptToFile(_text);
+        var bytes = ProgressFileBytes.Rent(Utf8.GetMaxByteCount(_text.Length));
+        var written = 0;
+        foreach (var chunk in _text.GetChunks()) written += Utf8.GetBytes(chunk.Span, bytes.AsSpan(written));
+        return ProgressFileBytes.Own(bytes, written);
     }
 
     /// <summary>Parses a file's text; throws on text that does not decrypt or is shorter than its frame.</summary>

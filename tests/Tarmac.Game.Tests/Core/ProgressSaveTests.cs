@@ -79,6 +79,50 @@ public sealed class ProgressSaveTests : IDisposable
         Assert.Equal(ProgressSource.EncryptedFile, again.Store.LoadedFrom);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_s_bytes_are_its_text_in_utf8_so_older_readers_still_read_it(bool encrypted)
+    {
+        using var w = new CoreTestWorld(_folder, useShippedCatalogues: true);
+        var parser = XmlParser.SharedInstance();
+        var objectives = w.Hub.getObjectiveHandler().allObjectivesList;
+        var dictionary = new PropertyDictionary();
+        dictionary.Set("objectives", objectives);
+        dictionary.Set("coins", 12345);
+        var bytes = parser.ToFileBytes(dictionary, encrypted);
+        try
+        {
+            Assert.Equal(System.Text.Encoding.UTF8.GetBytes(parser.ToFileText(dictionary, encrypted)), bytes.Span.ToArray());
+        }
+        finally
+        {
+            bytes.Release();
+        }
+    }
+
+    [Fact]
+    public void A_file_damaged_between_two_saves_is_set_aside_and_never_becomes_the_backup()
+    {
+        using var w = new CoreTestWorld(_folder);
+        var hub = w.Hub;
+        hub.setTotalCoins(100);
+        hub.serialise();
+        hub.setTotalCoins(150);
+        hub.serialise();
+        var file = PathOf(ProgressFiles.EncryptedPrefix + ControlSystem.FileName);
+        // Same length, so only its content tells it apart from the file the writer left.
+        var damaged = new string('x', (int)new FileInfo(file).Length);
+        File.WriteAllText(file, damaged);
+        File.SetLastWriteTimeUtc(file, File.GetLastWriteTimeUtc(file).AddSeconds(-5));
+        w.Host.ExpectErrors("is unreadable");
+        hub.setTotalCoins(200);
+        hub.serialise();
+
+        Assert.NotEqual(damaged, File.ReadAllText(ProgressFiles.BackupPathOf(file)));
+        Assert.Contains(Directory.GetFiles(_folder), f => File.ReadAllText(f) == damaged);
+    }
+
     private static void PlayOneRide(CoreTestWorld w)
     {
         w.Hub.onSessionStart();
