@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarmac.Engine;
 
 namespace Tarmac.Game.Pursuers;

@@ -92,27 +92,8 @@ public static class PursuitBuilder
 
     private static MeshRenderer CornerGlow(GameObject parent, string name, bool left)
     {
-        var b = new MeshBuilder();
-        var n = -Vector3.UnitZ;
-        var outerX = left ? -0.5f : 0.5f;
-        b.Color = Color.White;
-        var corner = b.AddVertex(new Vector3(outerX, -0.5f, 0f), n, Vector2.Zero);
-        b.Color = Color.White with { A = 0f };
-        var up = b.AddVertex(new Vector3(outerX, 0.5f, 0f), n, Vector2.UnitY);
-        var across = b.AddVertex(new Vector3(-outerX, -0.5f, 0f), n, Vector2.UnitX);
-        var far = b.AddVertex(new Vector3(-outerX, 0.5f, 0f), n, Vector2.One);
-        // Wound to face the camera on either side.
-        if (left)
-        {
-            b.AddTriangle(corner, up, far);
-            b.AddTriangle(corner, far, across);
-        }
-        else
-        {
-            b.AddTriangle(corner, far, up);
-            b.AddTriangle(corner, across, far);
-        }
-        var go = Visual(parent, name, b.ToMesh(left ? "mirror-cue-left" : "mirror-cue-right"),
+        var mesh = left ? Particles.FadingPanel("mirror-cue-left", 1f, 0f, 0f, 0f) : Particles.FadingPanel("mirror-cue-right", 0f, 0f, 0f, 1f);
+        var go = Visual(parent, name, mesh,
             new Material(Color.White) { Name = "mirror-cue-" + name, Unlit = true, Transparent = true, RenderQueue = 10 });
         var renderer = go.GetComponent<MeshRenderer>()!;
         renderer.Enabled = false;
@@ -338,36 +319,36 @@ public static class PursuitBuilder
         fire.EndColor = new Color(0.35f, 0.1f, 0.05f, 0f);
         fire.Additive = true;
 
-        var smokeObject = Child(go, "Smoke", new Vector3(0f, 0.8f, 0f), Mathf.Euler(-90f, 0f, 0f));
-        var smoke = smokeObject.AddComponent<ParticleEmitter>();
-        smoke.PlayOnAwake = false;
-        smoke.MaxParticles = 60;
-        smoke.SpreadAngle = 55f;
-        smoke.MinSpeed = 1f;
-        smoke.MaxSpeed = 3.5f;
-        smoke.MinSize = 1.2f;
-        smoke.MaxSize = 2.4f;
-        smoke.MinLifetime = 1.6f;
-        smoke.MaxLifetime = 3.2f;
-        smoke.EndSizeScale = 3f;
-        smoke.Gravity = new Vector3(0f, 0.6f, 0f);
-        smoke.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.75f);
-        smoke.EndColor = new Color(0.45f, 0.45f, 0.46f, 0f);
+        Particles.Emitter(go, "Smoke", smoke =>
+        {
+            smoke.MaxParticles = 60;
+            smoke.SpreadAngle = 55f;
+            smoke.MinSpeed = 1f;
+            smoke.MaxSpeed = 3.5f;
+            smoke.MinSize = 1.2f;
+            smoke.MaxSize = 2.4f;
+            smoke.MinLifetime = 1.6f;
+            smoke.MaxLifetime = 3.2f;
+            smoke.EndSizeScale = 3f;
+            smoke.Gravity = new Vector3(0f, 0.6f, 0f);
+            smoke.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.75f);
+            smoke.EndColor = new Color(0.45f, 0.45f, 0.46f, 0f);
+        }, new Vector3(0f, 0.8f, 0f), Mathf.Euler(-90f, 0f, 0f));
 
-        var debrisObject = Child(go, "Debris", new Vector3(0f, 0.3f, 0f), Mathf.Euler(-90f, 0f, 0f));
-        var debris = debrisObject.AddComponent<ParticleEmitter>();
-        debris.PlayOnAwake = false;
-        debris.MaxParticles = 70;
-        debris.SpreadAngle = 70f;
-        debris.MinSpeed = 5f;
-        debris.MaxSpeed = 13f;
-        debris.MinSize = 0.1f;
-        debris.MaxSize = 0.3f;
-        debris.MinLifetime = 1f;
-        debris.MaxLifetime = 2f;
-        debris.Gravity = new Vector3(0f, -12f, 0f);
-        debris.StartColor = Color.FromHex("#2B2B2B");
-        debris.EndColor = new Color(0.15f, 0.12f, 0.1f, 0.2f);
+        Particles.Emitter(go, "Debris", debris =>
+        {
+            debris.MaxParticles = 70;
+            debris.SpreadAngle = 70f;
+            debris.MinSpeed = 5f;
+            debris.MaxSpeed = 13f;
+            debris.MinSize = 0.1f;
+            debris.MaxSize = 0.3f;
+            debris.MinLifetime = 1f;
+            debris.MaxLifetime = 2f;
+            debris.Gravity = new Vector3(0f, -12f, 0f);
+            debris.StartColor = Color.FromHex("#2B2B2B");
+            debris.EndColor = new Color(0.15f, 0.12f, 0.1f, 0.2f);
+        }, new Vector3(0f, 0.3f, 0f), Mathf.Euler(-90f, 0f, 0f));
 
         var effect = go.AddComponent<ExplosionEffect>();
         var fireball = Visual(go, "Fireball", new MeshBuilder().WithColor(Color.White).Sphere(0.5f, 16, 10).ToMesh("fireball"),

@@ -17,8 +17,8 @@ public static class RideEffectsBuilder
         var overlay = ContentObjects.Child(cameraObject, "ScreenEffects");
         var flash = overlay.AddComponent<ScreenFlash>();
         flash.m_full = Panel(overlay, "Flash", new MeshBuilder().Quad(Vector2.One).ToMesh("screen-flash"));
-        flash.m_leftEdge = Panel(overlay, "EdgeLeft", Edge(left: true));
-        flash.m_rightEdge = Panel(overlay, "EdgeRight", Edge(left: false));
+        flash.m_leftEdge = Panel(overlay, "EdgeLeft", Particles.FadingPanel("screen-edge-left", 1f, 1f, 0f, 0f));
+        flash.m_rightEdge = Panel(overlay, "EdgeRight", Particles.FadingPanel("screen-edge-right", 0f, 0f, 1f, 1f));
 
         var streakMaterial = new Material(new Color(1f, 1f, 1f, 0f)) { Name = "speed-streak", Unlit = true, Transparent = true };
         var streakMesh = new MeshBuilder().WithColor(new Color(0.9f, 0.95f, 1f)).Box(new Vector3(0.025f, 0.025f, 3.5f)).ToMesh("speed-streak");
@@ -41,38 +41,11 @@ public static class RideEffectsBuilder
         return go.GetComponent<MeshRenderer>()!;
     }
 
-    // A unit panel, opaque along its outer edge and clear along the inner one.
-    private static Mesh Edge(bool left)
-    {
-        var b = new MeshBuilder();
-        var n = -Vector3.UnitZ;
-        var outer = left ? -0.5f : 0.5f;
-        var inner = -outer;
-        b.Color = Color.White;
-        var a = b.AddVertex(new Vector3(outer, -0.5f, 0f), n, new Vector2(0f, 0f));
-        var c = b.AddVertex(new Vector3(outer, 0.5f, 0f), n, new Vector2(0f, 1f));
-        b.Color = Color.White with { A = 0f };
-        var d = b.AddVertex(new Vector3(inner, 0.5f, 0f), n, new Vector2(1f, 1f));
-        var e = b.AddVertex(new Vector3(inner, -0.5f, 0f), n, new Vector2(1f, 0f));
-        // Wound to face the camera whichever side it is on.
-        if (left)
-        {
-            b.AddTriangle(a, c, d);
-            b.AddTriangle(a, d, e);
-        }
-        else
-        {
-            b.AddTriangle(a, d, c);
-            b.AddTriangle(a, e, d);
-        }
-        return b.ToMesh(left ? "screen-edge-left" : "screen-edge-right");
-    }
-
     private static void BuildCrashEffects()
     {
         var root = new GameObject(CrashSceneController.CrashEffectsName);
         var effects = root.AddComponent<CrashEffects>();
-        effects.m_sparks = Emitter(root, "Sparks", e =>
+        effects.m_sparks = Particles.Emitter(root, "Sparks", e =>
         {
             e.MaxParticles = 120;
             e.SpreadAngle = 70f;
@@ -87,7 +60,7 @@ public static class RideEffectsBuilder
             e.EndColor = new Color(1f, 0.35f, 0.05f, 0f);
             e.Additive = true;
         });
-        effects.m_debris = Emitter(root, "Debris", e =>
+        effects.m_debris = Particles.Emitter(root, "Debris", e =>
         {
             e.MaxParticles = 60;
             e.SpreadAngle = 80f;
@@ -100,7 +73,7 @@ public static class RideEffectsBuilder
             e.StartColor = Color.FromHex("#37474F");
             e.EndColor = new Color(0.2f, 0.2f, 0.22f, 0f);
         });
-        effects.m_scrape = Emitter(root, "Scrape", e =>
+        effects.m_scrape = Particles.Emitter(root, "Scrape", e =>
         {
             e.MaxParticles = 160;
             e.SpreadAngle = 35f;
@@ -120,7 +93,7 @@ public static class RideEffectsBuilder
     {
         var root = new GameObject(CoinPop.ObjectName);
         var pop = root.AddComponent<CoinPop>();
-        pop.m_burst = Emitter(root, "Burst", e =>
+        pop.m_burst = Particles.Emitter(root, "Burst", e =>
         {
             e.MaxParticles = 64;
             e.SpreadAngle = 180f;
@@ -140,14 +113,5 @@ public static class RideEffectsBuilder
         note.PlayOnAwake = false;
         note.Clip = RideEffectSounds.Shared.CoinNote;
         pop.m_note = note;
-    }
-
-    internal static ParticleEmitter Emitter(GameObject parent, string name, Action<ParticleEmitter> setUp)
-    {
-        var go = ContentObjects.Child(parent, name);
-        var emitter = go.AddComponent<ParticleEmitter>();
-        emitter.PlayOnAwake = false;
-        setUp(emitter);
-        return emitter;
     }
 }
