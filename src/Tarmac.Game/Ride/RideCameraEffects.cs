@@ -9,9 +9,10 @@ namespace Tarmac.Game.Ride;
 /// What the ride camera does on top of following the bike: it shakes briefly on hard landings,
 /// while the bike scrapes a wall, at a crash and near a blast; it widens its view further while
 /// nitro runs and shows speed streaks round the edges of the picture. The amounts come from
-/// <see cref="RideMotionSettings"/>. The shake and the wider view are laid on after everything
-/// else has placed the camera (an end-of-frame routine) and taken off again at the next frame's
-/// update, so the follower and the crash camera always work from the camera's own pose.
+/// <see cref="RideMotionSettings"/>. The wider view is laid on right after the follower has set
+/// the camera's (before the panels hung on the camera size themselves to it), the shake after
+/// everything else has placed the camera (an end-of-frame routine); both are taken off again at the
+/// next frame's update, so the follower and the crash camera always work from the camera's own pose.
 /// </summary>
 public sealed class RideCameraEffects : Behaviour
 {
@@ -108,11 +109,11 @@ public sealed class RideCameraEffects : Behaviour
         while (true)
         {
             yield return s_endOfFrame;
-            Apply();
+            Shake();
         }
     }
 
-    private void Apply()
+    protected override void LateUpdate()
     {
         var settings = RideMotionSettings.Current;
         var dt = Time.UnscaledDeltaTime;
@@ -132,17 +133,22 @@ public sealed class RideCameraEffects : Behaviour
         _fovBoost = Mathf.MoveTowards(_fovBoost, nitro ? settings.NitroExtraFov : 0f, 20f * dt);
         _streakLevel = Mathf.MoveTowards(_streakLevel, nitro && settings.SpeedStreaks ? 1f : 0f, 3f * dt);
         MoveStreaks(dt);
+        _appliedFov = _fovBoost;
+        if (_camera is not null) _camera.FieldOfView += _appliedFov;
+        _applied = true;
+    }
 
+    private void Shake()
+    {
+        if (!_applied) return;
+        var settings = RideMotionSettings.Current;
         var t = Transform;
         var strength = _trauma * _trauma * settings.ShakeScale;
         _appliedOffset = strength <= 0f ? Vector3.Zero : Vector3.Transform(new Vector3(
             Wobble(_clock, 17.3f, 0.1f), Wobble(_clock, 21.1f, 1.7f), Wobble(_clock, 13.7f, 3.1f) * 0.5f) * (settings.m_maxShakeOffset * strength), t.Rotation);
         _appliedRoll = strength <= 0f ? Quaternion.Identity : Mathf.Euler(0f, 0f, Wobble(_clock, 11.9f, 4.3f) * settings.m_maxShakeRoll * strength);
-        _appliedFov = _fovBoost;
         t.Position += _appliedOffset;
         t.Rotation *= _appliedRoll;
-        if (_camera is not null) _camera.FieldOfView += _appliedFov;
-        _applied = true;
     }
 
     private void Undo()
@@ -152,7 +158,10 @@ public sealed class RideCameraEffects : Behaviour
         var t = Transform;
         t.Position -= _appliedOffset;
         t.Rotation *= Quaternion.Conjugate(_appliedRoll);
+        _appliedOffset = Vector3.Zero;
+        _appliedRoll = Quaternion.Identity;
         if (_camera is not null) _camera.FieldOfView -= _appliedFov;
+        _appliedFov = 0f;
     }
 
     // Smooth noise from three sines: the shake is the same on every run and draws no random numbers.

@@ -14,6 +14,8 @@ public static class RideEffectsBuilder
 
     public static void Build(GameObject cameraObject)
     {
+        // First on the camera, so the wider view is on before the panels below size themselves to it.
+        var effects = cameraObject.AddComponent<RideCameraEffects>();
         var overlay = ContentObjects.Child(cameraObject, "ScreenEffects");
         var flash = overlay.AddComponent<ScreenFlash>();
         flash.m_full = Panel(overlay, "Flash", new MeshBuilder().Quad(Vector2.One).ToMesh("screen-flash"));
@@ -25,7 +27,6 @@ public static class RideEffectsBuilder
         var streaks = new Transform[StreakCount];
         for (var i = 0; i < StreakCount; i++) streaks[i] = ContentObjects.Visual(overlay, "Streak" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), streakMesh, streakMaterial).Transform;
 
-        var effects = cameraObject.AddComponent<RideCameraEffects>();
         effects.m_streaks = streaks;
         effects.m_streakMaterial = streakMaterial;
         effects.m_flash = flash;
