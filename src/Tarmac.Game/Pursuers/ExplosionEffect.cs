@@ -32,6 +32,8 @@ public sealed class ExplosionEffect : Behaviour
 
     protected override void OnEnable()
     {
+        // Enabled as it is added, before the builder has handed it its parts: that is no blast.
+        if (m_fireball is null) return;
         _age = 0f;
         LeaveScorch();
         Show(0f);

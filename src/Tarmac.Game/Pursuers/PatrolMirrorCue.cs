@@ -15,11 +15,11 @@ public sealed class PatrolMirrorCue : Behaviour
     public MeshRenderer? m_left;
     public MeshRenderer? m_right;
     public float m_reach = 9f;
-    public float m_maxAlpha = 0.45f;
+    public float m_maxAlpha = 0.5f;
     public float m_flashesPerSecond = 4f;
     public float m_depth = 0.42f;
-    public float m_width = 0.26f;
-    public float m_height = 0.34f;
+    public float m_width = 0.18f;
+    public float m_height = 0.25f;
     public Color m_red = Color.FromHex("#FF1A3C");
     public Color m_blue = Color.FromHex("#1F6BFF");
 

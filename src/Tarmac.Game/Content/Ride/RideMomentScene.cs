@@ -96,8 +96,16 @@ public sealed class RideMomentDirector : Behaviour
                 if (since < 0.3f) return;
                 break;
             case "RideShieldEnding":
+                var rider = bike.m_BikeControllerRef;
+                // Staged again if the ride had not taken it (the countdown still running, say).
+                if (!rider.m_shieldActivated)
+                {
+                    powerups?.notifyAboutPowerupState(Powerup.Armour, PowerState.Started);
+                    powerups?.notifyAboutPowerupState(Powerup.Armour, PowerState.AboutToFinish);
+                    return;
+                }
                 // Caught while the shell is showing between two blinks.
-                if (since < m_holdSeconds || bike.m_BikeControllerRef.m_shield?.GetComponentInChildren<Tarmac.Game.Powerups.ShieldVFX>()?.GetComponent<MeshRenderer>() is { Enabled: false }) return;
+                if (since < m_holdSeconds || rider.m_shield?.GetComponentInChildren<Tarmac.Game.Powerups.ShieldVFX>()?.GetComponent<MeshRenderer>() is not { Enabled: true }) return;
                 break;
             default:
                 if (since < m_holdSeconds) return;
