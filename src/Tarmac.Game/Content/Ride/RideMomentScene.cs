@@ -48,7 +48,8 @@ public sealed class RideMomentDirector : Behaviour
     private float _stagedAt = -1f;
     private bool _quit;
 
-    protected override void Update()
+    // After the routines of the frame (the shield's blinking among them), so what it checks is what is drawn.
+    protected override void LateUpdate()
     {
         _frames++;
         var bike = GameController.SharedInstance()?.m_CurrentActiveBike;
