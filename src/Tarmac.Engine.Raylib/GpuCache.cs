@@ -121,6 +121,8 @@ internal sealed unsafe class GpuCache : IDisposable
             var image = new RL.Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             uploaded = RL.Raylib.LoadTextureFromImage(image);
         }
+        // Fine detail seen from afar (lettering on a sign) shimmers without its smaller copies.
+        if (texture.FilterMode == FilterMode.Trilinear) RL.Raylib.GenTextureMipmaps(ref uploaded);
         ApplySampling(uploaded, texture);
         _textures[texture] = new GpuTexture(uploaded) { Version = texture.Version, LastUsed = _frame };
         return uploaded;
@@ -128,7 +130,14 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private static void ApplySampling(RL.Texture2D gpu, Texture2D texture)
     {
-        RL.Raylib.SetTextureFilter(gpu, texture.FilterMode == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        var filter = texture.FilterMode switch
+        {
+            FilterMode.Point => RL.TextureFilter.Point,
+            // Only with the smaller copies made: sampling missing ones draws black.
+            FilterMode.Trilinear when gpu.Mipmaps > 1 => RL.TextureFilter.Trilinear,
+            _ => RL.TextureFilter.Bilinear,
+        };
+        RL.Raylib.SetTextureFilter(gpu, filter);
         RL.Raylib.SetTextureWrap(gpu, texture.WrapMode == TextureWrapMode.Clamp ? RL.TextureWrap.Clamp : RL.TextureWrap.Repeat);
     }
 

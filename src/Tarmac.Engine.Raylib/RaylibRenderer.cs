@@ -18,6 +18,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly RL.Texture2D _particleTexture;
     private readonly MotionBlurPass _blur = new();
     private readonly ScaledTarget _scaled = new();
+    private readonly SkyPass _sky = new();
+    private readonly ShadowPass _shadows = new();
     private Mesh? _lastMesh;
     private int _lastMeshVersion;
     private GpuMesh? _lastGpu;
@@ -65,6 +67,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Ground shadows drawn in the last frame (all cameras).</summary>
+    public int ShadowsDrawn { get; private set; }
 
     /// <summary>
     /// Uploads every mesh and texture that the context's objects could draw, shown or not (the
@@ -147,10 +152,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
-        for (var pass = 0; pass < 3; pass++)
+        for (var pass = 0; pass < 4; pass++)
         {
             if (pass == 1) RL.Raylib.BeginBlendMode(RL.BlendMode.Additive);
-            var texture = pass == 2 ? _fonts.Resolve(null).Font.Texture.Id : _particleTexture.Id;
+            var texture = pass switch { 2 => _fonts.Resolve(null).Font.Texture.Id, 3 => _shadows.TextureId, _ => _particleTexture.Id };
             RL.Rlgl.SetTexture(texture);
             RL.Rlgl.Begin(RL.DrawMode.Quads);
             RL.Rlgl.Color4ub(255, 255, 255, 1);
@@ -174,6 +179,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _lastMesh = null;
         _lastGpu = null;
         DrawCalls = 0;
+        ShadowsDrawn = 0;
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
         var registry = context.Rendering;
         var count = SortCameras(registry.Cameras);
@@ -234,10 +240,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                Color32 bg = camera.BackgroundColor;
+                // A sky's clear is its haze: the sky then paints only what lies above the horizon.
+                Color32 bg = camera.ClearFlags == CameraClearFlags.Skybox ? SkyPass.Haze(context, camera) : camera.BackgroundColor;
                 RL.Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
                 RL.Rlgl.ClearScreenBuffers();
-                if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(context, camera, skyWidth, skyHeight);
+                if (camera.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(context, camera, skyWidth, skyHeight, _particleTexture);
                 break;
             case CameraClearFlags.Depth:
                 NativeGl.ClearDepth();
@@ -296,6 +303,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         EndOpaquePass();
         _opaqueCount = 0;
+        _shadows.Draw(context, camera, frustum);
+        ShadowsDrawn += _shadows.Drawn;
+        GlintPass.Draw(context, camera, frustum, _particleTexture);
 
         var texts = context.Rendering.TextMeshes;
         for (var i = 0; i < texts.Count; i++)
@@ -362,37 +372,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (context.Quality.Level >= 2 && camera.GetComponent<MotionBlur>() is { IsActive: true } blur) _blur.Apply(camera, blur.BlurAmount, x, y, w, h, area);
         else _blur.Forget(camera);
         RL.Rlgl.DisableScissorTest();
-    }
-
-    /// <summary>
-    /// The sky: the background colour overhead fading to the horizon's haze (the fog colour when
-    /// there is fog). Drawn flat across the viewport, before and behind everything else.
-    /// </summary>
-    private static void DrawSky(EngineContext context, Camera camera, int w, int h)
-    {
-        var settings = context.RenderSettings;
-        var top = camera.BackgroundColor * 0.8f;
-        var horizon = settings.Fog && !camera.Orthographic ? settings.FogColor : Tarmac.Engine.Color.Lerp(camera.BackgroundColor, Tarmac.Engine.Color.White, 0.35f);
-        Color32 a = top.WithAlpha(1f);
-        Color32 b = horizon.WithAlpha(1f);
-        // The 2D projection spans the whole target (the window, or the scaled scene's texture);
-        // with the viewport narrowed to this camera, target-sized coordinates exactly fill it.
-        var horizonY = h;
-        if (!camera.Orthographic)
-        {
-            var t = camera.Transform;
-            var flat = Mathf.NormalizedOrZero(new Vector3(t.Forward.X, 0f, t.Forward.Z));
-            if (flat != Vector3.Zero)
-            {
-                var v = camera.WorldToViewportPoint(t.Position + flat * camera.FarClipPlane * 0.9f);
-                horizonY = Math.Clamp((int)((1f - v.Y) * h), 0, h);
-            }
-        }
-        var topColor = new RL.Color(a.R, a.G, a.B, (byte)255);
-        var hazeColor = new RL.Color(b.R, b.G, b.B, (byte)255);
-        if (horizonY > 0) RL.Raylib.DrawRectangleGradientV(0, 0, w, horizonY, topColor, hazeColor);
-        if (horizonY < h) RL.Raylib.DrawRectangle(0, horizonY, w, h - horizonY, hazeColor);
-        RL.Rlgl.DrawRenderBatchActive();
     }
 
     private void AddOpaque(int index, float key)
@@ -667,6 +646,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _blur.Dispose();
         _scaled.Dispose();
+        _shadows.Dispose();
         RL.Raylib.UnloadTexture(_particleTexture);
         _fonts.Dispose();
         _shader.Dispose();

@@ -15,6 +15,10 @@ public sealed class RenderRegistry
 
     public ComponentRegistry<TrailRenderer> TrailRenderers { get; } = new();
 
+    public ComponentRegistry<BlobShadow> BlobShadows { get; } = new();
+
+    public ComponentRegistry<Glint> Glints { get; } = new();
+
     /// <summary>The first enabled directional light, which the lit shader uses as the sun.</summary>
     public Light? Sun => Lights.Count > 0 ? Lights[0] : null;
 }

@@ -12,6 +12,21 @@ public sealed class RenderSettingsState
     public float FogStart { get; set; } = 50f;
 
     public float FogEnd { get; set; } = 300f;
+
+    /// <summary>
+    /// The sky straight overhead, for cameras that clear to the sky; the camera's background
+    /// colour is the sky part-way down, and the fog colour (or a paler background) the horizon's
+    /// haze. Unset, a darker shade of the background.
+    /// </summary>
+    public Color? SkyZenith { get; set; }
+
+    /// <summary>Where the sun (or moon) disc stands in the sky, a direction towards it; zero draws none.</summary>
+    public System.Numerics.Vector3 SkyDiscDirection { get; set; }
+
+    public Color SkyDiscColor { get; set; } = new(1f, 0.97f, 0.86f);
+
+    /// <summary>The disc's apparent diameter in degrees; its glow reaches about four times as far.</summary>
+    public float SkyDiscDegrees { get; set; } = 4f;
 }
 
 /// <summary>Front for the current context's lighting and fog.</summary>
@@ -47,5 +62,29 @@ public static class RenderSettings
     {
         get => State.FogEnd;
         set => State.FogEnd = value;
+    }
+
+    public static Color? SkyZenith
+    {
+        get => State.SkyZenith;
+        set => State.SkyZenith = value;
+    }
+
+    public static System.Numerics.Vector3 SkyDiscDirection
+    {
+        get => State.SkyDiscDirection;
+        set => State.SkyDiscDirection = value;
+    }
+
+    public static Color SkyDiscColor
+    {
+        get => State.SkyDiscColor;
+        set => State.SkyDiscColor = value;
+    }
+
+    public static float SkyDiscDegrees
+    {
+        get => State.SkyDiscDegrees;
+        set => State.SkyDiscDegrees = value;
     }
 }

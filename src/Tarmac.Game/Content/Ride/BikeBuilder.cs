@@ -64,19 +64,13 @@ public static class BikeBuilder
         }
 
         // Visuals.
-        var paint = new Material(Color.White) { Name = look.Name + "-paint" };
-        var glow = new Material(Color.White) { Name = look.Name + "-glow", Unlit = true };
         var chassis = Child(root, "Chassis", new Vector3(0f, 0f, -WheelBase / 2f));
-        var lean = Child(chassis, "Lean", new Vector3(0f, -MountHeight, 0f));
-        Visual(lean, "Body", Body(look), paint);
-        var light = Visual(lean, "Headlight", new MeshBuilder().WithColor(Color.FromHex("#FFF6D5")).Sphere(0.09f, 10, 6, new Vector3(0f, HeadlightHeight(look), WheelBase + 0.12f)).ToMesh("headlight"), glow);
-        Visual(lean, "TailLight", new MeshBuilder().WithColor(Color.FromHex("#FF2A2A")).Box(new Vector3(0.16f, 0.05f, 0.03f), new Vector3(0f, 0.86f, -0.42f)).ToMesh("taillight"), glow);
-        var seat = Child(lean, "RiderSeat", new Vector3(0f, SeatHeight(look), 0.42f));
-        var wheelLean = Child(chassis, "WheelLean", new Vector3(0f, -MountHeight, 0f));
-        var wheelMesh = Wheel(look);
-        var rearWheel = Visual(wheelLean, "RearWheel", wheelMesh, paint, new Vector3(0f, WheelRadius, 0f));
-        var frontWheel = Child(wheelLean, "FrontWheel", new Vector3(0f, WheelRadius, WheelBase));
-        Visual(frontWheel, "Spin", wheelMesh, paint);
+        var model = Model(chassis, look, new Vector3(0f, -MountHeight, 0f));
+        var (lean, wheelLean, light, seat, rearWheel, frontWheel) = (model.Lean, model.WheelLean, model.Headlight, model.Seat, model.RearWheel, model.FrontWheel);
+        var brakeLights = root.AddComponent<Tarmac.Game.Track.BrakeLights>();
+        brakeLights.m_lamps = model.BrakeLamp;
+        // The hand brake's button; it slows the bike too gently for the lights to see it by speed alone.
+        brakeLights.m_brakeButton = "Jump";
 
         var leftFire = Flame(lean, "LeftEngineFire", new Vector3(-0.17f, 0.5f, -0.45f), nitro: true);
         var rightFire = Flame(lean, "RightEngineFire", new Vector3(0.17f, 0.5f, -0.45f), nitro: true);
@@ -147,12 +141,59 @@ public static class BikeBuilder
         collectEffect.m_bikeTransform = root.Transform;
         foreach (var hidden in new[] { leftFire, rightFire, leftHeadStart, rightHeadStart, shield, sonic, sonicClear, magnet }) hidden.SetActive(false);
 
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(1.3f, 2.9f);
+        shadow.Opacity = 0.7f;
+        root.AddComponent<ShadowGroundProbe>().m_groundMask = 1 << GameLayers.Road;
+
         root.AddComponent<TriggerCatcher>();
         root.AddComponent<ChunkSensor>();
         root.AddComponent<CrashSceneController>();
         root.AddComponent<SaveMe>();
         Tarmac.Game.Content.Powerups.PowerupAttachmentsBuilder.Equip(root, bike);
         return root;
+    }
+
+    /// <summary>The parts of one bike's model, as the ride moves them.</summary>
+    public sealed record BikeModel(GameObject Lean, GameObject WheelLean, GameObject Headlight, GameObject Seat, GameObject RearWheel, GameObject FrontWheel, MeshRenderer BrakeLamp);
+
+    /// <summary>
+    /// Just the look of bike <paramref name="bikeId"/> ("Bike01".."Bike04"): body, spinning wheels and
+    /// lamps, ground at y = 0 and the rear axle at the origin, no physics or sound; for a garage
+    /// turntable. Null for an unknown id.
+    /// </summary>
+    public static GameObject? BuildModel(string bikeId)
+    {
+        var look = BikeCatalogue.All.FirstOrDefault(l => l.Name == bikeId);
+        if (look is null) return null;
+        var root = new GameObject(look.Name + "Model");
+        Model(root, look, Vector3.Zero);
+        return root;
+    }
+
+    private static BikeModel Model(GameObject parent, BikeLook look, Vector3 ground)
+    {
+        var paint = new Material(Color.White) { Name = look.Name + "-paint" };
+        var glow = new Material(Color.White) { Name = look.Name + "-glow", Unlit = true };
+        var brake = new Material(Color.White) { Name = look.Name + "-brake", Unlit = true };
+        var lean = Child(parent, "Lean", ground);
+        Visual(lean, "Body", Body(look), paint);
+        var light = Visual(lean, "Headlight", new MeshBuilder().WithColor(Color.FromHex("#FFF6D5")).Sphere(0.1f, 12, 8, new Vector3(0f, HeadlightHeight(look), WheelBase + 0.1f)).ToMesh("headlight"), glow);
+        var tail = Visual(lean, "TailLight", TailLamp(), brake);
+        var seat = Child(lean, "RiderSeat", new Vector3(0f, SeatHeight(look), 0.42f));
+        var wheelLean = Child(parent, "WheelLean", ground);
+        var rearWheel = Visual(wheelLean, "RearWheel", Wheel(look, 0.2f, "rear"), paint, new Vector3(0f, WheelRadius, 0f));
+        var frontWheel = Child(wheelLean, "FrontWheel", new Vector3(0f, WheelRadius, WheelBase));
+        Visual(frontWheel, "Spin", Wheel(look, 0.15f, "front"), paint);
+        return new BikeModel(lean, wheelLean, light, seat, rearWheel, frontWheel, tail.GetComponent<MeshRenderer>()!);
+    }
+
+    /// <summary>A wide red lamp on the tail and two indicators: the brake-light material dims it while riding.</summary>
+    private static Mesh TailLamp()
+    {
+        var b = new MeshBuilder();
+        b.WithColor(Color.FromHex("#FF2418")).Box(new Vector3(0.24f, 0.07f, 0.04f), new Vector3(0f, 0.84f, -0.44f));
+        return b.ToMesh("taillight");
     }
 
     private static float SeatHeight(BikeLook look) => look.Style switch
@@ -183,13 +224,44 @@ public static class BikeBuilder
         // Swing arm and exhaust.
         b.WithColor(t).Box(new Vector3(0.08f, 0.08f, 0.62f), new Vector3(0.16f, 0.36f, 0.3f));
         b.WithColor(t).Box(new Vector3(0.08f, 0.08f, 0.62f), new Vector3(-0.16f, 0.36f, 0.3f));
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.12f) * Matrix4x4.CreateTranslation(0.2f, 0.5f, -0.1f);
-        b.WithColor(chrome).Frustum(0.07f, 0.09f, 0.55f, 10);
-        b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.12f) * Matrix4x4.CreateTranslation(-0.2f, 0.5f, -0.1f);
-        b.WithColor(chrome).Frustum(0.07f, 0.09f, 0.55f, 10);
+        // Brushed steel silencers with dark tips, darker than the chrome so they do not read as legs.
+        var steel = Color.FromHex("#7D838B");
+        for (var side = -1; side <= 1; side += 2)
+        {
+            b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.12f) * Matrix4x4.CreateTranslation(side * 0.2f, 0.5f, -0.1f);
+            b.WithColor(steel).Frustum(0.07f, 0.085f, 0.55f, 10);
+            b.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2f - 0.12f) * Matrix4x4.CreateTranslation(side * 0.2f, 0.467f, -0.38f);
+            b.WithColor(Color.FromHex("#222222")).Cylinder(0.06f, 0.03f, 10);
+        }
         b.Transform = Matrix4x4.Identity;
-        // Bars.
+        // Bars, with mirrors on stalks.
         b.WithColor(t).Box(new Vector3(0.7f, 0.04f, 0.04f), new Vector3(0f, 1.0f, WheelBase - 0.36f));
+        for (var side = -1; side <= 1; side += 2)
+        {
+            b.WithColor(t).Box(new Vector3(0.02f, 0.16f, 0.02f), new Vector3(side * 0.3f, 1.09f, WheelBase - 0.34f));
+            b.WithColor(chrome).Box(new Vector3(0.11f, 0.06f, 0.02f), new Vector3(side * 0.33f, 1.18f, WheelBase - 0.34f));
+            // Foot pegs, where the rider's boots rest.
+            b.WithColor(chrome).Box(new Vector3(0.12f, 0.03f, 0.04f), new Vector3(side * 0.22f, 0.36f, 0.2f));
+        }
+        // Cylinder fins on the engine and a dark sump: it reads as an engine from the side.
+        for (var i = 0; i < 4; i++) b.WithColor(chrome).Box(new Vector3(0.38f, 0.02f, 0.3f), new Vector3(0f, 0.5f + i * 0.05f, 0.66f));
+        b.WithColor(Color.FromHex("#101010")).Box(new Vector3(0.28f, 0.1f, 0.44f), new Vector3(0f, 0.24f, 0.62f));
+        // The back as the chasing camera sees it: a mudguard hugging the rear tyre, the number
+        // plate on its hanger under the tail, and the tail light's housing.
+        for (var i = 0; i < 5; i++)
+        {
+            var angle = MathF.PI * (0.25f + i * 0.14f);
+            var at = new Vector3(0f, WheelRadius + MathF.Sin(angle) * (WheelRadius + 0.05f), MathF.Cos(angle) * (WheelRadius + 0.05f));
+            b.At(at, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f - angle)).WithColor(t).Box(new Vector3(0.22f, 0.025f, 0.13f));
+        }
+        b.ResetPlacement();
+        b.WithColor(t).Box(new Vector3(0.05f, 0.2f, 0.04f), new Vector3(0f, 0.72f, -0.47f));
+        b.At(new Vector3(0f, 0.62f, -0.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
+        b.WithColor(Color.FromHex("#1A1A1A")).Box(new Vector3(0.23f, 0.15f, 0.012f));
+        b.WithColor(Color.FromHex("#F2D24B")).Box(new Vector3(0.21f, 0.13f, 0.02f));
+        b.ResetPlacement();
+        b.WithColor(t).Box(new Vector3(0.28f, 0.1f, 0.08f), new Vector3(0f, 0.84f, -0.4f));
+        for (var side = -1; side <= 1; side += 2) b.WithColor(Color.FromHex("#FF9A1F")).Box(new Vector3(0.05f, 0.04f, 0.05f), new Vector3(side * 0.17f, 0.76f, -0.46f));
 
         switch (look.Style)
         {
@@ -230,16 +302,22 @@ public static class BikeBuilder
         return b.ToMesh(look.Name + "-body");
     }
 
-    private static Mesh Wheel(BikeLook look)
+    /// <summary>A tyre <paramref name="width"/> wide on a dark rim with five bright spokes, a disc and its hub: the spokes show the spin.</summary>
+    private static Mesh Wheel(BikeLook look, float width, string which)
     {
         var b = new MeshBuilder();
         b.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2f);
-        b.WithColor(Color.FromHex("#151515")).Cylinder(WheelRadius, 0.16f, 20);
-        b.WithColor(look.Accent).Cylinder(WheelRadius * 0.7f, 0.17f, 16);
+        b.WithColor(Color.FromHex("#141414")).Cylinder(WheelRadius, width, 24);
+        b.WithColor(Color.FromHex("#2A2A2A")).Cylinder(WheelRadius * 0.74f, width + 0.01f, 20);
+        b.WithColor(Color.FromHex("#B8BEC6")).Cylinder(WheelRadius * 0.5f, 0.02f, 16, new Vector3(0f, width * 0.5f + 0.012f, 0f));
+        b.WithColor(Color.FromHex("#C9CED6")).Cylinder(0.05f, width + 0.06f, 10);
+        for (var i = 0; i < 5; i++)
+        {
+            b.Transform = Matrix4x4.CreateTranslation(0f, WheelRadius * 0.37f, 0f) * Matrix4x4.CreateRotationX(i * MathF.Tau / 5f);
+            b.WithColor(look.Accent).Box(new Vector3(width + 0.03f, WheelRadius * 0.72f, 0.035f));
+        }
         b.Transform = Matrix4x4.Identity;
-        b.WithColor(Color.FromHex("#303030")).Box(new Vector3(0.18f, WheelRadius * 1.3f, 0.06f));
-        b.WithColor(Color.FromHex("#303030")).Box(new Vector3(0.18f, 0.06f, WheelRadius * 1.3f));
-        return b.ToMesh(look.Name + "-wheel");
+        return b.ToMesh(look.Name + "-wheel-" + which);
     }
 
     private static GameObject Flame(GameObject parent, string name, Vector3 position, bool nitro)

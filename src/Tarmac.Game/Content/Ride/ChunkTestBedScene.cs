@@ -55,6 +55,7 @@ public static class ChunkTestBedScene
         RenderSettings.FogColor = Haze;
         RenderSettings.FogStart = 60f;
         RenderSettings.FogEnd = 290f;
+        RideSky.Apply();
 
         var sun = new GameObject("Sun");
         sun.Transform.Rotation = Mathf.Euler(48f, 150f, 0f);
@@ -90,7 +91,7 @@ public static class ChunkTestBedScene
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.ClearFlags = CameraClearFlags.Skybox;
         camera.BackgroundColor = Sky;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 300f;

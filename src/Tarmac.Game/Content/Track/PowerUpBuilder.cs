@@ -31,7 +31,17 @@ public static class PowerUpBuilder
         };
         ContentObjects.Visual(root, "Ring", kit.Mesh("pickup-ring-" + tag, b => b.WithColor(glow).Cylinder(1.3f, 0.08f, 24, new Vector3(0f, -0.9f, 0f))), kit.Glowing);
         var model = ContentObjects.Visual(root, "Model", kit.Mesh("pickup-" + tag, b => Model(b, type)), kit.Glowing);
-        model.AddComponent<Spinner>().DegreesPerSecond = 90f;
+        var glint = model.AddComponent<Glint>();
+        glint.Size = 2f;
+        glint.LocalOffset = new Vector3(0f, 0.5f, 0f);
+        var flair = model.AddComponent<PickupFlair>();
+        flair.m_degreesPerSecond = 90f;
+        flair.m_bobHeight = 0.2f;
+        flair.m_glintEvery = 1.8f;
+        flair.m_glint = glint;
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(2.2f, 2.2f);
+        shadow.Opacity = 0.4f;
         return root;
     }
 

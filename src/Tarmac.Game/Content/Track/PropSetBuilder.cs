@@ -92,6 +92,10 @@ public static class PropSetBuilder
             var at = pose.LanePoint(RoadShape.MiddleLane);
             painted.At(at, pose.Rotation).Add(kit.Mesh("overhead-sign", Gantry));
             glowing.At(at, pose.Rotation).Add(kit.Mesh("overhead-sign-face", GantryFace));
+            // The words are a picture of their own, so the sign needs its own material: one more draw.
+            var words = SignArt.All[SignIndex(def)];
+            var face = new Material(Color.White, SignArt.Face(words)) { Name = "sign-" + def.Name, Unlit = true };
+            ContentObjects.Visual(root, "SignWords", kit.Mesh("overhead-sign-words", GantryWords), face, at, pose.Rotation);
         }
 
         // What stands by the road goes first, so within the one call it hides the facades behind
@@ -178,7 +182,7 @@ public static class PropSetBuilder
         return b;
     }
 
-    private static MeshBuilder Gantry(MeshBuilder b)
+    internal static MeshBuilder Gantry(MeshBuilder b)
     {
         var steel = Color.FromHex("#70757C");
         for (var side = -1; side <= 1; side += 2) b.WithColor(steel).Box(new Vector3(0.4f, 7f, 0.4f), new Vector3(side * (RoadShape.HalfWidth + 0.8f), 3.5f, 0f));
@@ -186,19 +190,59 @@ public static class PropSetBuilder
         return b;
     }
 
-    /// <summary>How far the sign's white strips stand out of the board on each face.</summary>
-    private const float GantryStripRelief = 0.05f;
+    /// <summary>How far in front of the boards the lettered faces stand, towards the oncoming rider.</summary>
+    public const float GantryWordsRelief = 0.04f;
 
+    private const float GantryBoardDepth = 0.2f;
+    // In front of the cross beam on the rider's side, so the beam hides no line of the words.
+    private const float GantryBoardZ = -0.45f;
+    private const float GantryBoardY = 7.6f;
+    private const float GreenBoardX = -4f;
+    private const float BlueBoardX = 4.5f;
+
+    /// <summary>The two boards, green and blue; their words are <see cref="GantryWords"/>.</summary>
     internal static MeshBuilder GantryFace(MeshBuilder b)
     {
-        const float board = 0.2f;
-        // The strips pass through the board and stand out of both faces: a face shared with the
-        // board, or a hair's breadth in front of it, flickers with it in the depth buffer.
-        const float strip = board + 2f * GantryStripRelief;
-        b.WithColor(Color.FromHex("#1E7B3C")).Box(new Vector3(7f, 2.4f, board), new Vector3(-4f, 7.6f, 0.35f));
-        b.WithColor(Color.FromHex("#1E4FA0")).Box(new Vector3(5f, 2.4f, board), new Vector3(4.5f, 7.6f, 0.35f));
-        b.WithColor(Color.White).Box(new Vector3(5f, 0.4f, strip), new Vector3(-4f, 7.9f, 0.35f));
-        b.WithColor(Color.White).Box(new Vector3(3.5f, 0.4f, strip), new Vector3(4.5f, 7.9f, 0.35f));
+        b.WithColor(SignArt.Green).Box(new Vector3(SignArt.GreenWidth, SignArt.BoardHeight, GantryBoardDepth), new Vector3(GreenBoardX, GantryBoardY, GantryBoardZ));
+        b.WithColor(SignArt.Blue).Box(new Vector3(SignArt.BlueWidth, SignArt.BoardHeight, GantryBoardDepth), new Vector3(BlueBoardX, GantryBoardY, GantryBoardZ));
         return b;
+    }
+
+    /// <summary>
+    /// The painted faces of both boards, on the side the rider comes from (the gantry's -z), each
+    /// showing its part of the sign's picture. They stand a few centimetres clear of the boards: a
+    /// face shared with a board, or a hair's breadth in front of it, flickers with it in the depth buffer.
+    /// </summary>
+    internal static MeshBuilder GantryWords(MeshBuilder b)
+    {
+        var z = GantryBoardZ - GantryBoardDepth / 2f - GantryWordsRelief;
+        var split = SignArt.BlueStart;
+        Face(b, GreenBoardX, SignArt.GreenWidth, z, 0f, split);
+        Face(b, BlueBoardX, SignArt.BlueWidth, z, split, 1f);
+        return b;
+    }
+
+    private static void Face(MeshBuilder b, float x, float width, float z, float u0, float u1)
+    {
+        var hx = width / 2f;
+        var hy = SignArt.BoardHeight / 2f;
+        var n = -Vector3.UnitZ;
+        b.WithColor(Color.White);
+        var bl = b.AddVertex(new Vector3(x - hx, GantryBoardY - hy, z), n, new Vector2(u0, 0f));
+        var tl = b.AddVertex(new Vector3(x - hx, GantryBoardY + hy, z), n, new Vector2(u0, 1f));
+        var tr = b.AddVertex(new Vector3(x + hx, GantryBoardY + hy, z), n, new Vector2(u1, 1f));
+        var br = b.AddVertex(new Vector3(x + hx, GantryBoardY - hy, z), n, new Vector2(u1, 0f));
+        b.AddTriangle(bl, tl, tr);
+        b.AddTriangle(bl, tr, br);
+    }
+
+    /// <summary>Which words a set's gantry carries: its place in the catalogue, so neighbouring sets differ.</summary>
+    public static int SignIndex(PropSetDefinition def)
+    {
+        for (var i = 0; i < All.Count; i++)
+        {
+            if (ReferenceEquals(All[i], def)) return i % SignArt.All.Count;
+        }
+        return Math.Abs(def.Variety) % SignArt.All.Count;
     }
 }

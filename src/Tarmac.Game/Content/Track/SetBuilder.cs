@@ -93,7 +93,12 @@ public static class SetBuilder
         coin.Layer = GameLayers.Collectables;
         TrackPhysics.Sphere(coin, Vector3.Zero, 0.7f, trigger: true);
         coin.AddComponent<CTrackElement>();
-        coin.AddComponent<Spinner>();
+        var glint = coin.AddComponent<Glint>();
+        glint.Size = 1.1f;
+        coin.AddComponent<PickupFlair>().m_glint = glint;
+        var shadow = coin.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(0.9f, 0.9f);
+        shadow.Opacity = 0.4f;
         // A coin the magnet can pull carries its mover from the start, so that the magnet adds nothing on the road.
         if (tag == tChildCoin) coin.AddComponent<Movebytransfrom>();
     }
@@ -145,12 +150,4 @@ public static class SetBuilder
         for (var i = 0; i < 4; i++) b.WithColor(i % 2 == 0 ? Color.FromHex("#F2C230") : Color.FromHex("#1A1A1A")).Box(new Vector3(0.7f, 0.25f, 1.42f), new Vector3(-1.05f + i * 0.7f, 0.75f, 0f));
         return b;
     }
-}
-
-/// <summary>Turns pickups and coins slowly so they catch the eye; looks only, no rules.</summary>
-public sealed class Spinner : Behaviour
-{
-    public float DegreesPerSecond = 120f;
-
-    protected override void Update() => Transform.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
 }

@@ -25,6 +25,8 @@ public static class VehicleBuilder
         hull.AddComponent<CVehicleContact>();
         TrackPhysics.Box(hull, new Vector3(0f, look.Height / 2f + 0.15f, 0f), new Vector3(look.Width, look.Height - 0.3f, look.Length));
         ContentObjects.Visual(body, "Lights", kit.Mesh("vehicle-lights-" + look.Name, b => Lights(b, look)), kit.Glowing);
+        var rear = ContentObjects.Visual(body, "BrakeLights", kit.Mesh("vehicle-brake-lights-" + look.Name, b => RearLights(b, look)),
+            new Material(Color.White) { Name = "brake-lights", Unlit = true });
 
         var colliders = ContentObjects.Child(body, CVehicle.CollidersName);
         var nearMiss = ContentObjects.Child(colliders, CVehicle.NearMissTriggerName);
@@ -45,6 +47,12 @@ public static class VehicleBuilder
                 ContentObjects.Visual(tyres, $"Tyre_{axle}_{(side < 0 ? "L" : "R")}", tyreMesh, kit.Painted, new Vector3(side * (look.Width / 2f - 0.12f), radius, z));
             }
         }
+
+        var shadow = root.AddComponent<BlobShadow>();
+        shadow.Size = new Vector2(look.Width + 1.4f, look.Length + 1.6f);
+        shadow.Opacity = 0.7f;
+
+        root.AddComponent<BrakeLights>().m_lamps = rear.GetComponent<MeshRenderer>();
 
         var vehicle = root.AddComponent<CVehicle>();
         vehicle.m_vehicleType = look.Type;
@@ -118,13 +126,30 @@ public static class VehicleBuilder
         return b;
     }
 
+    private static float LampHeight(VehicleLook v) => v.Style is VehicleBodyStyle.Car or VehicleBodyStyle.Pickup ? 0.6f : 0.8f;
+
+    /// <summary>The rear lamps, bright red: the brake-light material dims them to tail lights while the vehicle drives on.</summary>
+    private static MeshBuilder RearLights(MeshBuilder b, VehicleLook v)
+    {
+        var y = LampHeight(v);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            b.WithColor(Color.FromHex("#FF2A1F")).Box(new Vector3(0.4f, 0.2f, 0.06f), new Vector3(side * (v.Width / 2f - 0.3f), y, -v.Length / 2f - 0.02f));
+        }
+        // A high centre lamp on what is tall enough to carry one.
+        if (v.Style is not (VehicleBodyStyle.Car or VehicleBodyStyle.Pickup))
+        {
+            b.WithColor(Color.FromHex("#FF2A1F")).Box(new Vector3(0.5f, 0.08f, 0.06f), new Vector3(0f, v.Height * 0.85f, -v.Length / 2f - 0.02f));
+        }
+        return b;
+    }
+
     private static MeshBuilder Lights(MeshBuilder b, VehicleLook v)
     {
-        var y = v.Style is VehicleBodyStyle.Car or VehicleBodyStyle.Pickup ? 0.6f : 0.8f;
+        var y = LampHeight(v);
         for (var side = -1; side <= 1; side += 2)
         {
             b.WithColor(Color.FromHex("#FFF6D8")).Box(new Vector3(0.35f, 0.18f, 0.06f), new Vector3(side * (v.Width / 2f - 0.3f), y, v.Length / 2f + 0.02f));
-            b.WithColor(Color.FromHex("#E0201B")).Box(new Vector3(0.35f, 0.18f, 0.06f), new Vector3(side * (v.Width / 2f - 0.3f), y, -v.Length / 2f - 0.02f));
         }
         if (v.Type == CVehicle.eVehicleType.eVehicleTypePoliceCar)
         {
