@@ -15,7 +15,8 @@ using Tarmac.Server.Storage;
 // size as the ceiling. With wrk and nginx installed (apt-get install -y nginx-light wrk) the
 // reads are driven by wrk (4 threads, 64 connections) and the ceiling is nginx serving the
 // file; without them, by the in-process client below against Kestrel's own static files.
-// Signed submissions always use the in-process client: each needs a fresh nonce and HMAC.
+// Signed submissions by wrk are made before the run (each has its own nonce and HMAC) and read
+// from files; by the in-process client, made as they are sent.
 // All load goes to 127.0.0.1 and every loop is bounded in time.
 //
 //   dotnet run -c Release --project bench/Tarmac.Server.Bench -- [--backend sqlite|postgres|both]
@@ -40,6 +41,7 @@ foreach (var backend in settings.Backends)
         var address = load.Address ?? run.BaseAddress;
         var measured = !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
             : load.Forms is { } forms ? await Wrk.RunAsync(address, settings, forms)
+            : load.Bodies is { } bodies ? await Wrk.RunFreshAsync(address, settings, bodies)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
@@ -95,7 +97,7 @@ internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Co
 internal delegate HttpRequestMessage RequestFactory(int worker, long n);
 
 /// <summary>A load: its requests for the in-process client, its form bodies for wrk (reads only), and an address other than the game server's.</summary>
-internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null);
+internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null, Func<long, string>? Bodies = null);
 
 /// <summary>Runs wrk against the server with a Lua script that posts the given forms in turn, and reads its figures.</summary>
 internal static class Wrk
@@ -135,6 +137,74 @@ internal static class Wrk
         finally
         {
             File.Delete(script);
+        }
+    }
+
+    /// <summary>Most requests a second the prepared bodies of <see cref="RunFreshAsync"/> cover.</summary>
+    private const int FreshPerSecond = 40_000;
+
+    /// <summary>
+    /// Runs wrk with requests that may each be sent once (signed submissions, each with its own
+    /// nonce): the bodies are made before the run, a file of them per wrk thread, so that making
+    /// them costs the measurement nothing; wrk's threads read their file a line per request.
+    /// </summary>
+    public static async Task<Measurement> RunFreshAsync(Uri address, Settings settings, Func<long, string> body)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tarmac-bench-bodies-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            const int Threads = 4;
+            long next = 0;
+            async Task<string> WriteSetAsync(string name, int seconds)
+            {
+                var perThread = (long)FreshPerSecond * seconds / Threads;
+                var first = next;
+                next += perThread * Threads;
+                await Parallel.ForAsync(0, Threads, async (thread, token) =>
+                {
+                    await using var file = new StreamWriter(Path.Combine(folder, $"{name}-{thread + 1}.txt"), false, new UTF8Encoding(false), 1 << 20);
+                    for (long i = 0; i < perThread; i++)
+                        await file.WriteLineAsync(body(first + thread * perThread + i));
+                });
+                return Path.Combine(folder, name + "-");
+            }
+            var warm = await WriteSetAsync("warm", 2);
+            var measured = await WriteSetAsync("main", settings.Seconds);
+            static string Script(string prefix)
+            {
+                var path = prefix + "script.lua";
+                File.WriteAllText(path, $$"""
+                    local counter = 0
+                    function setup(thread)
+                      counter = counter + 1
+                      thread:set("id", counter)
+                    end
+                    local file
+                    function init(args)
+                      file = assert(io.open("{{prefix}}" .. id .. ".txt", "r"))
+                    end
+                    local headers = { ["Content-Type"] = "application/x-www-form-urlencoded" }
+                    request = function()
+                      local line = file:read("*l")
+                      if not line then
+                        file:seek("set")
+                        line = file:read("*l")
+                      end
+                      return wrk.format("POST", "/clientside_php/common.php", headers, line)
+                    end
+                    """);
+                return path;
+            }
+            Start(address, settings.Connections, 2, ["-s", Script(warm)]);
+            var result = Start(address, settings.Connections, settings.Seconds, ["-s", Script(measured)]);
+            if (result.PerSecond > FreshPerSecond)
+                Console.WriteLine("   more requests than prepared bodies: some were sent twice and answered as retries");
+            return result;
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -434,19 +504,29 @@ internal sealed class BenchServer : IAsyncDisposable
         yield return ("page 1000 (100 rows) + own rank", Reads(i => PageForm(1000, 100, _ids[i], false)));
         yield return ("signed submission", new BenchLoad((w, n) =>
         {
-            var player = Pick(w, n);
-            var data = new JsonObject
+            var (data, signature) = Signed(Pick(w, n), (w * 7919 + n * 104729) % 990_000);
+            return Post([new("message_type", "104"), new("data", data), new("signature", signature)]);
+        }, null, null, Bodies: n =>
+        {
+            var (data, signature) = Signed(Pick((int)(n % 64), n), n * 104729 % 990_000);
+            return "message_type=104&data=" + Uri.EscapeDataString(data) + "&signature=" + Uri.EscapeDataString(signature);
+        }));
+    }
+
+    /// <summary>A signed submission of a long honest ride by one of the players, with a fresh nonce.</summary>
+    private (string Data, string Signature) Signed(int player, long score)
+    {
+        var data = new JsonObject
+        {
+            ["common"] = new JsonObject { ["user_id"] = "-", ["version"] = "1.0", ["platform"] = "Linux" },
+            ["message_data"] = new JsonObject
             {
-                ["common"] = new JsonObject { ["user_id"] = "-", ["version"] = "1.0", ["platform"] = "Linux" },
-                ["message_data"] = new JsonObject
-                {
-                    ["first_name"] = "UmlkZXI=", ["last_name"] = "UmlkZXI=", ["score"] = (w * 7919 + n * 104729) % 990_000, ["duration"] = 7200.0,
-                    ["gender"] = false, ["level_num"] = 1, ["distance"] = 400_000, ["coins"] = 60_000, ["bonus"] = 1_000_000,
-                    ["installation_id"] = _ids[player], ["nonce"] = $"bench-{Guid.NewGuid():N}", ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
-                },
-            }.ToJsonString();
-            return Post([new("message_type", "104"), new("data", data), new("signature", SubmissionSignature.Compute(_secrets[player], 104, data))]);
-        }, null, null));
+                ["first_name"] = "UmlkZXI=", ["last_name"] = "UmlkZXI=", ["score"] = score, ["duration"] = 7200.0,
+                ["gender"] = false, ["level_num"] = 1, ["distance"] = 400_000, ["coins"] = 60_000, ["bonus"] = 1_000_000,
+                ["installation_id"] = _ids[player], ["nonce"] = $"bench-{Guid.NewGuid():N}", ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+            },
+        }.ToJsonString();
+        return (data, SubmissionSignature.Compute(_secrets[player], 104, data));
     }
 
     /// <summary>A read load: the same requests for the in-process client and, as form bodies, for wrk (a thousand players in turn).</summary>

@@ -24,11 +24,15 @@ internal static class CommandLine
 {
     public const int UsageError = 2;
 
-    private sealed record Flag(string Name, string? Value, string Default, string Help, Func<Launch, string, string?> Apply);
+    private sealed record Flag(string Name, string? Value, string Default, string Help, Func<Launch, string, string?> Apply)
+    {
+        /// <summary>The value may be left out (it is then empty).</summary>
+        public bool OptionalValue { get; init; }
+    }
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", GameScenes.DefaultScene, "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
+        new("--scene", "NAME", GameScenes.DefaultScene + " (" + GameScenes.AutopilotScene + " with --autopilot)", "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
         new("--autopilot", null, "off", "the built-in rider steers, through the same input path a player uses", (l, _) => Set(() => l.Game.Autopilot = true)),
         new("--seed", "N", "fixed when headless, none with a window", "seed the game's random draws, so a ride starts out the same", (l, v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? Set(() => l.Game.Seed = seed) : $"--seed needs a whole number, not '{v}'"),
@@ -52,6 +56,10 @@ internal static class CommandLine
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
         new("--record-audio", "FILE", "none", "with a window: write the game's mixed sound to FILE (16-bit WAV) in real time, sound card or not",
             (l, v) => Set(() => l.Host.RecordAudioPath = Path.GetFullPath(v))),
+        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets", DailyRoadDate) { OptionalValue = true },
+        new("--replay", "FILE", "none", "with a window: play a recorded ghost file from the rider's view, then quit", (l, v) => Set(() => l.Game.ReplayPath = Path.GetFullPath(v))),
+        new("--export-progress", "FILE", "none", "write every progress file and the preferences into FILE and exit", (l, v) => Set(() => l.Game.ExportPath = Path.GetFullPath(v))),
+        new("--import-progress", "FILE", "none", "check FILE, keep the current progress as the undo backup, take FILE's progress in and exit", (l, v) => Set(() => l.Game.ImportPath = Path.GetFullPath(v))),
         new("--help", null, "", "print this text and exit", (l, _) => Set(() => l.ShowHelp = true)),
     ];
 
@@ -97,12 +105,16 @@ internal static class CommandLine
             {
                 value = args[++i];
             }
+            else if (flag.OptionalValue)
+            {
+                value = string.Empty;
+            }
             else
             {
                 error = $"{flag.Name} needs a value ({flag.Value})";
                 return null;
             }
-            if (flag.Value is not null && value.Length == 0)
+            if (flag.Value is not null && value.Length == 0 && !flag.OptionalValue)
             {
                 error = $"{flag.Name} needs a value ({flag.Value})";
                 return null;
@@ -127,10 +139,14 @@ internal static class CommandLine
         if (game.ReportPath is not null && game.Seconds is null) return "--report needs --seconds";
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
         if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
+        if (game.ReplayPath is not null && host.Headless) return "--replay needs a window";
+        if (game.ReplayPath is not null && game.Daily is not null) return "--replay rides the road it was recorded on; leave out --daily";
+        if (game.ExportPath is not null && game.ImportPath is not null) return "--export-progress and --import-progress cannot be asked at once";
         return OutputFolderError("--screenshot", host.ScreenshotPath is { } shot ? Path.GetDirectoryName(shot) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--report", game.ReportPath is { } report ? Path.GetDirectoryName(report) : null, workingFolder, dataFolder)
             ?? OutputFolderError("--shots", game.ShotsDirectory, workingFolder, dataFolder)
-            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder);
+            ?? OutputFolderError("--record-audio", host.RecordAudioPath is { } wav ? Path.GetDirectoryName(wav) : null, workingFolder, dataFolder)
+            ?? OutputFolderError("--export-progress", game.ExportPath is { } export ? Path.GetDirectoryName(export) : null, workingFolder, dataFolder);
     }
 
     private static string? OutputFolderError(string flag, string? folder, string workingFolder, string? dataFolder)
@@ -157,6 +173,18 @@ internal static class CommandLine
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < minimum)
             return $"{name} needs a whole number of at least {minimum.ToString(CultureInfo.InvariantCulture)}, not '{text}'";
         apply(value);
+        return null;
+    }
+
+    private static string? DailyRoadDate(Launch launch, string text)
+    {
+        if (text.Length == 0)
+        {
+            launch.Game.Daily = Tarmac.Game.Core.DailyRoad.Today(DateTime.UtcNow);
+            return null;
+        }
+        if (!Tarmac.Game.Core.DailyRoad.TryParseDate(text, out var date)) return $"--daily needs a date like 2026-12-25, not '{text}'";
+        launch.Game.Daily = date;
         return null;
     }
 

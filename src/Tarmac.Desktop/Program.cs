@@ -22,7 +22,21 @@ if (launch.ShowHelp)
 }
 var options = launch.Host;
 var game = launch.Game;
-var scene = game.Scene ?? GameScenes.DefaultScene;
+var scene = GameScenes.StartScene(game.Scene, game.Autopilot);
+
+// Export and import work on the player's own data folder, window or not, and start no game.
+if (game.ExportPath is not null || game.ImportPath is not null)
+{
+    options.DataDirectory ??= Storage.ResolveDefaultDataPath();
+    error = CommandLine.Check(launch, Environment.CurrentDirectory, options.DataDirectory);
+    using var progressFolder = error is null ? DataFolderLock.Take(options.DataDirectory, out error) : null;
+    if (error is not null)
+    {
+        Console.Error.WriteLine($"Tarmac: {error}");
+        return CommandLine.UsageError;
+    }
+    return ProgressCommands.Run(game, options.DataDirectory);
+}
 
 if (!options.Headless && !DesktopHost.DisplayAvailable)
 {
@@ -45,6 +59,9 @@ if (error is not null)
     Console.Error.WriteLine($"Tarmac: {error}");
     return CommandLine.UsageError;
 }
+ProgressCommands.ApplyStagedImport(options.DataDirectory);
+
+if (game.ReplayPath is { } replayPath && !ProgressCommands.CheckReplay(replayPath)) return CommandLine.UsageError;
 
 if (options.Headless)
 {
@@ -59,6 +76,7 @@ if (options.Headless)
     }
     using var signals = new QuitSignals(headless.Context.Application);
     ChunkTestBedScene.WithAutopilot = game.Autopilot;
+    ProgressCommands.SetRideMode(game);
     if (game.Seed is { } seed) GameRandom.InitState(seed);
     headless.LoadScene(scene);
     if (game.Seconds is { } seconds)
@@ -91,9 +109,22 @@ using var host = new DesktopHost(options);
 using var windowSignals = new QuitSignals(host.Context.Application);
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
+ProgressCommands.SetRideMode(game);
 // Real frame times still vary the ride, but the chunks and traffic start out the same.
 if (game.Seed is { } windowSeed) GameRandom.InitState(windowSeed);
-if (host.Context.Scenes.IsRegistered(scene)) host.WarmUp = () => SceneWarmUp.Run(scene);
+// The ride is what stalls on first use; the warm-up rides it wherever the game starts.
+using var warmUp = scene == GameScenes.DefaultScene ? new SceneWarmUp(GameScenes.AutopilotScene) : null;
+if (warmUp is not null)
+{
+    // From the splash it is the first loading scene's work, behind its bar (and the still pictures
+    // before it), so Play later starts a ride whose code is already compiled.
+    Tarmac.Game.Screens.SceneLoader.AddWork(warmUp);
+}
+else if (host.Context.Scenes.IsRegistered(scene))
+{
+    var warmScene = scene == Tarmac.Game.Screens.SceneNames.Menu ? GameScenes.AutopilotScene : scene;
+    host.WarmUp = () => SceneWarmUp.Run(warmScene);
+}
 if (game.ShotsDirectory is { } shotsDirectory)
 {
     host.Load(scene);

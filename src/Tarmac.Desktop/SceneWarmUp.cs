@@ -2,17 +2,23 @@ using Tarmac.Engine;
 using Tarmac.Game.Content;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Screens;
 
 namespace Tarmac.Desktop;
 
 /// <summary>
-/// Rides a throwaway copy of a scene headless, in its own engine context and data folder, before
-/// the window's scene loads: the first physics step, the first chunks laid, the traffic, the
-/// pursuers and the sounds' synthesis are compiled and made then, behind the loading screen,
-/// instead of stalling the first seconds of the real ride. Nothing of it reaches the real
-/// context: its random draws, saved files and log stay its own.
+/// Rides a throwaway copy of a scene headless, in its own engine context and data folder: the
+/// first physics step, the first chunks laid, the traffic, the pursuers and the sounds' synthesis
+/// are compiled and made then, behind a loading screen, instead of stalling the first seconds of
+/// the real ride. Nothing of it reaches the real context: its random draws, saved files and log
+/// stay its own.
 /// </summary>
-internal static class SceneWarmUp
+/// <remarks>
+/// It is loading-scene work: <see cref="Step"/> rides a slice of frames and hands the real
+/// context back, so the bar shows the frames actually ridden. <see cref="Run"/> does it all at
+/// once, for a start straight into a scene.
+/// </remarks>
+internal sealed class SceneWarmUp : ILoadingWork, IDisposable
 {
     /// <summary>Long enough to lay the first few chunks of each kind and meet traffic.</summary>
     public const int Frames = 600;
@@ -20,35 +26,126 @@ internal static class SceneWarmUp
     /// <summary>How long the rider is left alone to crash before the warm-up gives up on it.</summary>
     public const int CrashFrames = 1200;
 
+    /// <summary>Frames ridden per step: small enough that the loading screen keeps drawing.</summary>
+    public const int FramesPerStep = 20;
+
+    private readonly string _scene;
+    private readonly int _frames;
+    private readonly long _started = System.Diagnostics.Stopwatch.GetTimestamp();
+    private HeadlessHost? _warm;
+    private GameObject? _pilot;
+    private Phase _phase = Phase.Start;
+    private int _ridden;
+    private bool _crashed;
+
+    private enum Phase
+    {
+        Start,
+        Ride,
+        Crash,
+        RideOn,
+        Done,
+    }
+
+    public SceneWarmUp(string scene, int frames = Frames)
+    {
+        _scene = scene;
+        _frames = frames;
+    }
+
+    /// <summary>The whole warm-up in one go.</summary>
     public static void Run(string scene, int frames = Frames)
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var crashed = false;
+        using var warmUp = new SceneWarmUp(scene, frames);
+        while (warmUp.Step() < 1f)
+        {
+        }
+    }
+
+    private int TotalFrames => 2 * _frames + CrashFrames;
+
+    public float Step()
+    {
+        if (_phase == Phase.Done) return 1f;
+        var outer = EngineContext.CurrentOrNull;
+        var outerSync = SynchronizationContext.Current;
         try
         {
-            using var warm = new HeadlessHost { FailOnErrors = false };
-            GameScenes.RegisterAll();
-            ChunkTestBedScene.WithAutopilot = true;
-            warm.LoadScene(scene);
-            warm.RunFrames(frames);
-            // Left alone, the rider meets something soon: the crash, the save-me offer, the
-            // result and the restart are the ride's heaviest first times.
-            if (GameObject.Find("Autopilot") is { } pilot)
-            {
-                pilot.SetActive(false);
-                crashed = warm.RunUntil(Crashed, maxFrames: CrashFrames);
-                pilot.SetActive(true);
-                warm.RunFrames(frames);
-            }
+            StepWarm();
         }
         catch (Exception e)
         {
             // Only the first frames' smoothness depends on it; the real scene still loads.
-            Console.Error.WriteLine($"Tarmac: the warm-up ride of '{scene}' failed ({e.GetType().Name}: {e.Message}); the first frames may stutter");
+            Console.Error.WriteLine($"Tarmac: the warm-up ride of '{_scene}' failed ({e.GetType().Name}: {e.Message}); the first frames may stutter");
+            Finish();
         }
-        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds:F2} s{(crashed ? ", with a crash" : "")}"));
+        finally
+        {
+            outer?.MakeCurrent();
+            SynchronizationContext.SetSynchronizationContext(outerSync);
+        }
+        return _phase == Phase.Done ? 1f : Math.Min(0.99f, _ridden / (float)TotalFrames);
     }
+
+    private void StepWarm()
+    {
+        switch (_phase)
+        {
+            case Phase.Start:
+                _warm = new HeadlessHost { FailOnErrors = false };
+                GameScenes.RegisterAll();
+                ChunkTestBedScene.WithAutopilot = true;
+                _warm.LoadScene(_scene);
+                _phase = Phase.Ride;
+                break;
+            case Phase.Ride:
+                _warm!.RunFrames(FramesPerStep);
+                _ridden += FramesPerStep;
+                if (_ridden < _frames) break;
+                // Left alone, the rider meets something soon: the crash, the save-me offer, the
+                // result and the restart are the ride's heaviest first times.
+                _pilot = GameObject.Find("Autopilot");
+                if (_pilot is null)
+                {
+                    Finish();
+                    break;
+                }
+                _pilot.SetActive(false);
+                _phase = Phase.Crash;
+                break;
+            case Phase.Crash:
+                _crashed = _warm!.RunUntil(Crashed, maxFrames: FramesPerStep);
+                _ridden += FramesPerStep;
+                if (!_crashed && _ridden < _frames + CrashFrames) break;
+                _pilot!.SetActive(true);
+                _ridden = _frames + CrashFrames;
+                _phase = Phase.RideOn;
+                break;
+            case Phase.RideOn:
+                _warm!.RunFrames(FramesPerStep);
+                _ridden += FramesPerStep;
+                if (_ridden >= TotalFrames) Finish();
+                break;
+        }
+    }
+
+    private void Finish()
+    {
+        if (_phase == Phase.Done) return;
+        _phase = Phase.Done;
+        try
+        {
+            _warm?.Dispose();
+        }
+        finally
+        {
+            _warm = null;
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(_started).TotalSeconds:F2} s{(_crashed ? ", with a crash" : "")}"));
+        }
+    }
+
+    public void Dispose() => Finish();
 
     private static bool Crashed() =>
         GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef?.m_triggerCatcher?.IsPlayerCrashed() ?? false;

@@ -19,12 +19,14 @@ public sealed class DesktopHost : IDisposable
     private bool _windowOpen;
     private bool _focused = true;
     private readonly FrameStats? _stats;
-    private readonly FramePacer _pacer;
+    private FramePacer _pacer;
+    private int _displayVersion = -1;
     private DynamicResolution? _dynamicResolution;
     private int _renderScaleChanges;
     private readonly bool _ownsContext;
     private readonly EngineContext? _previousContext;
     private readonly SynchronizationContext? _previousSync;
+    private bool _sceneChanged;
 
     public DesktopHost(DesktopOptions options, EngineContext? context = null)
     {
@@ -36,6 +38,7 @@ public sealed class DesktopHost : IDisposable
         _previousContext = Context.MakeCurrent();
         Enter();
         Loop = new GameLoop(Context);
+        Context.Scenes.SceneLoaded += _ => _sceneChanged = true;
         if (options.FrameStats) _stats = new FrameStats();
         _pacer = new FramePacer(options.TargetFps);
     }
@@ -170,6 +173,7 @@ public sealed class DesktopHost : IDisposable
             Enter();
         }
         Context.Scenes.LoadSceneNow(scene);
+        _sceneChanged = false;
         RL.Raylib.BeginDrawing();
         var meshes = _renderer!.Prepare(Context, area);
         // The scene was drawn only to warm the driver: the loading screen covers it.
@@ -208,11 +212,21 @@ public sealed class DesktopHost : IDisposable
         var dt = FramesRun == 0 ? 1f / 60f : RL.Raylib.GetFrameTime();
         var area = UpdateArea();
         HandleDesktopKeys();
+        ApplyDisplaySettings();
         UpdateFocus();
         _input.Update(Context.Input, area, dt);
         Loop.Frame(dt);
         var afterUpdate = System.Diagnostics.Stopwatch.GetTimestamp();
         RL.Raylib.BeginDrawing();
+        // A scene the game switched to (the ride, after its loading scene) gets the loading step's
+        // treatment on its first frame, which is then drawn over: that one frame is slow, none after it.
+        var switched = _sceneChanged;
+        if (switched)
+        {
+            _sceneChanged = false;
+            _renderer!.Prepare(Context, area);
+            Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Desktop : first frame of '{Context.Scenes.ActiveSceneName}' at {Time.RealtimeSinceStartup:F2} s"));
+        }
         _renderer!.Render(Context, area);
         RL.Rlgl.DrawRenderBatchActive();
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -235,6 +249,12 @@ public sealed class DesktopHost : IDisposable
         }
         _audio!.Update(Context);
         _recorder?.Capture(Context.Audio, dt);
+        if (switched)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            _pacer.Restart();
+        }
         _pacer.Wait();
         _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
@@ -246,6 +266,28 @@ public sealed class DesktopHost : IDisposable
         Context.ScreenWidth = area.Width;
         Context.ScreenHeight = area.Height;
         return area;
+    }
+
+    /// <summary>
+    /// The player's window choices (fullscreen, size, frame cap, vsync) take effect as soon as they
+    /// change. Until the player has chosen any, the command line's window stands.
+    /// </summary>
+    private void ApplyDisplaySettings()
+    {
+        var display = DisplaySettings.Current;
+        if (display.Version == _displayVersion) return;
+        var first = _displayVersion < 0;
+        _displayVersion = display.Version;
+        if (first && !DisplaySettings.AnySaved) return;
+        _pacer = new FramePacer(display.FrameCap);
+        if (display.VSync) RL.Raylib.SetWindowState(RL.ConfigFlags.VSyncHint);
+        else RL.Raylib.ClearWindowState(RL.ConfigFlags.VSyncHint);
+        if (display.Fullscreen != RL.Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        if (!display.Fullscreen)
+        {
+            var (width, height) = display.WindowSize;
+            if (RL.Raylib.GetScreenWidth() != width || RL.Raylib.GetScreenHeight() != height) RL.Raylib.SetWindowSize(width, height);
+        }
     }
 
     private static void HandleDesktopKeys()

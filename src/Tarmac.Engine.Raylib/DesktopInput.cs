@@ -10,7 +10,8 @@ namespace Tarmac.Engine.Raylib;
 /// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
 /// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is
 /// "Pause", Enter and the gamepad's A are "Submit"; the wheel and the resting pointer are passed on
-/// for lists and hover.
+/// for lists and hover. Which keys drive the named buttons comes from <see cref="KeyBindings"/>,
+/// which the player can change; Enter and Escape stay confirm and back whatever the table says.
 /// </summary>
 public sealed class DesktopInput
 {
@@ -19,28 +20,74 @@ public sealed class DesktopInput
     public const string LeanAxis = "Horizontal";
 
     private readonly MouseTouch _mouse = new();
+    private readonly Dictionary<string, RL.KeyboardKey[]> _bound = new(StringComparer.Ordinal);
+    private int _boundVersion = -1;
 
     public void Update(InputState input, GameArea area, float dt)
     {
         input.ClearTouches();
+        RefreshBindings();
         UpdateTouches(input, area, dt);
         UpdateSteering(input);
+        var pressed = RL.Raylib.GetKeyPressed();
+        if (pressed != 0) input.KeyPressed = ((RL.KeyboardKey)pressed).ToString();
 
-        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape)) input.BackKeyDown = true;
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Escape) || AnyPressed(KeyBindings.Back)) input.BackKeyDown = true;
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
-        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter);
-        var pause = false;
+        var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter) || AnyDown(KeyBindings.Submit);
+        var pause = AnyDown(KeyBindings.Pause);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
             var a = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
             jump = jump || a;
             submit = submit || a;
-            pause = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
+            pause = pause || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
         }
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
         input.SetButton("Submit", submit);
+        input.SetButton(KeyBindings.Power1, AnyDown(KeyBindings.Power1));
+        input.SetButton(KeyBindings.Power2, AnyDown(KeyBindings.Power2));
+        input.SetButton(KeyBindings.Power3, AnyDown(KeyBindings.Power3));
+    }
+
+    // The table is read again only when the player has changed it; a key name raylib does not know is left out.
+    private void RefreshBindings()
+    {
+        var table = KeyBindings.Current;
+        if (table.Version == _boundVersion) return;
+        _boundVersion = table.Version;
+        _bound.Clear();
+        foreach (var (button, _) in KeyBindings.Defaults)
+        {
+            var keys = new List<RL.KeyboardKey>();
+            foreach (var name in table.KeysFor(button))
+            {
+                if (Enum.TryParse<RL.KeyboardKey>(name, ignoreCase: false, out var key) && key != RL.KeyboardKey.Null) keys.Add(key);
+            }
+            _bound[button] = keys.ToArray();
+        }
+    }
+
+    private bool AnyDown(string button)
+    {
+        if (!_bound.TryGetValue(button, out var keys)) return false;
+        foreach (var key in keys)
+        {
+            if (RL.Raylib.IsKeyDown(key)) return true;
+        }
+        return false;
+    }
+
+    private bool AnyPressed(string button)
+    {
+        if (!_bound.TryGetValue(button, out var keys)) return false;
+        foreach (var key in keys)
+        {
+            if (RL.Raylib.IsKeyPressed(key)) return true;
+        }
+        return false;
     }
 
     private void UpdateTouches(InputState input, GameArea area, float dt)
@@ -76,10 +123,10 @@ public sealed class DesktopInput
         return w > 0 && h > 0 ? new Vector2(RL.Raylib.GetRenderWidth() / (float)w, RL.Raylib.GetRenderHeight() / (float)h) : Vector2.One;
     }
 
-    private static void UpdateSteering(InputState input)
+    private void UpdateSteering(InputState input)
     {
-        bool left = RL.Raylib.IsKeyDown(RL.KeyboardKey.Left) || RL.Raylib.IsKeyDown(RL.KeyboardKey.A);
-        bool right = RL.Raylib.IsKeyDown(RL.KeyboardKey.Right) || RL.Raylib.IsKeyDown(RL.KeyboardKey.D);
+        bool left = AnyDown(KeyBindings.Left);
+        bool right = AnyDown(KeyBindings.Right);
         var stick = RL.Raylib.IsGamepadAvailable(0) ? RL.Raylib.GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX) : 0f;
         SetSteering(input, left, right, stick);
     }

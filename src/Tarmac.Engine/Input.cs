@@ -93,7 +93,11 @@ public sealed class InputState
         _released.Clear();
         BackKeyDown = false;
         WheelDelta = 0f;
+        KeyPressed = null;
     }
+
+    /// <summary>The name of a keyboard key that went down this frame ("A", "Left", "One"), for rebinding; null when none did.</summary>
+    public string? KeyPressed { get; set; }
 }
 
 /// <summary>Front for the current context's input.</summary>
@@ -118,6 +122,9 @@ public static class Input
     public static float WheelDelta => State.WheelDelta;
 
     public static Vector2? PointerPosition => State.PointerPosition;
+
+    /// <summary>The keyboard key that went down this frame, by name, or null.</summary>
+    public static string? KeyPressed => State.KeyPressed;
 
     public static bool GetButton(string name) => State.GetButton(name);
 

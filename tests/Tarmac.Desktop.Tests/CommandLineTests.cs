@@ -17,6 +17,19 @@ public class CommandLineTests
         Assert.False(launch.ShowHelp);
     }
 
+    [Theory]
+    [InlineData("--daily 2026-12-25 --headless", "2026-12-25")]
+    [InlineData("--daily=2027-01-01", "2027-01-01")]
+    [InlineData("--daily --headless", "today")]
+    [InlineData("--headless --daily", "today")]
+    public void The_daily_road_takes_a_date_or_today(string commandLine, string expected)
+    {
+        var launch = CommandLine.Parse(commandLine.Split(' '), out var error);
+        Assert.Null(error);
+        var today = Tarmac.Game.Core.DailyRoad.Today(DateTime.UtcNow);
+        Assert.Equal(expected == "today" ? today : DateOnly.ParseExact(expected, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), launch!.Game.Daily);
+    }
+
     [Fact]
     public void TheUsageListsEveryFlagTheParserTakesWithItsDefault()
     {
@@ -43,6 +56,9 @@ public class CommandLineTests
     [InlineData("--render-scale 2", "--render-scale needs 'auto' or a number from 0.25 to 1, not '2'")]
     [InlineData("--render-scale", "--render-scale needs a value (S)")]
     [InlineData("--window +960x640", "--window needs a size like 1280x720 (at least 240x160), not '+960x640'")]
+    [InlineData("--daily 25/12/2026", "--daily needs a date like 2026-12-25, not '25/12/2026'")]
+    [InlineData("--daily 2026-02-30", "--daily needs a date like 2026-12-25, not '2026-02-30'")]
+    [InlineData("--replay", "--replay needs a value (FILE)")]
     public void MistakesNameTheFlag(string commandLine, string expected)
     {
         Assert.Null(CommandLine.Parse(commandLine.Split(' '), out var error));
@@ -56,6 +72,10 @@ public class CommandLineTests
     [InlineData("--headless --shots s", "--shots needs a window")]
     [InlineData("--screenshot /nonexistent/dir/x.png", "--screenshot: the folder /nonexistent/dir does not exist")]
     [InlineData("--headless --autopilot --seconds 1 --report /nonexistent/r.json", "--report: the folder /nonexistent does not exist")]
+    [InlineData("--headless --replay run.ghost", "--replay needs a window")]
+    [InlineData("--replay run.ghost --daily", "--replay rides the road it was recorded on")]
+    [InlineData("--export-progress a.tarmacsave --import-progress b.tarmacsave", "--export-progress and --import-progress cannot be asked at once")]
+    [InlineData("--export-progress /nonexistent/dir/a.tarmacsave", "--export-progress: the folder /nonexistent/dir does not exist")]
     [InlineData("--screenshot new/deeper/x.png", null)]
     [InlineData("--screenshot /tmp/x.png", null)]
     [InlineData("--headless --autopilot --seconds 1", null)]

@@ -48,6 +48,17 @@ internal sealed class Executable : IDisposable
         return new Executable(Process.Start(start)!);
     }
 
+    /// <summary>Starts the game in a window on an X display the test made itself (to send it clicks and keys).</summary>
+    public static Executable StartOnDisplay(string workFolder, string display, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workFolder };
+        start.Environment["DISPLAY"] = display;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        start.ArgumentList.Add(AssemblyPath());
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return new Executable(Process.Start(start)!);
+    }
+
     public static async Task<(int ExitCode, string Output)> Run(string workFolder, params string[] args)
     {
         using var game = Start(workFolder, window: false, args);

@@ -44,4 +44,28 @@ public sealed class BoardIndexTests
         }
         Assert.Null(index.Find("nobody"));
     }
+
+    /// <summary>Kept pages at any depth against boards built afresh, after a new best lands above, inside or below them.</summary>
+    [Theory]
+    [InlineData(20_000_000L)]  // a new first place moves every page
+    [InlineData(15_000_000L)]  // lands inside the deep page (rank 5 001 to 5 050 holds 15 049 950 and below)
+    [InlineData(10_000_500L)]  // lands below the deep page, above the last
+    [InlineData(5L)]           // a new last place
+    public void Kept_pages_follow_a_change_at_any_depth(long score)
+    {
+        const int Players = 10_000;
+        var entries = Enumerable.Range(0, Players).Select(i => new BoardEntry(20_000_000L - 1_000L * (i + 1), i, "p" + i, "n" + i)).ToList();
+        var boards = new Leaderboards();
+        boards.Reset(BoardIndex.Build([.. entries]), []);
+        int[] offsets = [0, 5_000, 9_950];
+        foreach (var offset in offsets)
+            boards.PageJson(Board.AllTime, 0, offset, 50); // now kept
+
+        var newcomer = new BoardEntry(score, Players, "newcomer", "new");
+        boards.Apply(0, newcomer);
+        var fresh = new Leaderboards();
+        fresh.Reset(BoardIndex.Build([.. entries, newcomer]), []);
+        foreach (var offset in offsets)
+            Assert.Equal(fresh.PageJson(Board.AllTime, 0, offset, 50), boards.PageJson(Board.AllTime, 0, offset, 50));
+    }
 }

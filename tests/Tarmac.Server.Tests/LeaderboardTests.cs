@@ -199,12 +199,13 @@ public sealed class LeaderboardTests
                     await first.SubmitAsync(riders[i], 100 * (i + 1), "Rider" + i);
                 }
                 await first.SubmitAsync(riders[0], 50, "Rider0"); // not a best: must not come back as one
+                await first.SubmitAsync(riders[1], 250, "Rider1"); // a raised best must
             }
             await using var second = await ServerHarness.StartAsync(backend, options => options.DataDirectory = folder, sharedDatabase: database, keepData: true);
             foreach (var type in new[] { eRequestMessageType.GetLeaderboard, eRequestMessageType.GetDailyLeaderBoard })
             {
                 var page = await second.PageAsync(type, 1, 50, riders[0]);
-                Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 200L), ("Rider0", 3L, 100L)], Rows(page));
+                Assert.Equal([("Rider2", 1L, 300L), ("Rider1", 2L, 250L), ("Rider0", 3L, 100L)], Rows(page));
                 Assert.Equal(3, page.GetProperty("myscore").GetProperty("rank").GetInt64());
             }
         }

@@ -13,8 +13,14 @@ public static class GameScenes
 {
     public const string EngineShowcase = "EngineShowcase";
 
-    /// <summary>The scene the executable opens without <c>--scene</c>.</summary>
-    public static string DefaultScene => Ride.ChunkTestBedScene.Name;
+    /// <summary>The scene the executable opens without <c>--scene</c>: where the game starts, its splash pictures.</summary>
+    public static string DefaultScene => Screens.SplashScene.Name;
+
+    /// <summary>The scene the built-in rider starts in when no <c>--scene</c> is given: the ride itself.</summary>
+    public static string AutopilotScene => Ride.ChunkTestBedScene.Name;
+
+    /// <summary>The start scene for a command line: the one named, else the ride for the built-in rider, else the splash.</summary>
+    public static string StartScene(string? named, bool autopilot) => named ?? (autopilot ? AutopilotScene : DefaultScene);
 
     /// <summary>The scene names found, sorted.</summary>
     public static IReadOnlyList<string> Names => Builders.Select(b => b.Name).Order(StringComparer.Ordinal).ToArray();

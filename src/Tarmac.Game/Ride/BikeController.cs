@@ -181,7 +181,7 @@ public class BikeController : Behaviour, ITopSpeedTarget
     }
 
     internal static IRideHud? FindHud() =>
-        GameObject.Find("UICentralisedProcessor")?.GetComponent<IRideHud>();
+        GameObject.FindObjectOfType<IRideHud>(includeInactive: true);
 
     private CChunk? CurrentChunk => m_chunkSensor?.m_currentChunk;
 

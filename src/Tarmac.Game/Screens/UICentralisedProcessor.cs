@@ -60,6 +60,8 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
     public bool m_IsInLevelComplete;
     [NotCopied] public Camera? m_orthoCamera;
 
+    private readonly HashSet<string> _unknownNames = new(StringComparer.Ordinal);
+
     /// <summary>Raised when the game's state changes; listeners add themselves while enabled.</summary>
     public static event GameState? OnGameStateChanged
     {
@@ -184,7 +186,12 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
     public void showNoNetworkPopupMessage(UIController? calledBy, Action? onPressingOk) =>
         showAlertView(calledBy, "connection failure", "you must be connected to wi-fi\nor cellular data network to\naccess the required content.", "ok", onPressingOk);
 
-    public void NotifyGameState(eGameState state) => Listeners.Raise(state);
+    public void NotifyGameState(eGameState state)
+    {
+        // The time since launch is what start-up figures and the smoke tests read.
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"UICentralisedProcessor : game state {state} at {Time.RealtimeSinceStartup:F2} s"));
+        Listeners.Raise(state);
+    }
 
     public void actionForButton(UIController? fromController, GameObject button)
     {
@@ -201,6 +208,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
                 return;
         }
 
+        // Buttons with no screen (an alert's answers) carry their own callbacks.
         if (fromController is null) return;
         if (Is(fromController, m_homeScreenUIController)) HomeAction(fromController, name);
         else if (Is(fromController, m_menuScreenUIController)) MenuAction(fromController, name);
@@ -249,6 +257,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cHome_StoreBtn: GoTo(from, m_storeScreenUIController); break;
             case ButtonsDB.cHome_FriendsBtn: GoTo(from, m_leaderboardScreenUIController); break;
             case ButtonsDB.cHome_TapToPlayBtn: gotoGame(); break;
+            default: Unknown(from, name); break;
         }
     }
 
@@ -262,6 +271,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cMenu_StatisticsBtn: GoTo(from, m_statisticsScreenUIController); break;
             case ButtonsDB.cMenu_SettingsBtn: GoTo(from, m_settingsScreenUIController); break;
             case ButtonsDB.cMenu_TrailorBtn: Application.OpenUrl(ScreenLinks.Trailer); break;
+            default: Unknown(from, name); break;
         }
     }
 
@@ -307,6 +317,14 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cInGame_Sonic: hud.onPressingOneTimeUsableItem(Powerup.SonicPulse); break;
             default: hud.actionForButton(button); break;
         }
+    }
+
+    // A press nobody handles does nothing; it is noted once per name, so a player hammering a dead
+    // button does not fill the log.
+    private void Unknown(UIController from, string name)
+    {
+        if (!_unknownNames.Add(name)) return;
+        Debug.Log($"UICentralisedProcessor : no action for the button '{name}' on {from.GameObject.Name}");
     }
 
     private void enteredHomeScreen()

@@ -4,6 +4,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Screens;
 
 namespace Tarmac.Game.Tooling;
 
@@ -83,7 +84,7 @@ public static class AutopilotRun
         var steadyIndex = -1;
         var steadyWall = 0.0;
         host.Context.MakeCurrent();
-        var overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
+        var processor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         var bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef
             ?? throw new InvalidOperationException("the ride scene has no bike");
         var hub = ControlSystem.SharedInstance();
@@ -136,7 +137,7 @@ public static class AutopilotRun
                 riding.AfterWarmFrame(allocated);
             }
             if (bike.m_currentSpeed > topSpeed) topSpeed = bike.m_currentSpeed;
-            var over = overlay?.IsRideOver ?? false;
+            var over = processor is { m_IsInResult: true } or { m_IsInLevelComplete: true };
             if (over && !recorded)
             {
                 recorded = true;

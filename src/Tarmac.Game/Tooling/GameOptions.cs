@@ -20,4 +20,16 @@ public sealed class GameOptions
 
     /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
     public string? ShotsDirectory { get; set; }
+
+    /// <summary>Ride the daily road of this date instead of the normal road.</summary>
+    public DateOnly? Daily { get; set; }
+
+    /// <summary>With a window: play this recorded ghost file from the rider's view.</summary>
+    public string? ReplayPath { get; set; }
+
+    /// <summary>Write the progress and preferences into this file and exit.</summary>
+    public string? ExportPath { get; set; }
+
+    /// <summary>Take in the progress of this exported file and exit.</summary>
+    public string? ImportPath { get; set; }
 }

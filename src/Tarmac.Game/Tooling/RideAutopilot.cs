@@ -5,6 +5,8 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Track;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Screens;
+using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Tooling;
 
@@ -12,8 +14,10 @@ namespace Tarmac.Game.Tooling;
 /// A built-in rider for demonstrations and soak runs. It reads the road ahead along each lane
 /// (the chunk's lane queries for where the lanes go, ray casts for what stands in them), picks
 /// the clearest lane, and steers by holding the left or right half of the screen: its fingers go
-/// through the platform's touch list and the touch dispatcher like a player's. After a crash it
-/// presses restart, as a player would.
+/// through the platform's touch list and the touch dispatcher like a player's. It lets a rescue
+/// offer run out, and on the screens after a crash (and the first ride's tutorial, and the alerts)
+/// it taps the button a player would, with the same fingers: no to questions, on to the result,
+/// ride again.
 /// </summary>
 public class RideAutopilot : Behaviour
 {
@@ -31,7 +35,9 @@ public class RideAutopilot : Behaviour
     private const float RocketBlastRoad = 10f;
 
     [NotCopied] private BikeController? _bike;
-    [NotCopied] private RideOverlay? _overlay;
+    [NotCopied] private UICentralisedProcessor? _processor;
+    [NotCopied] private GameObject? _tapTarget;
+    private int _tapFrames;
     [NotCopied] private CHeli? _heli;
     private bool _heliLookedUp;
     private int _targetLane = (int)CChunk.eLaneType.eLaneMiddle;
@@ -59,7 +65,7 @@ public class RideAutopilot : Behaviour
 
     protected override void Start()
     {
-        _overlay = GameObject.Find("UICentralisedProcessor")?.GetComponent<RideOverlay>();
+        _processor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         // Touch steering: the mode a player picks in the settings.
         _bike = GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef;
     }
@@ -86,20 +92,17 @@ public class RideAutopilot : Behaviour
         var input = EngineContext.Current.Input;
         input.ClearTouches();
 
-        if (_overlay is { IsRideOver: true })
+        if (ScreenButtonToPress() is { } button)
         {
             Release(input);
             if (_rideOverSince < 0f) _rideOverSince = Time.UnscaledTime;
-            if (Time.UnscaledTime - _rideOverSince > RestartDelaySeconds)
-            {
-                _rideOverSince = -1f;
-                Restarts++;
-                _targetLane = (int)CChunk.eLaneType.eLaneMiddle;
-                _heliLookedUp = false;
-                _overlay.Restart();
-            }
+            // A moment to read the screen, as a player would, then a tap on the button.
+            if (Time.UnscaledTime - _rideOverSince > RestartDelaySeconds || _tapTarget is not null) Tap(input, button);
             return;
         }
+        _rideOverSince = -1f;
+        _tapTarget = null;
+        if (!bike.Enabled) return;
         if (!bike.Enabled) return;
 
         var chunk = bike.m_chunkSensor?.m_currentChunk;
@@ -346,6 +349,48 @@ public class RideAutopilot : Behaviour
             }
         }
         return nearest;
+    }
+
+    /// <summary>The button a player would press on what the screen shows now, or none while riding.</summary>
+    private GameObject? ScreenButtonToPress()
+    {
+        // An alert: "no" when it asks (the sensitivity question), else its only answer.
+        if ((Active("AlertCancel") ?? Active("AlertOk")) is { } answer) return answer;
+        if (Active(TutorialUIController.ContinueName) is { } next) return next;
+        if (_processor is null) return null;
+        if (_processor.m_IsInLevelComplete) return Active(ButtonsDB.cLevelComplete_Ok);
+        if (_processor.m_IsInResult) return _processor.m_resultScreenUIController is { } result && result.GameObject.ActiveSelf ? Child(result.GameObject, ButtonsDB.cResult_Restart) : null;
+        return null;
+    }
+
+    private static GameObject? Active(string name) => GameObject.Find(name) is { ActiveInHierarchy: true } go ? go : null;
+
+    private static GameObject? Child(GameObject root, string name)
+    {
+        var t = root.Transform.Find(name);
+        return t is not null && t.GameObject.ActiveInHierarchy ? t.GameObject : null;
+    }
+
+    // A tap: the finger lands on the button one frame and lifts the next.
+    private void Tap(InputState input, GameObject button)
+    {
+        var camera = UIUtility.Get2dCamera();
+        var at = camera.WorldToScreenPoint(button.Transform.Position);
+        var pixel = new Vector2(at.X, at.Y);
+        if (_tapTarget != button)
+        {
+            _tapTarget = button;
+            _tapFrames = 0;
+        }
+        var phase = _tapFrames == 0 ? TouchPhase.Began : TouchPhase.Ended;
+        input.AddTouch(new Touch(1, pixel, Vector2.Zero, Time.UnscaledDeltaTime, 1, phase));
+        _tapFrames++;
+        if (phase != TouchPhase.Ended) return;
+        Restarts += button.Name == ButtonsDB.cResult_Restart ? 1 : 0;
+        _tapTarget = null;
+        _rideOverSince = -1f;
+        _targetLane = (int)CChunk.eLaneType.eLaneMiddle;
+        _heliLookedUp = false;
     }
 
     private void Press(InputState input, int side)

@@ -17,6 +17,8 @@ public sealed class CChunkManager : Behaviour
     public const string kChunkType = "ChunkType";
     public const string kPropType = "PropType";
     public const string kPlacementList = "0";
+    public const int DividedChunkIndex = 4;
+    public const int RampsChunkIndex = 5;
 
     private static readonly string[] s_defaultPattern =
     {
@@ -101,6 +103,8 @@ public sealed class CChunkManager : Behaviour
         }
         m_powerupManager?.Init();
         InitializeChunkPlacementData();
+        RoadDraws.Current.Restart();
+        m_nextLDIndex = DailyStartEntry();
         LoadInitialChunks();
     }
 
@@ -169,6 +173,29 @@ public sealed class CChunkManager : Behaviour
         }
         // An element that is not a dictionary keeps its place, so the warnings name the right index.
         foreach (var item in list) m_levelDataList.Add(item.AsDictionary ?? new PropertyDictionary());
+    }
+
+    /// <summary>
+    /// Where in the placement list the road starts: the top on the normal road; on the daily road
+    /// a pair boundary drawn from the day's seed (sets go over pairs, so the pairs stay those the
+    /// sets are made for), never the divided road or the ramps, which are no place to set off.
+    /// </summary>
+    private int DailyStartEntry()
+    {
+        if (!RideMode.Current.IsDaily) return 0;
+        var starts = new List<int>();
+        for (var entry = 0; entry + 1 < m_levelDataList.Count; entry += 2)
+        {
+            if (IsGoodStart(entry) && IsGoodStart(entry + 1)) starts.Add(entry);
+        }
+        return starts.Count == 0 ? 0 : starts[RoadDraws.Current.Range(0, starts.Count - 1)];
+    }
+
+    private bool IsGoodStart(int entry)
+    {
+        var name = m_levelDataList[entry].GetString(kChunkType);
+        if (name is null || !m_chunkDict.TryGetValue(name, out var template)) return false;
+        return template.GetComponent<CChunk>() is { m_chunkIndex: not (DividedChunkIndex or RampsChunkIndex) };
     }
 
     /// <summary>Four chunks, the first two clear of traffic, obstacles and collectables.</summary>
@@ -278,7 +305,7 @@ public sealed class CChunkManager : Behaviour
     /// <summary>Places a set over <paramref name="count"/> chunks starting at <paramref name="first"/>, if the pair has one.</summary>
     public void PlaceTrackElements(CChunk? first, int count)
     {
-        GameRandom.InitState(GameRandom.Range(0, 9999));
+        GameRandom.InitState(RoadDraws.Current.Range(0, 9999));
         var pairKey = PairKey(first, count);
         if (pairKey is null)
         {
@@ -341,7 +368,7 @@ public sealed class CChunkManager : Behaviour
         var category = GetNextCategory(pairKey, categories);
         if (category == '\0') return null;
         var variants = categories[category];
-        var variant = variants[GameRandom.Range(0, variants.Count - 1)];
+        var variant = variants[RoadDraws.Current.Range(0, variants.Count - 1)];
         return SetName(category, pairKey, variant);
     }
 
@@ -387,7 +414,7 @@ public sealed class CChunkManager : Behaviour
             Debug.LogWarning("CChunkManager : no " + category + " set for the chunk pair " + pairKey);
             return null;
         }
-        var name = SetName(category, pairKey, variants[GameRandom.Range(0, variants.Count - 1)]);
+        var name = SetName(category, pairKey, variants[RoadDraws.Current.Range(0, variants.Count - 1)]);
         return name switch
         {
             "TES_E_00_6" => "TES_E_00_5",
@@ -475,6 +502,11 @@ public sealed class CChunkManager : Behaviour
         m_nextLDIndex = 0;
         m_noPlacedChunks = 0;
         m_currentPaternIndex = 0;
+        // A restarted road starts its difficulty rotation again, as the first road did: the daily
+        // road must be laid the same after every crash, and a fresh run should start easy anyway.
+        m_tesSelectorDict.Clear();
+        RoadDraws.Current.Restart();
+        m_nextLDIndex = DailyStartEntry();
         LoadInitialChunks();
     }
 

@@ -1,11 +1,14 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Core;
 
 namespace Tarmac.Game.Track;
 
 /// <summary>
 /// Puts power-up pickups on the road: at most one per chunk, at the chunk's power-up marker,
-/// and never two within the spawn interval. Initialised by the chunk manager.
+/// and never two within the spawn interval. Initialised by the chunk manager. On the daily road
+/// the interval is counted in chunks rather than seconds, so the pickups lie in the same places
+/// however fast each player rides.
 /// </summary>
 public sealed class CPowerUpsManager : Behaviour
 {
@@ -13,9 +16,16 @@ public sealed class CPowerUpsManager : Behaviour
     public List<GameObject> m_powerupTemplates = new();
     public float m_timeDelaySinceLastSpawn = 30f;
 
+    /// <summary>The daily road's spacing: the chunks a bike near its usual speed covers in the spawn interval.</summary>
+    public const float DailyMetresPerSecond = 50f;
+
+    /// <summary>Every chunk of the catalogue is this long on its middle lane.</summary>
+    public const float DailyChunkMetres = 120f;
+
     private float m_initSwapnDelay;
     private float m_triggerTime;
     private int m_totalPowerUps;
+    private int m_lastSpawnChunk;
     private Dictionary<CPowerUp.ePowerUpType, GameObject> m_powerupsDict = null!;
 
     public float triggerTime => m_triggerTime;
@@ -60,8 +70,10 @@ public sealed class CPowerUpsManager : Behaviour
     /// <summary>Offers a newly laid chunk a pickup; it gets one when the interval has passed and it has a marker.</summary>
     public void SpawnPowerUp(CChunk chunk)
     {
-        if (m_triggerTime > 0f || m_totalPowerUps <= 0) return;
-        var type = (CPowerUp.ePowerUpType)GameRandom.Range(0, m_totalPowerUps - 1);
+        if (m_totalPowerUps <= 0) return;
+        var daily = RideMode.Current.IsDaily;
+        if (daily ? chunk.m_chunkRunningIndex - m_lastSpawnChunk < DailyChunkInterval() : m_triggerTime > 0f) return;
+        var type = (CPowerUp.ePowerUpType)RoadDraws.Current.Range(0, m_totalPowerUps - 1);
         var marker = chunk.GetPowerupMarker();
         if (marker is null) return;
         var at = marker.Position;
@@ -70,6 +82,7 @@ public sealed class CPowerUpsManager : Behaviour
         if (powerUp is null) return;
         chunk.AddPowerUp(powerUp);
         m_triggerTime = m_timeDelaySinceLastSpawn;
+        m_lastSpawnChunk = chunk.m_chunkRunningIndex;
     }
 
     public CPowerUp? GetPowerUp(CPowerUp.ePowerUpType type, Vector3 position, Quaternion rotation)
@@ -89,5 +102,11 @@ public sealed class CPowerUpsManager : Behaviour
         return powerUp;
     }
 
-    public void Reset() => m_triggerTime = m_initSwapnDelay;
+    public void Reset()
+    {
+        m_triggerTime = m_initSwapnDelay;
+        m_lastSpawnChunk = 0;
+    }
+
+    private int DailyChunkInterval() => Math.Max(1, (int)MathF.Ceiling(m_initSwapnDelay * DailyMetresPerSecond / DailyChunkMetres));
 }

@@ -21,15 +21,30 @@ public class UIKeyFocus : Behaviour
     public List<UIButton> m_buttons = new();
     public Vector2 m_buttonSize = new(200f, 56f);
 
+    /// <summary>The button focused each time the row is switched on, so Enter works at once; -1 for none.</summary>
+    public int m_defaultFocus = -1;
+
+    /// <summary>A modal (an alert) this row belongs to: the row answers keys only while that modal is in front. None for a screen's row.</summary>
+    public GameObject? m_modal;
+
     private int _focus = -1;
     private bool _leaning;
+    private int _enabledFrame = -1;
 
     public UIButton? Focused => (uint)_focus < (uint)m_buttons.Count ? m_buttons[_focus] : null;
+
+    protected override void OnEnable()
+    {
+        // The key that opened this screen (Enter on the button before it) is not also a press here.
+        _enabledFrame = Time.FrameCount;
+        _leaning = true;
+        if (m_defaultFocus >= 0 && m_defaultFocus < m_buttons.Count) Focus(m_defaultFocus);
+    }
 
     protected override void Update()
     {
         // Keys that answered a modal in this frame (Enter closing a card) are not the screen's too.
-        if (TouchInputManager.modalThisFrame) return;
+        if (m_modal is null ? TouchInputManager.modalThisFrame : !TouchInputManager.answersKeys(m_modal)) return;
         if (Input.PointerPosition is { } pointer)
         {
             var at = ToLayout(pointer);
@@ -41,10 +56,28 @@ public class UIKeyFocus : Behaviour
         var tilt = Input.Acceleration.X + Input.GetAxis(BikeSteeringInput.kAxis_Lean)
             + (Input.GetButton(BikeSteeringInput.kButton_Right) ? 1f : 0f) - (Input.GetButton(BikeSteeringInput.kButton_Left) ? 1f : 0f);
         var lean = MathF.Abs(tilt) >= StepTilt;
-        if (lean && !_leaning && m_buttons.Count > 0) Focus(((_focus < 0 ? 0 : _focus + MathF.Sign(tilt)) + m_buttons.Count) % m_buttons.Count);
+        if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (Input.GetButtonDown(SubmitButton) && Focused is { } button) button.onPressed(new TouchPrint(TouchPhase.Ended));
+        if (Input.GetButtonDown(SubmitButton) && _enabledFrame != Time.FrameCount && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
     }
+
+    // Buttons hidden on this showing of the screen are stepped over.
+    private void Step(int direction)
+    {
+        var count = m_buttons.Count;
+        // With nothing focused yet, either way starts at the first button.
+        if (_focus < 0) direction = 1;
+        var index = _focus < 0 ? -1 : _focus;
+        for (var tries = 0; tries < count; tries++)
+        {
+            index = ((index + direction) % count + count) % count;
+            if (!Shown(m_buttons[index])) continue;
+            Focus(index);
+            return;
+        }
+    }
+
+    private static bool Shown(UIButton button) => button.IsAlive && button.GameObject.ActiveInHierarchy;
 
     private void Focus(int index)
     {

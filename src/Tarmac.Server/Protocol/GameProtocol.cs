@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Text;
@@ -590,7 +589,7 @@ internal sealed class GameProtocol(
     /// </summary>
     private static async Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields)
     {
-        var buffer = new ArrayBufferWriter<byte>(4096); // a page of 50 rows is about 2.8 KB
+        using var buffer = new PooledBufferWriter(4096); // a page of 50 rows is about 2.8 KB
         using (var json = new Utf8JsonWriter(buffer, s_writerOptions))
         {
             json.WriteStartObject();

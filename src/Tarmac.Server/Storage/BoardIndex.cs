@@ -63,6 +63,9 @@ internal sealed class BoardIndex
         return Insert(entry);
     }
 
+    /// <summary>The installation's entry, without its rank.</summary>
+    public bool TryGetBest(string installationId, out BoardEntry entry) => _best.TryGetValue(installationId, out entry);
+
     /// <summary>The installation's entry and 1-based rank, if it is on the board.</summary>
     public (BoardEntry Entry, long Rank)? Find(string installationId)
     {

@@ -14,8 +14,11 @@ namespace Tarmac.Server.Storage;
 /// </summary>
 internal sealed class Leaderboards
 {
-    /// <summary>Pages deeper than this are answered fresh each time rather than kept.</summary>
-    private const int MaxCachedEnd = 5_000;
+    /// <summary>
+    /// Pages kept at once, at any depth: a deep page is dropped by more of the changes than page 1
+    /// is, but between two changes it is asked for far more often than it changes. Every change
+    /// looks at each kept page, so the count stays modest.
+    /// </summary>
     private const int MaxCachedPages = 512;
     private static readonly JsonWriterOptions s_writerOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -24,6 +27,9 @@ internal sealed class Leaderboards
     private BoardIndex _allTime = new();
     private Dictionary<int, BoardIndex> _days = [];
     private int _newestDay = int.MinValue;
+
+    /// <summary>Moves on with every change of any board: a page written outside the lock is kept only if none came meanwhile.</summary>
+    private long _version;
 
     /// <summary>Days older than the newest by more than this are dropped (the daily board is today's only).</summary>
     private const int DaysKept = 2;
@@ -36,6 +42,7 @@ internal sealed class Leaderboards
             _allTime = allTime;
             _days = days;
             _newestDay = days.Count == 0 ? int.MinValue : days.Keys.Max();
+            _version++;
             _pages.Clear();
         }
     }
@@ -47,13 +54,19 @@ internal sealed class Leaderboards
         {
             var changedAt = _allTime.Offer(entry);
             if (changedAt > 0)
+            {
+                _version++;
                 Invalidate(Board.AllTime, 0, changedAt);
+            }
             var daily = Day(day);
             if (daily is null)
                 return;
             changedAt = daily.Offer(entry);
             if (changedAt > 0)
+            {
+                _version++;
                 Invalidate(Board.Daily, day, changedAt);
+            }
         }
     }
 
@@ -63,16 +76,22 @@ internal sealed class Leaderboards
         var key = new PageKey(board, board == Board.Daily ? day : 0, offset, limit);
         if (_pages.TryGetValue(key, out var ready))
             return ready;
+        // Only the rows are copied under the lock; readers of other pages need not wait for the writing.
+        List<BoardEntry> rows;
+        long version;
         lock (_gate)
         {
-            // Built under the lock, so no change can slip between reading the rows and keeping them.
             var index = board == Board.Daily ? Day(day) : _allTime;
-            var rows = index?.Page(offset, limit) ?? [];
-            var json = Write(rows, offset);
-            if ((long)offset + limit <= MaxCachedEnd && _pages.Count < MaxCachedPages)
-                _pages[key] = json;
-            return json;
+            rows = index?.Page(offset, limit) ?? [];
+            version = _version;
         }
+        var json = Write(rows, offset);
+        lock (_gate)
+        {
+            if (version == _version && _pages.Count < MaxCachedPages)
+                _pages[key] = json;
+        }
+        return json;
     }
 
     /// <summary>The installation's own row on the board, if it has one.</summary>
@@ -82,6 +101,16 @@ internal sealed class Leaderboards
         {
             var index = board == Board.Daily ? Day(day) : _allTime;
             return index?.Find(installationId) is var (entry, rank) ? new LeaderboardEntry(entry.Name, rank, entry.Score) : null;
+        }
+    }
+
+    /// <summary>Whether the installation's best on the board is already <paramref name="score"/> or more.</summary>
+    public bool HoldsAtLeast(Board board, int day, string installationId, long score)
+    {
+        lock (_gate)
+        {
+            var index = board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime;
+            return index is not null && index.TryGetBest(installationId, out var entry) && entry.Score >= score;
         }
     }
 

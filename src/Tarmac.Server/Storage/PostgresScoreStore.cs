@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
+using System.Threading.Channels;
 using Npgsql;
 using NpgsqlTypes;
 
@@ -34,6 +35,10 @@ internal sealed class PostgresScoreStore : SqlScoreStore
     private readonly CancellationTokenSource _stopping = new();
     private readonly TimeSpan _rereadEvery;
     private Task? _listener;
+    private Task? _notifier;
+    private const int MaxNotificationsPerTransaction = 256;
+    private readonly Channel<(int Day, BoardEntry Entry)> _notifications =
+        System.Threading.Channels.Channel.CreateUnbounded<(int, BoardEntry)>(new UnboundedChannelOptions { SingleReader = true });
 
     /// <summary>The newest accepted submission this instance has applied, from its own writes or another's notification.</summary>
     private long _heard;
@@ -63,13 +68,6 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         await command.ExecuteNonQueryAsync(cancellationToken);
     }
 
-    protected override async Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken)
-    {
-        await using var command = Command(connection, transaction, "SELECT pg_advisory_xact_lock(hashtextextended(@installation, 0))");
-        Add(command, "@installation", installationId);
-        await command.ExecuteNonQueryAsync(cancellationToken);
-    }
-
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
     {
         await using (var connection = await _dataSource.OpenConnectionAsync(cancellationToken))
@@ -79,6 +77,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         }
         var listening = await ListenAsync(cancellationToken);
         _listener = Task.Run(() => ListenLoopAsync(listening));
+        _notifier = Task.Run(NotifyLoopAsync);
     }
 
     /// <summary>
@@ -226,33 +225,152 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
-        var accepted = new List<(int Day, BoardEntry Entry)>(1);
+        var s = submission;
         SubmitResult result;
         await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
         await using (var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken))
         {
-            result = await SubmitInTransactionAsync(connection, transaction, submission, accepted, cancellationToken);
+            // One round trip takes the installation's lock and then reads its progress: two
+            // statements, so that the read's snapshot is taken after the lock is held.
+            var levelSeen = 1;
+            await using (var batch = new NpgsqlBatch(connection, transaction))
+            {
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))") { Parameters = { new() { Value = s.InstallationId } } });
+                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT level_seen FROM installation_progress WHERE installation_id = $1") { Parameters = { new() { Value = s.InstallationId } } });
+                await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
+                await reader.NextResultAsync(cancellationToken);
+                if (await reader.ReadAsync(cancellationToken))
+                    levelSeen = reader.GetInt32(0);
+            }
+            var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
+            var id = await WriteSubmissionAsync(connection, transaction, s, reason, levelSeen, cancellationToken);
+            result = id is null
+                ? await EarlierOutcomeAsync(connection, transaction, s, cancellationToken)
+                : new SubmitResult(SubmitOutcome.Stored, reason);
             await transaction.CommitAsync(cancellationToken);
-        }
-        // Our own notification will say the same; applying now lets this caller read its own rank at once.
-        foreach (var (day, entry) in accepted)
-        {
-            Boards.Apply(day, entry);
-            Heard(entry.Seq);
-            await NotifyAsync(connection, day, entry, cancellationToken);
+            if (id is not null && reason is null)
+            {
+                // Our own notification will say the same; applying now lets this caller read its
+                // own rank at once. The others hear of it shortly: the score is already durable.
+                var entry = new BoardEntry(s.Score, id.Value, s.InstallationId, s.FirstName);
+                Boards.Apply(s.Day, entry);
+                Heard(entry.Seq);
+                _notifications.Writer.TryWrite((s.Day, entry));
+            }
         }
         return result;
     }
 
-    /// <summary>Tells the other instances; the score is already durable, so this may skip waiting for the disk.</summary>
-    private static async Task NotifyAsync(NpgsqlConnection connection, int day, BoardEntry entry, CancellationToken cancellationToken)
+    /// <summary>
+    /// Stores the submission and everything it changes in one statement: the row itself, and when
+    /// the nonce is new, the installation's progress, the review row or the claim and both bests.
+    /// Returns the submission's id, or null when the installation already sent this nonce.
+    /// </summary>
+    private async Task<long?> WriteSubmissionAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, ScoreSubmission s,
+        string? reason, int levelSeen, CancellationToken cancellationToken)
     {
-        await using var notify = connection.CreateCommand();
-        notify.CommandText = "BEGIN; SET LOCAL synchronous_commit = off; SELECT pg_notify(@channel, @payload); COMMIT";
-        notify.Parameters.AddWithValue("@channel", Channel);
-        notify.Parameters.AddWithValue("@payload", string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}"));
-        await notify.ExecuteNonQueryAsync(cancellationToken);
+        await using var write = new NpgsqlCommand("""
+            WITH ins AS (
+                INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                    gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
+                VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
+                    @gender, @first, @last, @user, @version, @platform, CASE WHEN @accepted THEN 1 ELSE 0 END, @reason)
+                ON CONFLICT (installation_id, nonce) DO NOTHING
+                RETURNING id
+            ), progress AS (
+                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at)
+                SELECT @installation, @next_level, 1, @received FROM ins WHERE @advance
+                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
+            ), refused AS (
+                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
+                SELECT id, @installation, @received, @seen, @reason FROM ins WHERE NOT @accepted
+            ), claim AS (
+                INSERT INTO user_claims (user_id, installation_id)
+                SELECT @user, @installation FROM ins WHERE @accepted AND @user <> '-'
+                ON CONFLICT (user_id) DO NOTHING
+            ), alltime AS (
+                INSERT INTO best_alltime (installation_id, score, seq, name)
+                SELECT @installation, @score, id, @first FROM ins WHERE @accepted
+                ON CONFLICT (installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+                WHERE excluded.score > best_alltime.score
+            ), daily AS (
+                INSERT INTO best_daily (day, installation_id, score, seq, name)
+                SELECT @day, @installation, @score, id, @first FROM ins WHERE @accepted
+                ON CONFLICT (day, installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+                WHERE excluded.score > best_daily.score
+            )
+            SELECT id FROM ins
+            """, connection, transaction);
+        var p = write.Parameters;
+        p.AddWithValue("@installation", s.InstallationId);
+        p.AddWithValue("@nonce", s.Nonce);
+        p.AddWithValue("@received", s.ReceivedAtMs);
+        p.AddWithValue("@day", s.Day);
+        p.AddWithValue("@score", s.Score);
+        p.AddWithValue("@duration", s.Duration);
+        p.AddWithValue("@level", s.LevelNum);
+        p.AddWithValue("@distance", s.Distance);
+        p.AddWithValue("@coins", s.Coins);
+        p.AddWithValue("@bonus", s.Bonus);
+        p.AddWithValue("@gender", s.Gender ? 1 : 0);
+        p.AddWithValue("@first", s.FirstName);
+        p.AddWithValue("@last", s.LastName);
+        p.AddWithValue("@user", s.UserId);
+        p.AddWithValue("@version", s.AppVersion);
+        p.AddWithValue("@platform", s.Platform);
+        p.AddWithValue("@accepted", reason is null);
+        p.Add(new NpgsqlParameter("@reason", NpgsqlDbType.Text) { Value = (object?)reason ?? DBNull.Value });
+        // A ride whose own figures hold up moves the installation on even when its level ran ahead.
+        p.AddWithValue("@advance", s.RejectionReason is null);
+        p.AddWithValue("@next_level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+        p.AddWithValue("@seen", levelSeen);
+        return await write.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
     }
+
+    /// <summary>
+    /// Sends the notifications of committed submissions, many to one small transaction, on a
+    /// connection of its own. One that cannot be sent is caught by the other instances' check
+    /// for submissions they never heard of.
+    /// </summary>
+    private async Task NotifyLoopAsync()
+    {
+        var reader = _notifications.Reader;
+        var payloads = new List<string>(MaxNotificationsPerTransaction);
+        NpgsqlConnection? connection = null;
+        try
+        {
+            while (await reader.WaitToReadAsync(CancellationToken.None))
+            {
+                payloads.Clear();
+                while (payloads.Count < MaxNotificationsPerTransaction && reader.TryRead(out var item))
+                    payloads.Add(Payload(item.Day, item.Entry));
+                try
+                {
+                    connection ??= await _dataSource.OpenConnectionAsync(CancellationToken.None);
+                    await using var notify = connection.CreateCommand();
+                    notify.CommandText = "BEGIN; SET LOCAL synchronous_commit = off; SELECT pg_notify(@channel, payload) FROM unnest(@payloads) AS payload; COMMIT";
+                    notify.Parameters.AddWithValue("@channel", Channel);
+                    notify.Parameters.AddWithValue("@payloads", payloads.ToArray());
+                    await notify.ExecuteNonQueryAsync(CancellationToken.None);
+                }
+                catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+                {
+                    _logger.LogWarning("PostgresScoreStore: {Count} change notifications not sent, the other instances will reread: {Error}", payloads.Count, error.Message);
+                    if (connection is not null)
+                        await connection.DisposeAsync();
+                    connection = null;
+                }
+            }
+        }
+        finally
+        {
+            if (connection is not null)
+                await connection.DisposeAsync();
+        }
+    }
+
+    internal static string Payload(int day, BoardEntry entry) =>
+        string.Create(CultureInfo.InvariantCulture, $"{day}\n{entry.InstallationId}\n{entry.Score}\n{entry.Seq}\n{entry.Name}");
 
     /// <summary>Fills the boards directly with COPY, for the load benchmark.</summary>
     internal async Task BulkLoadAsync(IReadOnlyList<(string InstallationId, long Score, string Name)> rows, int day, long receivedAtMs)
@@ -327,6 +445,10 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     public override async ValueTask DisposeAsync()
     {
+        // What was committed is still told to the others before this instance goes.
+        _notifications.Writer.TryComplete();
+        if (_notifier is not null)
+            await _notifier;
         await _stopping.CancelAsync();
         if (_listener is not null)
             await _listener;

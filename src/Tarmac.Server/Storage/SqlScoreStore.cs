@@ -93,6 +93,13 @@ internal abstract class SqlScoreStore : IScoreStore
         """
         DROP TABLE score_buckets;
         """,
+        // 4: nothing reads the bests in rank order any more (the boards are read whole at start),
+        // and each raised best paid for moving its row in both rank indexes; on PostgreSQL an
+        // indexed score also kept every such update from staying on its page.
+        """
+        DROP INDEX best_alltime_rank;
+        DROP INDEX best_daily_rank;
+        """,
     ];
 
     internal static int LatestSchemaVersion => s_migrations.Length;
@@ -116,6 +123,21 @@ internal abstract class SqlScoreStore : IScoreStore
     /// read of its progress and bests is still true when it is written. A single writer needs nothing.
     /// </summary>
     protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>
+    /// The installation's level seen when the store knows it without reading (a single writer
+    /// may remember what it wrote); false sends the submission to the database for it.
+    /// </summary>
+    protected virtual bool TryKnownLevelSeen(string installationId, out int levelSeen)
+    {
+        levelSeen = 0;
+        return false;
+    }
+
+    /// <summary>Told of each level seen written inside the submission's transaction, before it commits.</summary>
+    protected virtual void LevelSeenWritten(string installationId, int levelSeen)
+    {
+    }
 
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
@@ -157,23 +179,10 @@ internal abstract class SqlScoreStore : IScoreStore
     {
         // Everything below reads and then writes this installation's rows.
         await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
-        await using (var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce"))
+        if (!TryKnownLevelSeen(s.InstallationId, out var levelSeen))
         {
-            Add(earlier, "@installation", s.InstallationId);
-            Add(earlier, "@nonce", s.Nonce);
-            await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
-            if (await reader.ReadAsync(cancellationToken))
-            {
-                var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
-                return wasAccepted
-                    ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
-                    : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
-            }
-        }
-
-        var levelSeen = 1;
-        await using (var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation"))
-        {
+            levelSeen = 1;
+            await using var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation");
             Add(progress, "@installation", s.InstallationId);
             if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
                 levelSeen = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
@@ -186,6 +195,7 @@ internal abstract class SqlScoreStore : IScoreStore
                 gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
             VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
                 @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
+            ON CONFLICT (installation_id, nonce) DO NOTHING
             RETURNING id
             """))
         {
@@ -207,7 +217,11 @@ internal abstract class SqlScoreStore : IScoreStore
             Add(insert, "@platform", s.Platform);
             Add(insert, "@accepted", reason is null ? 1 : 0);
             Add(insert, "@reason", (object?)reason ?? DBNull.Value);
-            id = Convert.ToInt64(await insert.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+            // A retry is rare: the insert that finds its nonce taken costs what a check before it would.
+            var inserted = await insert.ExecuteScalarAsync(cancellationToken);
+            if (inserted is null or DBNull)
+                return await EarlierOutcomeAsync(connection, transaction, s, cancellationToken);
+            id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
         }
 
         // A ride whose figures hold up moves the installation on, even when its level ran ahead
@@ -219,10 +233,12 @@ internal abstract class SqlScoreStore : IScoreStore
                 INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
                 ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
                 """);
+            var next = Judge.NextLevelSeen(s.LevelNum, levelSeen);
             Add(advance, "@installation", s.InstallationId);
-            Add(advance, "@level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+            Add(advance, "@level", next);
             Add(advance, "@received", s.ReceivedAtMs);
             await advance.ExecuteNonQueryAsync(cancellationToken);
+            LevelSeenWritten(s.InstallationId, next);
         }
 
         if (reason is not null)
@@ -251,47 +267,54 @@ internal abstract class SqlScoreStore : IScoreStore
             await claim.ExecuteNonQueryAsync(cancellationToken);
         }
 
-        await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
-        await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
+        // The boards in memory hold only committed bests, never more than the database: when they
+        // already hold as much, the database does too and there is nothing to raise. Most rides
+        // do not beat their rider's best.
+        if (!Boards.HoldsAtLeast(Board.AllTime, 0, s.InstallationId, s.Score))
+            await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
+        if (!Boards.HoldsAtLeast(Board.Daily, s.Day, s.InstallationId, s.Score))
+            await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
         return new SubmitResult(SubmitOutcome.Stored, null);
     }
 
+    /// <summary>What became of the installation's earlier submission with the same nonce.</summary>
+    protected async Task<SubmitResult> EarlierOutcomeAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
+    {
+        await using var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
+        Add(earlier, "@installation", s.InstallationId);
+        Add(earlier, "@nonce", s.Nonce);
+        await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+            throw new InvalidOperationException("A submission's nonce was taken, but no submission holds it.");
+        var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
+        return wasAccepted
+            ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
+            : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
+    }
+
     /// <summary>
-    /// Puts the submission into one board when it beats the installation's best there. The
-    /// caller holds the installation's write lock.
+    /// Puts the submission into one board when it beats the installation's best there, in one
+    /// statement: the row is written only when the score is higher. The caller holds the
+    /// installation's write lock.
     /// </summary>
     private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day,
         ScoreSubmission s, long id, CancellationToken cancellationToken)
     {
-        var sameDay = day is null ? "" : "day = @day AND ";
-        long? old;
-        await using (var read = WriteCommand(connection, transaction, $"SELECT score FROM {table} WHERE {sameDay}installation_id = @installation"))
-        {
-            if (day is { } d)
-                Add(read, "@day", d);
-            Add(read, "@installation", s.InstallationId);
-            var value = await read.ExecuteScalarAsync(cancellationToken);
-            old = value is null or DBNull ? null : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        if (old is { } previous && previous >= s.Score)
-            return;
-
         var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
         var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
         var key = day is null ? "installation_id" : "day, installation_id";
-        await using (var write = WriteCommand(connection, transaction, $"""
+        await using var write = WriteCommand(connection, transaction, $"""
             INSERT INTO {table} ({columns}) VALUES ({values})
             ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-            """))
-        {
-            if (day is { } d)
-                Add(write, "@day", d);
-            Add(write, "@installation", s.InstallationId);
-            Add(write, "@score", s.Score);
-            Add(write, "@seq", id);
-            Add(write, "@name", s.FirstName);
-            await write.ExecuteNonQueryAsync(cancellationToken);
-        }
+            WHERE excluded.score > {table}.score
+            """);
+        if (day is { } d)
+            Add(write, "@day", d);
+        Add(write, "@installation", s.InstallationId);
+        Add(write, "@score", s.Score);
+        Add(write, "@seq", id);
+        Add(write, "@name", s.FirstName);
+        await write.ExecuteNonQueryAsync(cancellationToken);
     }
 
     /// <summary>The boards in memory that pages and ranks are read from.</summary>

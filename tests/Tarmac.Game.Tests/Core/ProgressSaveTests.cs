@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
-using Tarmac.Game.Ride;
 using static Tarmac.Game.Tests.Core.Catalogues;
+using Tarmac.Game.Screens;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Core;
 
@@ -36,9 +37,8 @@ public sealed class ProgressSaveTests : IDisposable
         int coins;
         using (var host = RideIn(_folder))
         {
-            var overlay = GameObject.FindObjectOfType<RideOverlay>()!;
             // Nobody steers: the rider goes straight on until the traffic stops him.
-            Assert.True(host.RunUntil(() => overlay.IsRideOver, maxFrames: 60 * 180), "the ride never ended");
+            Assert.True(host.RunUntil(() => RideFlow.IsRideOver, maxFrames: 60 * 180), "the ride never ended");
             var hub = ControlSystem.GlobalReference!;
             coins = hub.getTotalCoinsInLifetime();
             Assert.True(hub.getSessionCoins() > 0);
@@ -247,28 +247,28 @@ public sealed class ProgressSaveTests : IDisposable
         File.WriteAllText(blocker, "");
         var unwritable = Path.Combine(blocker, "Tarmac");
         using var host = RideIn(_folder, h => h.ExpectErrors("cannot save").Context.PersistentDataPath = unwritable);
-        var overlay = GameObject.FindObjectOfType<RideOverlay>()!;
+        var notice = GameObject.FindObjectOfType<PlayerNoticeLine>()!;
         host.RunSeconds(1f);
-        Assert.False(overlay.m_noticeText!.GameObject.ActiveSelf);
+        Assert.False(notice.m_label!.GameObject.ActiveSelf);
 
         // The window loses focus: the game saves, and the save fails.
         host.Context.Application.SetPaused(true);
         host.Context.Application.SetPaused(false);
         ControlSystem.GlobalReference!.Writer.Flush();
         host.RunFrames(2);
-        Assert.True(overlay.m_noticeText.GameObject.ActiveSelf);
-        Assert.Contains("Progress cannot be saved", overlay.m_noticeText.Text);
-        Assert.Contains(unwritable, overlay.m_noticeText.Text);
+        Assert.True(notice.m_label.GameObject.ActiveSelf);
+        Assert.Contains("Progress cannot be saved", notice.m_label.m_text);
+        Assert.Contains(unwritable, notice.m_label.m_text);
         Assert.True(host.Log.Contains("cannot save NewControlSystem.txt", LogLevel.Error));
 
         // Later failures say nothing more on screen.
-        host.RunSeconds(RideOverlay.NoticeSeconds + 0.5f);
-        Assert.False(overlay.m_noticeText.GameObject.ActiveSelf);
+        host.RunSeconds(notice.m_seconds + 0.5f);
+        Assert.False(notice.m_label.GameObject.ActiveSelf);
         host.Context.Application.SetPaused(true);
         host.Context.Application.SetPaused(false);
         ControlSystem.GlobalReference!.Writer.Flush();
         host.RunFrames(2);
-        Assert.False(overlay.m_noticeText.GameObject.ActiveSelf);
+        Assert.False(notice.m_label.GameObject.ActiveSelf);
         Assert.False(PlayerNotices.SharedInstance().HasPending);
     }
 }

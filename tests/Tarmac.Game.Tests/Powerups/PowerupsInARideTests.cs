@@ -5,7 +5,9 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Screens;
 using CorePowerup = Tarmac.Game.Core.Powerup;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Powerups;
 
@@ -24,12 +26,13 @@ public sealed class PowerupsInARideTests
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = false;
         host.LoadScene(ChunkTestBedScene.Name);
+        RideFlow.ToTheRoad(host);
         return host;
     }
 
     private static BikeController Bike() => GameController.SharedInstance()!.m_CurrentActiveBike!.m_BikeControllerRef;
 
-    private static RideOverlay Overlay() => GameObject.FindObjectOfType<RideOverlay>()!;
+    private static InGameUIController Overlay() => GameObject.FindObjectOfType<InGameUIController>()!;
 
     /// <summary>A finger down and up on <paramref name="button"/>, in screen pixels through the overlay's camera.</summary>
     internal static void Tap(HeadlessHost host, GameObject button)
@@ -81,9 +84,9 @@ public sealed class PowerupsInARideTests
         {
             var button = powerup switch
             {
-                CorePowerup.Armour => overlay.m_ArmourBtnRef,
-                CorePowerup.SonicPulse => overlay.m_SonicBtnRef,
-                CorePowerup.Headstart => overlay.m_HeadStartBtnRef,
+                CorePowerup.Armour => overlay.m_ArmourBtnRef!.GameObject,
+                CorePowerup.SonicPulse => overlay.m_SonicBtnRef!.GameObject,
+                CorePowerup.Headstart => overlay.m_HeadStartBtnRef!.GameObject,
                 _ => null,
             };
             Assert.True(button is { ActiveSelf: true }, $"no HUD button fires {name}");
@@ -123,7 +126,7 @@ public sealed class PowerupsInARideTests
         PowerupsSystemHandler.OnPowerupStateChanged += (_, _) => announced++;
         host.RunSeconds(1f);
         Assert.Equal(0, hub.getCountOfAvailableOneTimeUsePowerup(nameof(CorePowerup.Armour)));
-        Tap(host, Overlay().m_ArmourBtnRef!);
+        Tap(host, Overlay().m_ArmourBtnRef!.GameObject);
         Assert.False(Bike().m_shieldActivated);
         Assert.Equal(0, announced);
     }
@@ -139,7 +142,7 @@ public sealed class PowerupsInARideTests
         hub.setTotalCoins(100_000);
         hub.buyPowerup(nameof(CorePowerup.SonicPulse), false);
         host.RunSeconds(3f);
-        Tap(host, Overlay().m_SonicBtnRef!);
+        Tap(host, Overlay().m_SonicBtnRef!.GameObject);
         Assert.True(bike.m_sonicActivated);
 
         // A car in the rider's path while the pulse is a flame: knocked aside, then gone.

@@ -5,6 +5,7 @@ using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tests.Ride;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Pursuers;
 
@@ -68,16 +69,14 @@ public sealed class PursuitSceneTests
         var hub = ControlSystem.GlobalReference!;
         host.RunSeconds(4f);
         Assert.Equal(1, hub.getCountOfAvailableOneTimeUsePowerup("SaveMe"));
-        var offer = GameObject.Find("UICentralisedProcessor")!.GetComponent<SaveMeOffer>()!;
 
         bike.m_triggerCatcher!.OnAccident(null);
         host.RunFrames(2);
-        Assert.True(offer.IsOffering);
+        Assert.True(RideFlow.IsOffering);
         Assert.Equal(0f, Time.TimeScale);
-        offer.m_acceptAutomatically = true;
-        host.RunFrames(2);
+        RideFlow.Submit(host);
 
-        Assert.False(offer.IsOffering);
+        Assert.False(RideFlow.IsOffering);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(bike.m_triggerCatcher.IsPlayerCrashed());
         Assert.True(bike.m_lightMesh!.ActiveSelf);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Ride;
 
@@ -170,13 +171,13 @@ public class BikeMotionTests
         using var host = RideSceneTests.Ride();
         host.RunSeconds(5f);
         var bike = RideSceneTests.Bike();
-        var overlay = GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!;
         bike.m_triggerCatcher!.OnAccident(null);
         // The new player's one save-me item is offered first; the offer runs out unanswered.
-        host.RunSeconds(SaveMeOffer.OfferSeconds + 3f);
-        Assert.True(overlay.IsRideOver);
-        overlay.Restart();
-        host.RunFrames(2);
+        host.RunSeconds(RideFlow.OfferSeconds + 3f);
+        Assert.True(RideFlow.IsRideOver);
+        // "Ride again" has the focus on the result screen.
+        RideFlow.Submit(host);
+        RideFlow.ToTheRoad(host);
         Assert.False(bike.m_triggerCatcher.IsPlayerCrashed());
         Assert.True(bike.Enabled);
         Assert.True(bike.m_lightMesh!.ActiveSelf);
@@ -233,7 +234,7 @@ public class BikeSoundTests
         bike.m_triggerCatcher!.OnAccident(null);
         // While the save-me offer is up all sound is paused; the crash scene that follows hides the engine.
         Assert.True(AudioListener.Pause);
-        host.RunSeconds(SaveMeOffer.OfferSeconds + 0.5f);
+        host.RunSeconds(RideFlow.OfferSeconds + 0.5f);
         Assert.False(sound.m_soundObject!.ActiveSelf);
     }
 }

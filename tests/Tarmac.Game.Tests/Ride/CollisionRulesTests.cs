@@ -4,6 +4,7 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Ride;
 
@@ -128,8 +129,8 @@ public class CollisionRulesTests
         Assert.Equal(1, catcher.Crashes);
         Assert.False(bike.m_lightMesh!.ActiveSelf);
         // The new player's one save-me item is offered first; the offer runs out unanswered.
-        host.RunSeconds(SaveMeOffer.OfferSeconds + 3f);
-        Assert.True(GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!.IsRideOver);
+        host.RunSeconds(RideFlow.OfferSeconds + 3f);
+        Assert.True(RideFlow.IsRideOver);
     }
 
     [Fact]

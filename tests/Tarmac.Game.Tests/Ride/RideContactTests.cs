@@ -4,6 +4,7 @@ using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Track;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Ride;
 
@@ -97,12 +98,12 @@ public class RideContactTests
         using var host = RideSceneTests.Ride(autopilot: true);
         host.RunFrames(2);
         var bike = RideSceneTests.Bike();
-        var hud = GameObject.Find("UICentralisedProcessor")!.GetComponent<RideOverlay>()!;
+        var banner = RideFlow.Hud.m_ObjectiveNotification!;
         float? shownAt = null;
         for (var frame = 0; frame < 60 * 60 && shownAt is null; frame++)
         {
             host.RunFrames(1);
-            if (hud.m_bannerText!.GameObject.ActiveSelf && hud.m_bannerText.Text == "1000 M") shownAt = bike.m_distanceCovered;
+            if (banner.IsPlaying && banner.m_objectiveText!.m_text == "1000 M") shownAt = bike.m_distanceCovered;
         }
         Assert.NotNull(shownAt);
         Assert.InRange(shownAt.Value, 1000f, 1010f);

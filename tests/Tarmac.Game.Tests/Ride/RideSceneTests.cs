@@ -5,6 +5,7 @@ using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tooling;
 using Xunit.Abstractions;
+using Tarmac.Game.Tests.Screens;
 
 namespace Tarmac.Game.Tests.Ride;
 
@@ -17,6 +18,7 @@ public class RideSceneTests(ITestOutputHelper output)
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = autopilot;
         host.LoadScene(ChunkTestBedScene.Name);
+        RideFlow.ToTheRoad(host);
         return host;
     }
 

@@ -2,23 +2,24 @@ using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Audio;
+using Tarmac.Game.Content.Screens;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tooling;
 using Tarmac.Game.Track;
+using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Content.Ride;
 
 /// <summary>
 /// The ride scene "ChunkTestBed": the road, the bike and rider, the ride camera, sun, sky and fog,
-/// the scene's music and effects, the stand-ins for the patrol, the helicopter and the HUD, and
-/// the level reset. The order matters: everything that follows the bike listens before the game
+/// the scene's music and effects, the patrol, the helicopter, the ride's screens with their
+/// processor, and the level reset. The order matters: everything that follows the bike listens before the game
 /// controller loads it.
 /// </summary>
 public static class ChunkTestBedScene
 {
     public const string Name = "ChunkTestBed";
-    public const int UiLayer = 5;
 
     public static readonly Color Sky = Color.FromHex("#9FC3E6");
     public static readonly Color Haze = Color.FromHex("#B9CFE3");
@@ -95,7 +96,7 @@ public static class ChunkTestBedScene
         camera.BackgroundColor = Sky;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 300f;
-        camera.CullingMask = ~(1 << UiLayer);
+        camera.CullingMask = ~((1 << UILayers.UI) | (1 << UILayers.Subview));
         var follower = cameraObject.AddComponent<BikeFollower>();
         follower.m_LookAtOffset = 0.76f;
         follower.m_MinDistanceAwayFromTargetBy = 4.6f;
@@ -115,13 +116,10 @@ public static class ChunkTestBedScene
 
         var patrol = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildPatrol();
         var helicopter = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildHelicopterAttack();
-        var overlay = RideOverlayBuilder.Build(UiLayer);
-        overlay.Overlay.GameObject.AddComponent<SaveMeOffer>().m_declineAutomatically = WithAutopilot;
+        // The screens come before the bike, which looks its HUD up when it starts.
+        var screens = RideScreens.Build(reset: null);
 
         if (WithAutopilot) new GameObject("Autopilot").AddComponent<RideAutopilot>();
-        var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
-        touch.mainCamera = overlay.UiCamera;
-        touch.layersAllowedToTouch = 1 << UiLayer;
 
         var suitParts = new List<MeshRenderer>();
         var rider = RiderBuilder.Build(suitParts);
@@ -144,7 +142,7 @@ public static class ChunkTestBedScene
         reset.m_helicopterAttack = helicopter;
         reset.m_bikeFollower = follower;
         reset.m_policePatrol = patrol;
-        overlay.Overlay.m_resetLevel = reset;
+        screens.Processor.m_LevelResetterComponentRef = reset;
 
         // A wide ground under the city, carried along with the bike, so the fog has something to fall on.
         var bike = gameController.m_CurrentActiveBike?.m_TransformRef;
@@ -153,6 +151,8 @@ public static class ChunkTestBedScene
         var carry = ground.Transform.Parent!.GameObject.AddComponent<CameraFollow>();
         carry.target = bike;
         carry.m_followHeight = false;
+
+        GhostBuilder.Install();
     }
 
     private static void Sound(GameObject parent, string name, AudioClip clip, Audiotype type, float volume, bool loop)

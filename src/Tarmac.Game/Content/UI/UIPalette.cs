@@ -27,6 +27,28 @@ public static class UIPalette
     public static readonly Color SlateDeep = Color.FromHex("#1C1F40");
     public static readonly Color White = Color.White;
 
+    /// <summary>The preference that picks the colour-blind-safe signal colours (1) or the usual ones (0).</summary>
+    public const string kColourBlindKey = "COLOURBLIND";
+
+    /// <summary>
+    /// The colours that carry meaning in the ride: good and bad news on the HUD, the four kinds of
+    /// pick-up, the rocket's target ring and the traffic's brake lights. The usual set leans on
+    /// red against green; the colour-blind-safe set (after Okabe and Ito) keeps every pair apart
+    /// for people without red, green or blue cones, checked by simulating each kind of vision.
+    /// </summary>
+    public static SignalColours Signals => ColourBlindSafe ? SignalColours.ColourBlindSafe : SignalColours.Usual;
+
+    /// <summary>Whether the colour-blind-safe signal colours are in use; read from the preferences every time, so a change shows at once.</summary>
+    public static bool ColourBlindSafe
+    {
+        get => PlayerPrefs.GetInt(kColourBlindKey) != 0;
+        set
+        {
+            PlayerPrefs.SetInt(kColourBlindKey, value ? 1 : 0);
+            PlayerPrefs.Save();
+        }
+    }
+
     /// <summary>Top and bottom of a button body in each style.</summary>
     public static (Color Top, Color Bottom) Body(UIButtonStyle style) => style switch
     {

@@ -47,10 +47,11 @@ public static class UIShowcaseScene
         processor.m_showAlertAtStart = showAlert;
         processor.m_holdButtonAtStart = holdButton;
 
-        var common = BuildCommon(skin, uiLayer);
+        // The veil sits in front of the screen: the showcase keeps its screen up under the alert.
+        var common = UIFurniture.Common(uiLayer, "BackButton", headerY: 290f, veilDepth: 8f).GameObject;
         var screen = BuildScreen(skin, uiLayer, processor);
         processor.m_showcaseController = screen;
-        processor.m_alertView = BuildAlert(skin, uiLayer);
+        processor.m_alertView = UIFurniture.Alert(uiLayer);
 
         common.SetActive(true);
         processorGo.SetActive(true);
@@ -83,27 +84,6 @@ public static class UIShowcaseScene
         var backdropRoot = new GameObject("Backdrop") { Layer = layer };
         UIFactory.Image(backdropRoot.Transform, "NightCity", UISkin.SharedInstance().Background(), 960f, 640f, new Vector3(0f, 0f, 200f));
         return camera;
-    }
-
-    private static GameObject BuildCommon(UISkin skin, int layer)
-    {
-        var root = new GameObject(UIUtility.CommonUIName) { Layer = layer };
-        root.SetActive(false);
-        var common = root.AddComponent<UICommon>();
-        // The common background doubles as the alerts' dimmer, so it is a dark veil over the screen.
-        common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 190))), 960f, 640f, new Vector3(0f, 0f, 8f)).GameObject;
-        var header = UIFactory.Group(root.Transform, "Header", new Vector3(0f, 290f, 12f));
-        UIFactory.Panel(header.Transform, "HeaderPlate", UIPalette.NeonPink, 420f, 56f, Vector3.Zero);
-        common.m_headerLabel = UIFactory.Label(header.Transform, "HeaderLabel", "header", UIFactory.TitleSize, new Vector3(0f, 2f, -1f), color: UIPalette.Gold, bold: true);
-        var subButtons = UIFactory.Group(root.Transform, "SubControllerButtons", new Vector3(0f, 0f, 10f));
-        UIFactory.LabeledButton<UILabeledButton>(subButtons.Transform, "BackButton", "BACK", UIButtonStyle.Quiet, 120f, 48f, new Vector3(-400f, 290f, 0f));
-        common.m_commonSubControllerButtonsParentGO = subButtons;
-        var spinner = UIFactory.Image(root.Transform, "ActivitySpinner", skin.Star(filled: true), 48f, 48f, new Vector3(420f, 290f, 9f));
-        var spin = spinner.GameObject.AddComponent<AnimateUIItem>();
-        spin.m_animateSpeed = 180f;
-        spin.m_animateInZAxis = true;
-        common.m_activitySpinnerGO = spinner.GameObject;
-        return root;
     }
 
     private static UIController BuildScreen(UISkin skin, int layer, UIShowcaseProcessor processor)
@@ -207,7 +187,8 @@ public static class UIShowcaseScene
         return controller;
     }
 
-    private static void Slider(Transform parent, UISkin skin, string name, string caption, eSliderType type, Vector3 at)
+    /// <summary>A captioned slider: its track, its fill and the thumb "<paramref name="name"/>Slider" that carries the value.</summary>
+    public static SliderButton Slider(Transform parent, UISkin skin, string name, string caption, eSliderType type, Vector3 at)
     {
         const float width = 200f;
         const float height = 16f;
@@ -215,7 +196,7 @@ public static class UIShowcaseScene
         UIFactory.Label(parent, name + "Caption", caption, UIFactory.TextSize, at + new Vector3(-150f, 0f, -1f), TextAnchor.MiddleLeft);
         var track = UIFactory.Button<UIImageView>(parent, name + "SliderTrack", skin.Track(width + 8f, height + 8f), width + 8f, height + 8f, left + new Vector3(-4f, 0f, 0.5f), v => v.m_propertiesAreSet = true, new Vector2(0f, 0.5f));
         var fill = UIFactory.Image(parent, name + "SliderFill", skin.Fill(width, height), width, height, left, new Vector2(0f, 0.5f));
-        UIFactory.Button<SliderButton>(parent, name + "Slider", skin.Knob(36f), 36f, 36f, left, s =>
+        return UIFactory.Button<SliderButton>(parent, name + "Slider", skin.Knob(36f), 36f, 36f, left, s =>
         {
             s.m_sliderBgTransform = track.Transform;
             s.m_sliderFillTransform = fill.Transform;
@@ -225,11 +206,12 @@ public static class UIShowcaseScene
         });
     }
 
-    private static void Toggle(Transform parent, UISkin skin, string name, bool music, ToggleButton type, Vector3 at)
+    /// <summary>A music or effects on/off button.</summary>
+    public static ButtonWithToggleState Toggle(Transform parent, UISkin skin, string name, bool music, ToggleButton type, Vector3 at)
     {
         var on = skin.SoundToggle(music, on: true);
         var off = skin.SoundToggle(music, on: false);
-        UIFactory.Button<ButtonWithToggleState>(parent, name, UISkin.MaterialOf(on), 52f, 52f, at, b =>
+        return UIFactory.Button<ButtonWithToggleState>(parent, name, UISkin.MaterialOf(on), 52f, 52f, at, b =>
         {
             b.m_ActiveTexture = on;
             b.m_DectiveTexture = off;
@@ -282,22 +264,4 @@ public static class UIShowcaseScene
         row.m_iconMaterials = icons;
         return root;
     });
-
-    private static UIAlertView BuildAlert(UISkin skin, int layer)
-    {
-        var root = new GameObject("AlertView") { Layer = layer };
-        root.SetActive(false);
-        var alert = root.AddComponent<UIAlertView>();
-        var t = root.Transform;
-        UIFactory.Panel(t, "AlertPanel", UIPalette.NeonPink, 460f, 260f, new Vector3(0f, 0f, 1f));
-        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 80f, -1f), color: UIPalette.Gold, bold: true);
-        alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", UIFactory.TextSize, new Vector3(0f, 20f, -1f));
-        alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 160f, 56f, new Vector3(0f, -70f, -2f));
-        alert.m_cancelButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertCancel", "CANCEL", UIButtonStyle.Quiet, 160f, 56f, new Vector3(0f, -70f, -2f));
-        alert.m_localPositionWhenOnlyOkButtonIsActive = new Vector3(0f, -70f, -2f);
-        // Read crosswise when both show: OK lands where the "cancel" place is.
-        alert.m_localPositionOfCancelButton = new Vector3(-95f, -70f, -2f);
-        alert.m_localPositionOfOkButton = new Vector3(95f, -70f, -2f);
-        return alert;
-    }
 }

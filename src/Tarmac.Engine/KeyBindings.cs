@@ -1,0 +1,130 @@
+namespace Tarmac.Engine;
+
+/// <summary>
+/// Which keyboard keys drive each named input button ("Left", "Right", "Pause", the three
+/// power-up keys, "Submit", "Back"): the table the desktop's input reads every frame and the
+/// settings screen rebinds. Keys are named as the keyboard's key names ("A", "Left", "One",
+/// "Enter"). A player's choice is kept in the preferences, one key per button; a key can drive
+/// only one button, so a rebinding onto a key in use is refused. The keys Enter and Escape always
+/// stay confirm and back as well, so no binding can lock a player out of the menus.
+/// </summary>
+public sealed class KeyBindings
+{
+    public const string PreferencePrefix = "KEY_";
+
+    public const string Left = "Left";
+    public const string Right = "Right";
+    public const string Pause = "Pause";
+    public const string Power1 = "Power1";
+    public const string Power2 = "Power2";
+    public const string Power3 = "Power3";
+    public const string Submit = "Submit";
+    public const string Back = "Back";
+
+    /// <summary>The rebindable buttons, in the order the settings screen lists them, with their keys out of the box.</summary>
+    public static readonly IReadOnlyList<(string Button, string[] Keys)> Defaults =
+    [
+        (Left, ["Left", "A"]),
+        (Right, ["Right", "D"]),
+        (Pause, ["P"]),
+        (Power1, ["One"]),
+        (Power2, ["Two"]),
+        (Power3, ["Three"]),
+        (Submit, ["Enter"]),
+        (Back, ["Escape"]),
+    ];
+
+    /// <summary>What each button is on a gamepad; those are fixed.</summary>
+    public static readonly IReadOnlyDictionary<string, string> GamepadButtons = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        [Left] = "stick / d-pad left",
+        [Right] = "stick / d-pad right",
+        [Pause] = "Start",
+        [Power1] = "X",
+        [Power2] = "Y",
+        [Power3] = "RB",
+        [Submit] = "A",
+        [Back] = "B",
+    };
+
+    private readonly Dictionary<string, string[]> _keys = new(StringComparer.Ordinal);
+
+    private KeyBindings()
+    {
+        foreach (var (button, keys) in Defaults)
+        {
+            var saved = PlayerPrefs.GetString(PreferencePrefix + button);
+            _keys[button] = saved.Length > 0 && !string.IsNullOrWhiteSpace(saved) ? [saved] : keys;
+        }
+        DropSavedConflicts();
+    }
+
+    /// <summary>The current context's table, read from the preferences on first use.</summary>
+    public static KeyBindings Current => EngineContext.Current.Shared.Get(() => new KeyBindings());
+
+    /// <summary>Goes up by one on every change, so readers can cache what they derive from the table.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<string> KeysFor(string button) => _keys.TryGetValue(button, out var keys) ? keys : [];
+
+    /// <summary>The button <paramref name="key"/> drives, if any.</summary>
+    public string? ButtonFor(string key)
+    {
+        foreach (var (button, keys) in _keys)
+        {
+            if (Array.IndexOf(keys, key) >= 0) return button;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="key"/> the one key of <paramref name="button"/> and saves it; refused
+    /// (false, with the button that has the key) when another button already uses it.
+    /// </summary>
+    public bool TryBind(string button, string key, out string? takenBy)
+    {
+        takenBy = null;
+        if (!_keys.ContainsKey(button) || string.IsNullOrWhiteSpace(key)) return false;
+        var owner = ButtonFor(key);
+        if (owner is not null && owner != button)
+        {
+            takenBy = owner;
+            return false;
+        }
+        _keys[button] = [key];
+        PlayerPrefs.SetString(PreferencePrefix + button, key);
+        PlayerPrefs.Save();
+        Version++;
+        return true;
+    }
+
+    /// <summary>Back to the keys out of the box.</summary>
+    public void ResetToDefaults()
+    {
+        foreach (var (button, keys) in Defaults)
+        {
+            _keys[button] = keys;
+            PlayerPrefs.DeleteKey(PreferencePrefix + button);
+        }
+        PlayerPrefs.Save();
+        Version++;
+    }
+
+    // A hand-edited preferences file can give two buttons one key: the later one goes back to its default.
+    private void DropSavedConflicts()
+    {
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (button, defaults) in Defaults)
+        {
+            var keys = _keys[button];
+            if (keys.Any(seen.ContainsKey))
+            {
+                Debug.LogWarning($"KeyBindings : the saved key of {button} is taken by {seen[keys.First(seen.ContainsKey)]}; {button} keeps its own default");
+                keys = defaults.Where(k => !seen.ContainsKey(k)).ToArray();
+                _keys[button] = keys;
+                PlayerPrefs.DeleteKey(PreferencePrefix + button);
+            }
+            foreach (var key in keys) seen[key] = button;
+        }
+    }
+}

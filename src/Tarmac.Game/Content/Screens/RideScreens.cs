@@ -1,0 +1,163 @@
+using System.Numerics;
+using Tarmac.Engine;
+using Tarmac.Game.Content.UI;
+using Tarmac.Game.Ride;
+using Tarmac.Game.Screens;
+using Tarmac.Game.Track;
+using Tarmac.Game.UI;
+
+namespace Tarmac.Game.Content.Screens;
+
+/// <summary>
+/// The ride scene's screens, built in code: the UI camera and the touch dispatcher, the shared
+/// veil, the HUD, pause, save-me, level complete and result screens, the alert and the first-ride
+/// tutorial, and the screen processor that knows them all (with the menu flags clear). The scene
+/// builder calls <see cref="Build"/> before the bike is loaded, so the bike finds its HUD.
+/// </summary>
+public static partial class RideScreens
+{
+    /// <summary>How far in front of the UI camera the screens stand; panels sit behind their widgets.</summary>
+    private const float ScreenDepth = 20f;
+
+    public sealed record Parts(UICentralisedProcessor Processor, Camera UiCamera, TouchInputManager Touch, InGameUIController Hud,
+        PauseUIController Pause, SaveMeUIController SaveMe, LevelCompleteUIController LevelComplete, ResultUIController Result,
+        TutorialUIController Tutorial, UIAlertView Alert);
+
+    public static Parts Build(ResetLevel? reset)
+    {
+        var layer = UILayers.UI;
+        var camera = BuildCamera(layer);
+        var touch = new GameObject("TouchInputManager").AddComponent<TouchInputManager>();
+        touch.mainCamera = camera;
+        touch.layersAllowedToTouch = 1 << layer;
+        UIDesign.SharedInstance();
+
+        var processorGo = new GameObject(UICentralisedProcessor.ObjectName) { Layer = layer };
+        processorGo.SetActive(false);
+        var processor = processorGo.AddComponent<UICentralisedProcessor>();
+        processor.m_orthoRendersLayer = 1 << layer;
+        processor.m_orthoCamerasClearFlag = CameraClearFlags.Depth;
+
+        var common = BuildCommon(layer);
+        var saveMe = BuildSaveMe(layer);
+        var pause = BuildPause(layer);
+        var hud = BuildHud(layer, saveMe, pause);
+        saveMe.m_inGameUIController = hud;
+        pause.m_InGameUIControllerRef = hud;
+        var levelComplete = BuildLevelComplete(layer);
+        var result = BuildResult(layer, hud);
+        var alert = BuildAlert(layer);
+        var tutorial = BuildTutorial(layer, hud, camera);
+        BuildNoticeLine(layer);
+
+        processor.m_commonUIElements = common;
+        processor.m_alertViewRef = alert;
+        processor.m_inputManager = touch;
+        processor.m_LevelResetterComponentRef = reset;
+        processor.m_ingameScreenUIController = hud;
+        processor.m_pauseScreenUIController = pause;
+        processor.m_saveMeScreenUIController = saveMe;
+        processor.m_levelCompleteUIController = levelComplete;
+        processor.m_resultScreenUIController = result;
+        processor.m_IsInHome = false;
+        common.GameObject.SetActive(true);
+        processorGo.SetActive(true);
+        return new Parts(processor, camera, touch, hud, pause, saveMe, levelComplete, result, tutorial, alert);
+    }
+
+    private static Camera BuildCamera(int layer)
+    {
+        var cameraGo = new GameObject(UIUtility.OrthoCameraName) { Layer = layer };
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = OrthoCamera.HalfHeight;
+        camera.Aspect = OrthoCamera.Aspect;
+        camera.Depth = 1f;
+        camera.NearClipPlane = 0.3f;
+        camera.FarClipPlane = 1000f;
+        camera.CullingMask = 1 << layer;
+        camera.ClearFlags = CameraClearFlags.Depth;
+        cameraGo.AddComponent<OrthoCamera>();
+        return camera;
+    }
+
+    private static UICommon BuildCommon(int layer)
+    {
+        var root = new GameObject(UIUtility.CommonUIName) { Layer = layer };
+        root.SetActive(false);
+        var common = root.AddComponent<UICommon>();
+        // The veil behind every ride screen and alert: the frozen road stays visible through it.
+        common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", Veil(170), 960f, 640f, new Vector3(0f, 0f, 90f)).GameObject;
+        common.m_commonBgGO.SetActive(false);
+        return common;
+    }
+
+    private static Material Veil(byte alpha) => UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, alpha)));
+
+    /// <summary>A screen's root: inactive until the processor enters it, its own header off, its back key its own.</summary>
+    private static T Screen<T>(int layer, string name, bool veil) where T : UIController, new()
+    {
+        var root = new GameObject(name) { Layer = layer };
+        root.SetActive(false);
+        var controller = root.AddComponent<T>();
+        controller.m_showHeader = false;
+        controller.m_isSubMenu = true;
+        controller.m_needsCommonBackground = veil;
+        return controller;
+    }
+
+    /// <summary>Keyboard, gamepad and hover for a screen's buttons, in the order the keys step through them.</summary>
+    private static void Focus(UIController screen, Vector2 size, int first, params UIButton[] buttons)
+    {
+        var focus = screen.GameObject.AddComponent<UIKeyFocus>();
+        focus.m_defaultFocus = first;
+        focus.m_buttons.AddRange(buttons);
+        focus.m_buttonSize = size;
+    }
+
+    private static UILabeledButton Button(Transform parent, string name, string text, UIButtonStyle style, float width, float height, Vector3 at) =>
+        UIFactory.LabeledButton<UILabeledButton>(parent, name, text, style, width, height, at);
+
+    private static UIStars Stars(Transform parent, string name, Vector3 at, float size)
+    {
+        var skin = UISkin.SharedInstance();
+        var go = UIFactory.Group(parent, name, at);
+        var stars = go.AddComponent<UIStars>();
+        stars.m_Star = ObjectivesListBuilder.StarTemplate(size);
+        stars.m_StarNormal = skin.Star(filled: false);
+        stars.m_StarFilled = skin.Star(filled: true);
+        stars.m_StarOffset = 4f;
+        return stars;
+    }
+
+    private static void BuildNoticeLine(int layer)
+    {
+        var root = new GameObject("PlayerNotice") { Layer = layer };
+        var line = root.AddComponent<PlayerNoticeLine>();
+        line.m_label = UIFactory.Label(root.Transform, "Notice", string.Empty, 2.8f, new Vector3(0f, -296f, 2f), color: Color.FromHex("#FFAB91"), bold: true);
+        line.m_label.GameObject.SetActive(false);
+    }
+
+    private static UIAlertView BuildAlert(int layer)
+    {
+        var root = new GameObject("AlertView") { Layer = layer };
+        root.SetActive(false);
+        var alert = root.AddComponent<UIAlertView>();
+        var t = root.Transform;
+        UIFactory.Panel(t, "AlertPanel", UIPalette.NeonPink, 520f, 280f, new Vector3(0f, 0f, 1f));
+        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 90f, -1f), color: UIPalette.Gold, bold: true);
+        alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", 3.2f, new Vector3(0f, 20f, -1f));
+        alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 170f, 60f, new Vector3(0f, -80f, -2f));
+        alert.m_cancelButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertCancel", "CANCEL", UIButtonStyle.Quiet, 170f, 60f, new Vector3(0f, -80f, -2f));
+        alert.m_localPositionWhenOnlyOkButtonIsActive = new Vector3(0f, -80f, -2f);
+        alert.m_localPositionOfCancelButton = new Vector3(-105f, -80f, -2f);
+        alert.m_localPositionOfOkButton = new Vector3(105f, -80f, -2f);
+        var focus = root.AddComponent<UIKeyFocus>();
+        focus.m_buttons.Add(alert.m_okButtonRef);
+        focus.m_buttons.Add(alert.m_cancelButtonRef);
+        focus.m_buttonSize = new Vector2(170f, 60f);
+        focus.m_modal = root;
+        focus.m_defaultFocus = 0;
+        return alert;
+    }
+}
