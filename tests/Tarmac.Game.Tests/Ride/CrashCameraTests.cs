@@ -11,7 +11,7 @@ namespace Tarmac.Game.Tests.Ride;
 public sealed class CrashCameraTests(ITestOutputHelper output)
 {
     // Everything a camera could be stuck in or look through; the bike's own layers are not in the way.
-    private const int Solid = ~((1 << GameLayers.Bike) | (1 << GameLayers.Invincible) | (1 << GameLayers.Powerups) | (1 << GameLayers.Collectables) | (1 << ChunkTestBedScene.UiLayer));
+    private const int Solid = ~((1 << GameLayers.Bike) | (1 << GameLayers.Invincible) | (1 << GameLayers.Powerups) | (1 << GameLayers.Collectables) | (1 << Layers.UI));
 
     [Theory]
     [InlineData(StagedCrash.VehicleHeadOn)]
@@ -22,12 +22,12 @@ public sealed class CrashCameraTests(ITestOutputHelper output)
     public void TheBikeStaysInViewWithNothingInFrontOfItForTheWholeCrash(StagedCrash kind)
     {
         using var host = RideSceneTests.Ride();
-        GameObject.Find("UICentralisedProcessor")!.GetComponent<SaveMeOffer>()!.m_declineAutomatically = true;
         host.RunSeconds(3f);
         var bike = RideSceneTests.Bike();
         var crash = bike.GetComponent<CrashSceneController>()!;
         CrashStaging.Stage(kind, bike);
-        Assert.True(host.RunUntil(() => crash.CameraTakenOver, maxFrames: 60 * 4), "no crash");
+        // The rescue offer runs out unanswered first.
+        Assert.True(host.RunUntil(() => crash.CameraTakenOver, maxFrames: 60 * 8), "no crash");
 
         var camera = Camera.Main!;
         Span<Plane> frustum = stackalloc Plane[6];

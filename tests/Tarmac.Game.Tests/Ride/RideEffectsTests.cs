@@ -33,11 +33,11 @@ public sealed class RideEffectsTests
         Assert.Equal(moves ? RideMotionSettings.Current.m_nitroExtraFov : 0f, camera.FieldOfView - speedView, 1);
         Assert.Equal(moves, effects.StreakLevel > 0.5f);
 
-        GameObject.Find("UICentralisedProcessor")!.GetComponent<SaveMeOffer>()!.m_declineAutomatically = true;
         bike.m_usingNitro = false;
         var crash = bike.GetComponent<CrashSceneController>()!;
         CrashStaging.Stage(StagedCrash.ConcreteBlock, bike, 30f);
-        Assert.True(host.RunUntil(() => crash.CameraTakenOver, maxFrames: 60 * 4));
+        // The rescue offer runs out unanswered first.
+        Assert.True(host.RunUntil(() => crash.CameraTakenOver, maxFrames: 60 * 8));
         host.RunFrames(1);
         var flash = camera.GetComponentInChildren<ScreenFlash>()!;
         Assert.True(flash.FlashLevel > 0f);
