@@ -52,6 +52,7 @@ public sealed class RideMomentDirector : Behaviour
     protected override void LateUpdate()
     {
         _frames++;
+        if (_frames == 1) AsASeasonedRider();
         var bike = GameController.SharedInstance()?.m_CurrentActiveBike;
         if (bike is null || _quit) return;
         // No helicopter spoils the moment; once it is staged the blast is left alone.
@@ -114,6 +115,16 @@ public sealed class RideMomentDirector : Behaviour
         }
         _quit = true;
         Application.Quit();
+    }
+
+    // The picture is of the ride, not of the first ride's lessons: as a player who has seen them.
+    private static void AsASeasonedRider()
+    {
+        PlayerPrefs.SetInt(Tarmac.Game.Screens.InGameUIController.kShownSensitivityDialogue, 1);
+        var tutorial = GameObject.FindObjectOfType<Tarmac.Game.Screens.TutorialUIController>(includeInactive: true);
+        if (tutorial is null) return;
+        tutorial.CancelInvoke();
+        tutorial.Enabled = false;
     }
 
     // The helicopter's bomb set off on the road in the next lane, a little ahead of the bike.
