@@ -4,6 +4,7 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Powerups;
 using Tarmac.Game.Pursuers;
+using Tarmac.Game.Screens;
 using Tarmac.Game.Tooling;
 
 // Headless soak of the chase: `dotnet run -c Release --project bench/Tarmac.Pursuit.Bench -- --seconds 1800`.
@@ -32,11 +33,13 @@ if (args.Contains("--no-patrol")) GameObject.Find(PolicePatrol.ObjectName)?.SetA
 
 var report = AutopilotRun.Run(host, seconds);
 var attack = GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>();
+var offer = GameObject.FindObjectOfType<SaveMeUIController>(includeInactive: true);
 var log = CrashLog.Current;
 
 Console.WriteLine(report.ToJson());
 Console.WriteLine($"crashes by cause ({log.Total}): {log}");
 Console.WriteLine($"helicopters: {attack?.Spawns ?? 0} shown, {attack?.m_heli?.RocketsFired ?? 0} rockets, {attack?.m_heli?.BombsDropped ?? 0} bombs");
+Console.WriteLine($"save-me: {offer?.Offers ?? 0} offered, {offer?.Rescues ?? 0} taken");
 try
 {
     Directory.Delete(data, recursive: true);

@@ -9,7 +9,8 @@ using Tarmac.Game.Content.UI;
 // (rows replaced, first blinks done), then frames are counted while nothing but the blinking
 // label and the spinning decoration changes, and again while a finger rests on a button.
 // Prints bytes per frame; the goal is zero. "--window" runs the same in a real window (under
-// Xvfb: xvfb-run -a -s "-screen 0 1280x800x24"), drawing included.
+// Xvfb: xvfb-run -a -s "-screen 0 1280x800x24"), drawing included. "--menu" measures the menu's
+// screens (store, garages, power-ups, settings, keys, statistics, objectives, about, login) instead.
 var window = args.Contains("--window");
 var frames = args.FirstOrDefault(a => int.TryParse(a, CultureInfo.InvariantCulture, out _)) is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : 1000;
 
@@ -41,6 +42,24 @@ if (args.Contains("--paint"))
     Time("star", () => UIArt.StarIcon(true));
     Time("power-up badge", () => UIArt.PowerupIcon(Tarmac.Game.Core.Powerup.Nitro));
     Time("burst", UIArt.Burst);
+    return 0;
+}
+
+if (args.Contains("--menu"))
+{
+    // The menu's own screens, each opened as a player opens it and left alone: the garages'
+    // models keep turning, the rest stands still. "--menu" then the screens by name, or all of them.
+    string[] all = ["Store", "Bikes", "Costumes", "Powerups", "Settings", "Keys", "Statistics", "Objectives", "About", "Login"];
+    var named = args.Where(a => all.Contains(a)).ToArray();
+    foreach (var screen in named.Length > 0 ? named : all)
+    {
+        using var menuHost = new HeadlessHost();
+        Tarmac.Game.Content.GameScenes.RegisterAll();
+        menuHost.LoadScene(Tarmac.Game.Content.Screens.MenuScreensShowcase.Prefix + screen);
+        // Past the garages' loading pause and the rows' first layout.
+        for (var i = 0; i < 300; i++) menuHost.RunFrames(1);
+        Report("menu " + screen + ", idle", () => menuHost.RunFrames(1));
+    }
     return 0;
 }
 

@@ -56,6 +56,10 @@ internal static class CommandLine
         new("--mute", null, "off", "do not open the sound device", (l, _) => Set(() => l.Host.Audio = false)),
         new("--record-audio", "FILE", "none", "with a window: write the game's mixed sound to FILE (16-bit WAV) in real time, sound card or not",
             (l, v) => Set(() => l.Host.RecordAudioPath = Path.GetFullPath(v))),
+        new("--server", "URL", "a server started inside the game; none headless", "use the game server at URL (http or https) for leaderboards, profiles and friends",
+            (l, v) => Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                ? Set(() => l.Game.ServerAddress = uri) : $"--server needs an http:// or https:// address, not '{v}'"),
+        new("--offline", null, "off", "play without any game server: scores wait in the outbox for a run with one", (l, _) => Set(() => l.Game.Offline = true)),
         new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets", DailyRoadDate) { OptionalValue = true },
         new("--replay", "FILE", "none", "with a window: play a recorded ghost file from the rider's view, then quit", (l, v) => Set(() => l.Game.ReplayPath = Path.GetFullPath(v))),
         new("--export-progress", "FILE", "none", "write every progress file and the preferences into FILE and exit", (l, v) => Set(() => l.Game.ExportPath = Path.GetFullPath(v))),
@@ -139,6 +143,7 @@ internal static class CommandLine
         if (game.ReportPath is not null && game.Seconds is null) return "--report needs --seconds";
         if (game.ShotsDirectory is not null && host.Headless) return "--shots needs a window";
         if (host.RecordAudioPath is not null && host.Headless) return "--record-audio needs a window";
+        if (game.Offline && game.ServerAddress is not null) return "--offline and --server cannot go together";
         if (game.ReplayPath is not null && host.Headless) return "--replay needs a window";
         if (game.ReplayPath is not null && game.Daily is not null) return "--replay rides the road it was recorded on; leave out --daily";
         if (game.ExportPath is not null && game.ImportPath is not null) return "--export-progress and --import-progress cannot be asked at once";

@@ -4,6 +4,7 @@ using Tarmac.Engine.Raylib;
 using Tarmac.Game.Content;
 using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
+using Tarmac.Game.Online;
 using Tarmac.Game.Tooling;
 
 GameLayers.Install();
@@ -75,6 +76,8 @@ if (options.Headless)
         return CommandLine.UsageError;
     }
     using var signals = new QuitSignals(headless.Context.Application);
+    // Headless runs use a server only when told which.
+    if (game.ServerAddress is { } headlessServer && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(headlessServer));
     ChunkTestBedScene.WithAutopilot = game.Autopilot;
     ProgressCommands.SetRideMode(game);
     if (game.Seed is { } seed) GameRandom.InitState(seed);
@@ -107,6 +110,10 @@ if (options.Headless)
 
 using var host = new DesktopHost(options);
 using var windowSignals = new QuitSignals(host.Context.Application);
+// Leaderboards and profiles work out of the box: the game's own server, unless one is named or none is wanted.
+using var inGameServer = game.Offline || game.ServerAddress is not null || options.DataDirectory is null ? null : InGameServer.Start(options.DataDirectory);
+if (inGameServer is not null) OnlineSettings.Install(inGameServer.Settings);
+else if (game.ServerAddress is { } server && !game.Offline) OnlineSettings.Install(OnlineSettings.ForAddress(server));
 GameScenes.RegisterAll();
 ChunkTestBedScene.WithAutopilot = game.Autopilot;
 ProgressCommands.SetRideMode(game);

@@ -90,6 +90,7 @@ public sealed class DesktopHost : IDisposable
         _audio = new RaylibAudio(_options.Audio);
         if (_options.RecordAudioPath is { } recording) _recorder = AudioRecorder.Open(recording);
         ApplyRenderScale();
+        Context.Application.ClipboardWriter = RL.Raylib.SetClipboardText;
         _windowOpen = true;
         UpdateArea();
     }

@@ -9,15 +9,20 @@ namespace Tarmac.Engine.Raylib;
 /// window cancelled), the arrow keys and A/D are the buttons "Left" and "Right" and a gamepad's
 /// left stick the axis "Horizontal" (the game steers with them in every mode; a desktop has no
 /// tilt), Escape and the gamepad's B are the back key, Space is "Jump", the gamepad's Start is
-/// "Pause", Enter and the gamepad's A are "Submit"; the wheel and the resting pointer are passed on
-/// for lists and hover. Which keys drive the named buttons comes from <see cref="KeyBindings"/>,
-/// which the player can change; Enter and Escape stay confirm and back whatever the table says.
+/// "Pause", Enter and the gamepad's A are "Submit", the keys 1, 2 and 3 (and the gamepad's X, Y and
+/// right shoulder) are "Item1", "Item2" and "Item3", the ride's one-time power-ups; the wheel and
+/// the resting pointer are passed on for lists and hover. Which keys drive the named buttons comes
+/// from <see cref="KeyBindings"/>, which the player can change; Enter and Escape stay confirm and
+/// back, and the keypad's 1, 2 and 3 the items, whatever the table says.
 /// </summary>
 public sealed class DesktopInput
 {
     public const string LeftButton = "Left";
     public const string RightButton = "Right";
     public const string LeanAxis = "Horizontal";
+    public const string Item1Button = "Item1";
+    public const string Item2Button = "Item2";
+    public const string Item3Button = "Item3";
 
     private readonly MouseTouch _mouse = new();
     private readonly Dictionary<string, RL.KeyboardKey[]> _bound = new(StringComparer.Ordinal);
@@ -36,8 +41,14 @@ public sealed class DesktopInput
         bool jump = RL.Raylib.IsKeyDown(RL.KeyboardKey.Space);
         var submit = RL.Raylib.IsKeyDown(RL.KeyboardKey.Enter) || RL.Raylib.IsKeyDown(RL.KeyboardKey.KpEnter) || AnyDown(KeyBindings.Submit);
         var pause = AnyDown(KeyBindings.Pause);
+        var item1 = AnyDown(KeyBindings.Item1) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp1);
+        var item2 = AnyDown(KeyBindings.Item2) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp2);
+        var item3 = AnyDown(KeyBindings.Item3) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp3);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
+            item1 = item1 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceLeft);
+            item2 = item2 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceUp);
+            item3 = item3 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightTrigger1);
             var a = RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceDown);
             jump = jump || a;
             submit = submit || a;
@@ -47,9 +58,9 @@ public sealed class DesktopInput
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
         input.SetButton("Submit", submit);
-        input.SetButton(KeyBindings.Power1, AnyDown(KeyBindings.Power1));
-        input.SetButton(KeyBindings.Power2, AnyDown(KeyBindings.Power2));
-        input.SetButton(KeyBindings.Power3, AnyDown(KeyBindings.Power3));
+        input.SetButton(Item1Button, item1);
+        input.SetButton(Item2Button, item2);
+        input.SetButton(Item3Button, item3);
     }
 
     // The table is read again only when the player has changed it; a key name raylib does not know is left out.
@@ -112,6 +123,9 @@ public sealed class DesktopInput
         var pixel = area.ToGamePixel(window);
         input.PointerPosition = inside ? pixel : null;
         input.WheelDelta = RL.Raylib.GetMouseWheelMove();
+        for (var c = RL.Raylib.GetCharPressed(); c > 0; c = RL.Raylib.GetCharPressed())
+            input.AddTypedText(char.ConvertFromUtf32(c));
+        if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.Backspace) || RL.Raylib.IsKeyPressedRepeat(RL.KeyboardKey.Backspace)) input.AddTypedText("\b");
         var touch = _mouse.Update(pixel, down, inside, dt);
         if (touch is { } t) input.AddTouch(t);
     }

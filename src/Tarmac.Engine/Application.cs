@@ -19,6 +19,33 @@ public sealed class ApplicationState
     /// <summary>Opens a web page; the default starts the desktop's opener without a shell. Tests replace it.</summary>
     public Action<Uri> UrlOpener { get; set; } = OpenWithDesktop;
 
+    /// <summary>
+    /// Puts text on the system clipboard; a desktop host connects the real one. Without a host's
+    /// clipboard the text is only kept in <see cref="ClipboardText"/>, which tests read.
+    /// </summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The last text the game put on the clipboard.</summary>
+    public string ClipboardText { get; private set; } = string.Empty;
+
+    /// <summary>Puts <paramref name="text"/> on the clipboard; false when the host's clipboard refused it.</summary>
+    public bool SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ClipboardText = text;
+        if (ClipboardWriter is not { } writer) return true;
+        try
+        {
+            writer(text);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Runtime.InteropServices.ExternalException)
+        {
+            Debug.LogWarning($"Application : the clipboard refused the text: {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Asks to quit: the loop sends <c>OnApplicationQuit</c> at the end of the frame, and the host stops. Safe to call from any thread.</summary>
     public void Quit() => _quitRequested = true;
 
@@ -71,6 +98,8 @@ public static class Application
     public static bool IsPaused => State.IsPaused;
 
     public static bool OpenUrl(string url) => State.OpenUrl(url);
+
+    public static bool SetClipboardText(string text) => State.SetClipboardText(text);
 
     public static string PersistentDataPath => Storage.PersistentDataPath;
 }

@@ -86,6 +86,11 @@ public sealed class InputState
 
     public bool GetButtonUp(string name) => _released.Contains(name);
 
+    /// <summary>Characters typed this frame, in order; a backspace is '\b'. Text fields read it; the host (or a test) adds to it.</summary>
+    public string TypedText { get; private set; } = string.Empty;
+
+    public void AddTypedText(string text) => TypedText += text;
+
     /// <summary>Forgets this frame's edges; the loop calls it once a frame has seen them.</summary>
     public void EndFrame()
     {
@@ -93,6 +98,7 @@ public sealed class InputState
         _released.Clear();
         BackKeyDown = false;
         WheelDelta = 0f;
+        TypedText = string.Empty;
         KeyPressed = null;
     }
 
@@ -120,6 +126,8 @@ public static class Input
     public static float GetAxis(string name) => State.GetAxis(name);
 
     public static float WheelDelta => State.WheelDelta;
+
+    public static string TypedText => State.TypedText;
 
     public static Vector2? PointerPosition => State.PointerPosition;
 

@@ -15,9 +15,9 @@ public sealed class KeyBindings
     public const string Left = "Left";
     public const string Right = "Right";
     public const string Pause = "Pause";
-    public const string Power1 = "Power1";
-    public const string Power2 = "Power2";
-    public const string Power3 = "Power3";
+    public const string Item1 = "Item1";
+    public const string Item2 = "Item2";
+    public const string Item3 = "Item3";
     public const string Submit = "Submit";
     public const string Back = "Back";
 
@@ -27,9 +27,9 @@ public sealed class KeyBindings
         (Left, ["Left", "A"]),
         (Right, ["Right", "D"]),
         (Pause, ["P"]),
-        (Power1, ["One"]),
-        (Power2, ["Two"]),
-        (Power3, ["Three"]),
+        (Item1, ["One"]),
+        (Item2, ["Two"]),
+        (Item3, ["Three"]),
         (Submit, ["Enter"]),
         (Back, ["Escape"]),
     ];
@@ -40,9 +40,9 @@ public sealed class KeyBindings
         [Left] = "stick / d-pad left",
         [Right] = "stick / d-pad right",
         [Pause] = "Start",
-        [Power1] = "X",
-        [Power2] = "Y",
-        [Power3] = "RB",
+        [Item1] = "X",
+        [Item2] = "Y",
+        [Item3] = "RB",
         [Submit] = "A",
         [Back] = "B",
     };
@@ -51,12 +51,23 @@ public sealed class KeyBindings
 
     private KeyBindings()
     {
-        foreach (var (button, keys) in Defaults)
+        var saved = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (button, _) in Defaults)
         {
-            var saved = PlayerPrefs.GetString(PreferencePrefix + button);
-            _keys[button] = saved.Length > 0 && !string.IsNullOrWhiteSpace(saved) ? [saved] : keys;
+            var key = PlayerPrefs.GetString(PreferencePrefix + button).Trim();
+            if (key.Length > 0) saved[button] = key;
         }
-        DropSavedConflicts();
+        // A hand-edited file (or a default that moved onto a key a player had chosen) can give two
+        // buttons one key: the saved choice that collides is dropped, and its button keeps its default.
+        while (true)
+        {
+            foreach (var (button, keys) in Defaults) _keys[button] = saved.TryGetValue(button, out var key) ? [key] : keys;
+            var clash = Defaults.Select(d => d.Button).FirstOrDefault(b => saved.ContainsKey(b) && ButtonsWith(saved[b]) > 1);
+            if (clash is null) break;
+            Debug.LogWarning($"KeyBindings : the saved key '{saved[clash]}' of {clash} is taken by another button; {clash} keeps its own default");
+            saved.Remove(clash);
+            PlayerPrefs.DeleteKey(PreferencePrefix + clash);
+        }
     }
 
     /// <summary>The current context's table, read from the preferences on first use.</summary>
@@ -110,21 +121,5 @@ public sealed class KeyBindings
         Version++;
     }
 
-    // A hand-edited preferences file can give two buttons one key: the later one goes back to its default.
-    private void DropSavedConflicts()
-    {
-        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (button, defaults) in Defaults)
-        {
-            var keys = _keys[button];
-            if (keys.Any(seen.ContainsKey))
-            {
-                Debug.LogWarning($"KeyBindings : the saved key of {button} is taken by {seen[keys.First(seen.ContainsKey)]}; {button} keeps its own default");
-                keys = defaults.Where(k => !seen.ContainsKey(k)).ToArray();
-                _keys[button] = keys;
-                PlayerPrefs.DeleteKey(PreferencePrefix + button);
-            }
-            foreach (var key in keys) seen[key] = button;
-        }
-    }
+    private int ButtonsWith(string key) => _keys.Values.Count(keys => Array.IndexOf(keys, key) >= 0);
 }

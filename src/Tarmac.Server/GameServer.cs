@@ -120,12 +120,23 @@ public sealed class GameServer : IAsyncDisposable
             : new SqliteScoreStore(Path.Combine(dataDirectory, "tarmac.db"), options.Storage.SqliteSynchronous,
                 options.Storage.SqliteMaxBatch, services.GetRequiredService<ILogger<SqliteScoreStore>>()) { Judge = plausibility });
         builder.Services.AddSingleton<GameProtocol>();
+        var socialConnectionString = postgres ? options.Storage.PostgresConnectionString : SocialSqliteConnectionString(dataDirectory);
+        builder.Services.AddSingleton(new Social.SocialStore(async token =>
+        {
+            System.Data.Common.DbConnection connection = postgres
+                ? new Npgsql.NpgsqlConnection(socialConnectionString)
+                : new Microsoft.Data.Sqlite.SqliteConnection(socialConnectionString);
+            await connection.OpenAsync(token);
+            return connection;
+        }, postgres));
+        builder.Services.AddSingleton<Social.SocialProtocol>();
 
         var app = builder.Build();
         try
         {
             var store = app.Services.GetRequiredService<IScoreStore>();
             await store.InitialiseAsync(cancellationToken);
+            await app.Services.GetRequiredService<Social.SocialStore>().InitialiseAsync(cancellationToken);
 
             if (options.TrustedProxies.Count > 0)
             {
@@ -207,6 +218,15 @@ public sealed class GameServer : IAsyncDisposable
             ? X509Certificate2.CreateFromPemFile(path)
             : X509Certificate2.CreateFromPemFile(path, Path.GetFullPath(options.CertificateKeyPath));
     }
+
+    /// <summary>The social tables sit in the score database; their writes wait their turn behind the score writer.</summary>
+    private static string SocialSqliteConnectionString(string dataDirectory) => new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+    {
+        DataSource = Path.Combine(dataDirectory, "tarmac.db"),
+        Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
 
     private static bool IsPostgres(string provider) =>
         provider.Trim().ToLowerInvariant() switch

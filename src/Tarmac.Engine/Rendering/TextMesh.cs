@@ -91,10 +91,25 @@ public sealed class TextMesh : Behaviour, IRegistered
     public ReadOnlySpan<char> Chars => _numberLength >= 0 ? ((ReadOnlySpan<char>)_number)[.._numberLength] : _text.AsSpan();
 
     /// <summary>Shows <paramref name="value"/> in invariant digits, like <c>Text = value.ToString()</c> but without a new string.</summary>
-    public void SetNumber(long value)
+    public void SetNumber(long value) => SetNumber(value, default, 0);
+
+    /// <summary>
+    /// Shows <paramref name="value"/> in <paramref name="format"/> (a .NET numeric format such as
+    /// "000000000"), right-aligned in at least <paramref name="width"/> characters with spaces, as
+    /// <c>string.Format("{0,width:format}")</c> would; no string is made.
+    /// </summary>
+    public void SetNumber(long value, ReadOnlySpan<char> format, int width)
     {
         Span<char> digits = stackalloc char[20];
-        value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (!value.TryFormat(digits, out var length, format, System.Globalization.CultureInfo.InvariantCulture))
+            value.TryFormat(digits, out length, default, System.Globalization.CultureInfo.InvariantCulture);
+        width = Math.Min(width, digits.Length);
+        if (width > length)
+        {
+            digits[..length].CopyTo(digits[(width - length)..]);
+            digits[..(width - length)].Fill(' ');
+            length = width;
+        }
         if (Chars.SequenceEqual(digits[..length])) return;
         digits[..length].CopyTo(_number);
         _numberLength = length;

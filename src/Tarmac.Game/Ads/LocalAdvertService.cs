@@ -81,8 +81,17 @@ public class LocalAdvertService : Behaviour, IAdvertService
     {
         var dt = Time.UnscaledDeltaTime;
         if (ShownCard is { IsAlive: false }) ForgetLostCard();
-        Tick(ref _rewarded, dt, () => RewardedLoaded?.Invoke(), reason => RewardedLoadFailed?.Invoke(reason));
-        Tick(ref _interstitial, dt, () => InterstitialLoaded?.Invoke(), reason => InterstitialLoadFailed?.Invoke(reason));
+        // No callbacks made here: this runs every frame of a ride too, and must cost nothing.
+        if (Tick(ref _rewarded, dt) is { } rewarded)
+        {
+            if (rewarded) RewardedLoaded?.Invoke();
+            else RewardedLoadFailed?.Invoke(NoFill);
+        }
+        if (Tick(ref _interstitial, dt) is { } interstitial)
+        {
+            if (interstitial) InterstitialLoaded?.Invoke();
+            else InterstitialLoadFailed?.Invoke(NoFill);
+        }
         if (_pending.Count == 0) return;
         // Callbacks raised by these callbacks wait for the next frame, as a real kit's would.
         _running.AddRange(_pending);
@@ -98,21 +107,16 @@ public class LocalAdvertService : Behaviour, IAdvertService
         unit.LoadLeft = m_loadSeconds;
     }
 
-    private void Tick(ref Unit unit, float dt, Action loaded, Action<string> failed)
+    private const string NoFill = "no fill";
+
+    // Whether a load finished in this frame as loaded (true) or failed (false); null while nothing finished.
+    private bool? Tick(ref Unit unit, float dt)
     {
-        if (unit.State != UnitState.Loading) return;
+        if (unit.State != UnitState.Loading) return null;
         unit.LoadLeft -= dt;
-        if (unit.LoadLeft > 0f) return;
-        if (m_hasFill)
-        {
-            unit.State = UnitState.Ready;
-            loaded();
-        }
-        else
-        {
-            unit.State = UnitState.Empty;
-            failed("no fill");
-        }
+        if (unit.LoadLeft > 0f) return null;
+        unit.State = m_hasFill ? UnitState.Ready : UnitState.Empty;
+        return m_hasFill;
     }
 
     private bool TryShow(ref Unit unit, out string reason)

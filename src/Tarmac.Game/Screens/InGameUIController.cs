@@ -85,7 +85,8 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         {
             if (value == m_myScoreValue) return;
             m_myScoreValue = value;
-            m_ScoreLabelRef?.setText(value.ToString("000000000", CultureInfo.InvariantCulture));
+            // Four times a second while riding: shown without making a string.
+            m_ScoreLabelRef?.setNumber(value, "000000000");
         }
     }
 
@@ -96,7 +97,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         {
             if (value == m_coinValue) return;
             m_coinValue = value;
-            m_CoinsLabelRef?.setText(string.Format(CultureInfo.InvariantCulture, "{0,5}", value));
+            m_CoinsLabelRef?.setNumber(value, width: 5);
         }
     }
 
@@ -209,7 +210,10 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         m_countdownTime = CountdownSeconds;
         m_countdownLastTime = Time.UnscaledTime;
         m_inCountdown = true;
+        // The road stops from this frame on, not from the countdown's first step.
+        Time.TimeScale = 0f;
         m_countDownLast = 0;
+        m_countdown?.setText(CountdownTexts[3]);
         m_countdown?.GameObject.SetActive(true);
         var volume = AudioManager.SharedInstance?.SoundEffectsVolume ?? 1f;
         if (m_countdownClick is not null) m_countdownClick.Volume = volume;
@@ -404,8 +408,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
                 displayNotification(NotificationDB.c_Notificaton_LevelUp);
                 break;
             case UINotificationType.Objective:
-                var title = userInfo?.GetString(ControlSystemConstants.kObjctvTitle);
-                if (title is not null) displayObjectiveNotification(title);
+                if (userInfo?.GetString(ControlSystemConstants.kObjctvTitle) is not null) displayObjectiveNotification(ObjectiveTitle.Target(userInfo));
                 break;
         }
     }

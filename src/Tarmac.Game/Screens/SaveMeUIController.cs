@@ -38,6 +38,11 @@ public class SaveMeUIController : UIController
     private bool _videoSeen;
     private float _videoAskedAt;
 
+    /// <summary>Offers made and rescues taken since the scene started, for the soak runs' figures.</summary>
+    public int Offers { get; private set; }
+
+    public int Rescues { get; private set; }
+
     /// <summary>How long a video asked for may take to come on screen before the offer gives up waiting.</summary>
     public const float VideoShowWaitSeconds = 1f;
     private bool _shownVideo;
@@ -71,6 +76,7 @@ public class SaveMeUIController : UIController
     public override void onEnter()
     {
         base.onEnter();
+        Offers++;
         m_saveMe ??= GameController.SharedInstance()?.m_CurrentActiveBike?.m_SaveMeRef;
         m_timeCounter = m_timeOut;
         m_startedWatchingVideo = false;
@@ -126,6 +132,7 @@ public class SaveMeUIController : UIController
         if (!m_saveMebyWatchingVideo)
         {
             ResumeGame();
+            Rescues++;
             m_saveMe?.SavePlayer(false);
             return;
         }
@@ -158,6 +165,7 @@ public class SaveMeUIController : UIController
     {
         Unsubscribe();
         ResumeGame();
+        Rescues++;
         m_saveMe?.SavePlayer(true);
         m_saveMebyWatchingVideo = false;
         m_startedWatchingVideo = false;

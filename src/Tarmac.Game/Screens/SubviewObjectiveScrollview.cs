@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.UI;
 
@@ -24,11 +23,9 @@ public class SubviewObjectiveScrollview : UIScrollViewSubView, IRightMarkRow
         var record = m_property;
         if (record is null) return;
         m_starsComponents?.SetStars(record.GetInt(ControlSystemConstants.kObjctvStars));
-        m_titleLabelRef?.setText(record.GetString(ControlSystemConstants.kObjctvTitle) ?? string.Empty);
+        m_titleLabelRef?.setText(ObjectiveTitle.Target(record));
         if (record.GetBool(ControlSystemConstants.kObjctvSpecialCase)) return;
-        // Progress is stored as a whole number or, for timed objectives, seconds as a float.
-        var progress = Mathf.RoundToInt(record.GetFloat(ControlSystemConstants.kObjctInProgressTempData));
-        var remaining = record.GetInt(ControlSystemConstants.kObjctvNumericTarget) - progress;
+        var remaining = ObjectiveTitle.RemainingAmount(record);
         m_remainingTragetLabelRef?.setText(string.Format(CultureInfo.InvariantCulture, RemainingFormat, remaining));
         EnableRightMark(record.GetInt(ControlSystemConstants.kObjctvState) == (int)ObjectivesState.Finished);
     }

@@ -78,6 +78,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
         ServerInterface.SharedInstance();
         ControlSystem.SharedInstance();
         AdvertManager.Instance();
+        Ads.AdsInterface.SharedInstance();
     }
 
     protected override void Start()

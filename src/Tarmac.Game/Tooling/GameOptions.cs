@@ -18,6 +18,12 @@ public sealed class GameOptions
     /// <summary>Also write the run report to this file.</summary>
     public string? ReportPath { get; set; }
 
+    /// <summary>A game server to use instead of the one the game starts itself.</summary>
+    public Uri? ServerAddress { get; set; }
+
+    /// <summary>Play without any game server.</summary>
+    public bool Offline { get; set; }
+
     /// <summary>With a window: save the ride's telling moments into this folder (see <see cref="RideShots"/>).</summary>
     public string? ShotsDirectory { get; set; }
 

@@ -15,9 +15,9 @@ namespace Tarmac.Game.Tooling;
 /// (the chunk's lane queries for where the lanes go, ray casts for what stands in them), picks
 /// the clearest lane, and steers by holding the left or right half of the screen: its fingers go
 /// through the platform's touch list and the touch dispatcher like a player's. It lets a rescue
-/// offer run out, and on the screens after a crash (and the first ride's tutorial, and the alerts)
-/// it taps the button a player would, with the same fingers: no to questions, on to the result,
-/// ride again.
+/// offer run out, and on the screens after a crash (and the first ride's tutorial, the alerts and
+/// the pause screen) it taps the button a player would, with the same fingers: no to questions, on
+/// to the result, ride again, resume.
 /// </summary>
 public class RideAutopilot : Behaviour
 {
@@ -37,6 +37,7 @@ public class RideAutopilot : Behaviour
     [NotCopied] private BikeController? _bike;
     [NotCopied] private UICentralisedProcessor? _processor;
     [NotCopied] private GameObject? _tapTarget;
+    [NotCopied] private TutorialUIController? _tutorial;
     private int _tapFrames;
     [NotCopied] private CHeli? _heli;
     private bool _heliLookedUp;
@@ -354,16 +355,21 @@ public class RideAutopilot : Behaviour
     /// <summary>The button a player would press on what the screen shows now, or none while riding.</summary>
     private GameObject? ScreenButtonToPress()
     {
+        var processor = _processor;
+        if (processor is null) return null;
         // An alert: "no" when it asks (the sensitivity question), else its only answer.
-        if ((Active("AlertCancel") ?? Active("AlertOk")) is { } answer) return answer;
-        if (Active(TutorialUIController.ContinueName) is { } next) return next;
-        if (_processor is null) return null;
-        if (_processor.m_IsInLevelComplete) return Active(ButtonsDB.cLevelComplete_Ok);
-        if (_processor.m_IsInResult) return _processor.m_resultScreenUIController is { } result && result.GameObject.ActiveSelf ? Child(result.GameObject, ButtonsDB.cResult_Restart) : null;
+        if (processor.m_alertViewRef is { } alert && alert.GameObject.ActiveSelf)
+            return Shown(alert.m_cancelButtonRef) ?? Shown(alert.m_okButtonRef);
+        _tutorial ??= GameObject.FindObjectOfType<TutorialUIController>(includeInactive: true);
+        if (_tutorial is { m_CurrentEnumState: not TutorialUIController.eTutorialState.None } && _tutorial.m_TutorialCommon is { } page)
+            return Child(page, TutorialUIController.ContinueName);
+        if (processor.m_pauseScreenUIController is { } pause && pause.GameObject.ActiveSelf) return Child(pause.GameObject, ButtonsDB.cPause_Resume);
+        if (processor.m_IsInLevelComplete) return processor.m_levelCompleteUIController is { } done && done.GameObject.ActiveSelf ? Child(done.GameObject, ButtonsDB.cLevelComplete_Ok) : null;
+        if (processor.m_IsInResult) return processor.m_resultScreenUIController is { } result && result.GameObject.ActiveSelf ? Child(result.GameObject, ButtonsDB.cResult_Restart) : null;
         return null;
     }
 
-    private static GameObject? Active(string name) => GameObject.Find(name) is { ActiveInHierarchy: true } go ? go : null;
+    private static GameObject? Shown(Behaviour? button) => button is not null && button.GameObject.ActiveInHierarchy ? button.GameObject : null;
 
     private static GameObject? Child(GameObject root, string name)
     {

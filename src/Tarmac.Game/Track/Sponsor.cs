@@ -2,7 +2,7 @@ using Tarmac.Engine;
 
 namespace Tarmac.Game.Track;
 
-/// <summary>Marks a sponsor hoarding or ramp in a chunk or set. The sponsor deals are not shown on this road, so a marker only hides itself.</summary>
+/// <summary>Marks a sponsor hoarding or ramp in a chunk or set. It shows only while the game server's sponsor configuration names its place, which no configuration does today.</summary>
 public sealed class Sponsor : Behaviour
 {
     public enum eSponsorType
@@ -41,6 +41,7 @@ public sealed class Sponsor : Behaviour
 
     public void Init(int tesIndex)
     {
-        if (GameObject.ActiveSelf) GameObject.SetActive(false);
+        var shown = Ads.AdsInterface.ShowsSponsor(this);
+        if (GameObject.ActiveSelf != shown) GameObject.SetActive(shown);
     }
 }

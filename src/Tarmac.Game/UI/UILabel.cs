@@ -74,6 +74,21 @@ public class UILabel : UIElement
         ApplyLook();
     }
 
+    /// <summary>
+    /// Shows a number as <c>string.Format("{0,width:format}")</c> would, without making a string: for
+    /// read-outs that change many times a second. <see cref="m_text"/> keeps the last text set.
+    /// </summary>
+    public void setNumber(long value, string? format = null, int width = 0)
+    {
+        initLabel();
+        _textMesh!.SetNumber(value, format, width);
+        if (m_needsTextShadow) _shadowTextMesh!.SetNumber(value, format, width);
+        else _shadowTextMesh!.Text = string.Empty;
+    }
+
+    /// <summary>What the label shows now, however it was set.</summary>
+    public string shownText => _textMesh?.Text ?? string.Empty;
+
     private void ApplyLook()
     {
         if (_textMesh is null || _shadowTextMesh is null) return;

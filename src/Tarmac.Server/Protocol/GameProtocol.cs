@@ -98,6 +98,11 @@ internal sealed class GameProtocol(
                 case eRequestMessageType.RegisterInstallation:
                     await RegisterAsync(context, address, messageType);
                     break;
+                case eRequestMessageType.SaveProfile:
+                case eRequestMessageType.AddFriend:
+                case eRequestMessageType.GetFriends:
+                    await context.RequestServices.GetRequiredService<Social.SocialProtocol>().HandleAsync(context, messageType, form);
+                    break;
                 default:
                     await RejectAsync(context, address, messageType, "unknown message_type " + messageType.ToString(CultureInfo.InvariantCulture));
                     break;
@@ -250,11 +255,19 @@ internal sealed class GameProtocol(
             return;
         }
 
+        // A score resent after a lost answer carries the same submission_id: the key the server dedups by, for good.
+        var submissionId = StringOrNull(message, "submission_id");
+        if (submissionId is not null && !IsWellFormedNonce(submissionId))
+        {
+            await RejectAsync(context, address, messageType, "submission_id is malformed");
+            return;
+        }
+
         var reason = plausibility.Check(ride);
         var submission = new ScoreSubmission
         {
             InstallationId = installationId!,
-            Nonce = nonce!,
+            Nonce = submissionId is null ? nonce! : "submission:" + submissionId,
             ReceivedAtMs = now.ToUnixTimeMilliseconds(),
             Day = DayOf(now),
             Score = ride.Score,
@@ -426,7 +439,7 @@ internal sealed class GameProtocol(
         return true;
     }
 
-    private static JsonDocument? ParseData(string text, out string? error)
+    internal static JsonDocument? ParseData(string text, out string? error)
     {
         error = null;
         if (string.IsNullOrEmpty(text))
@@ -523,7 +536,7 @@ internal sealed class GameProtocol(
     }
 
     /// <summary>A whole JSON number (1 and 1.0 alike) that fits in 64 bits; left unchanged when absent.</summary>
-    private static bool OptionalWhole(JsonElement message, string field, ref long value, out string? error)
+    internal static bool OptionalWhole(JsonElement message, string field, ref long value, out string? error)
     {
         error = null;
         if (!message.TryGetProperty(field, out var element))
@@ -545,10 +558,10 @@ internal sealed class GameProtocol(
         return false;
     }
 
-    private static string? StringOrNull(JsonElement message, string field) =>
+    internal static string? StringOrNull(JsonElement message, string field) =>
         message.TryGetProperty(field, out var element) && element.ValueKind == JsonValueKind.String ? element.GetString() : null;
 
-    private static bool IsWellFormedNonce(string? nonce) =>
+    internal static bool IsWellFormedNonce(string? nonce) =>
         nonce is { Length: >= 8 and <= 64 } && nonce.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private int Today() => DayOf(_clock.GetUtcNow());
@@ -574,7 +587,7 @@ internal sealed class GameProtocol(
         return FailAsync(context, messageType, reason, StatusCodes.Status200OK);
     }
 
-    private static Task FailAsync(HttpContext context, int messageType, string error, int httpStatus)
+    internal static Task FailAsync(HttpContext context, int messageType, string error, int httpStatus)
     {
         context.Response.StatusCode = httpStatus;
         if (httpStatus == StatusCodes.Status429TooManyRequests)
@@ -587,7 +600,7 @@ internal sealed class GameProtocol(
     /// "status" and the reply's fields. "status" is repeated at the top so that a client
     /// reading it from either place gets the same answer.
     /// </summary>
-    private static async Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields)
+    internal static async Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields)
     {
         using var buffer = new PooledBufferWriter(4096); // a page of 50 rows is about 2.8 KB
         using (var json = new Utf8JsonWriter(buffer, s_writerOptions))

@@ -14,4 +14,13 @@ public enum eRequestMessageType
 
     /// <summary>First contact of an installation: answers its id and the secret it signs submissions with.</summary>
     RegisterInstallation = 150,
+
+    /// <summary>Creates or renames the installation's profile (signed).</summary>
+    SaveProfile = 160,
+
+    /// <summary>Adds a friend by friend code (signed).</summary>
+    AddFriend = 161,
+
+    /// <summary>The friends and the player, best all-time score first (signed).</summary>
+    GetFriends = 162,
 }

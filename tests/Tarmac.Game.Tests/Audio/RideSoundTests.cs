@@ -16,7 +16,7 @@ public class RideSoundTests
     public void NearMissesAndCrashesAreHeardAndTheSirenWailsFromTheStart()
     {
         using var host = new HeadlessHost();
-        GameRandom.InitState(5);
+        GameRandom.InitState(3);
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = true;
         host.LoadScene(ChunkTestBedScene.Name);

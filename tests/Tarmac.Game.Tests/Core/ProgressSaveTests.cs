@@ -38,7 +38,7 @@ public sealed class ProgressSaveTests : IDisposable
         using (var host = RideIn(_folder))
         {
             // Nobody steers: the rider goes straight on until the traffic stops him.
-            Assert.True(host.RunUntil(() => RideFlow.IsRideOver, maxFrames: 60 * 180), "the ride never ended");
+            Assert.True(RideFlow.ToResult(host), "the ride never ended");
             var hub = ControlSystem.GlobalReference!;
             coins = hub.getTotalCoinsInLifetime();
             Assert.True(hub.getSessionCoins() > 0);

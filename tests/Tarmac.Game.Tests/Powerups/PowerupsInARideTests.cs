@@ -18,7 +18,8 @@ namespace Tarmac.Game.Tests.Powerups;
 public sealed class PowerupsInARideTests
 {
     /// <summary>The ride scene without the autopilot, on <paramref name="folder"/> (a throwaway one when null).</summary>
-    internal static HeadlessHost Ride(Action<HeadlessHost>? before = null, string? folder = null)
+    /// <remarks><paramref name="stock"/> runs once the scene is loaded and before its first frame: what the player owns as the ride begins.</remarks>
+    internal static HeadlessHost Ride(Action<HeadlessHost>? before = null, string? folder = null, Action<ControlSystem>? stock = null)
     {
         var host = new HeadlessHost(folder);
         before?.Invoke(host);
@@ -26,6 +27,7 @@ public sealed class PowerupsInARideTests
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = false;
         host.LoadScene(ChunkTestBedScene.Name);
+        stock?.Invoke(ControlSystem.SharedInstance());
         RideFlow.ToTheRoad(host);
         return host;
     }
@@ -63,16 +65,20 @@ public sealed class PowerupsInARideTests
     [MemberData(nameof(Sold))]
     public void Every_power_up_sold_can_be_bought_and_then_used_in_a_ride(string name)
     {
-        using var host = Ride();
+        var bought = false;
+        // Bought in the store before the ride, as a player would: the HUD counts its items as the ride starts.
+        using var host = Ride(stock: hub =>
+        {
+            hub.setTotalCoins(100_000);
+            bought = hub.checkIfItemCanBeBought(name);
+            hub.buyPowerup(name, false);
+        });
+        Assert.True(bought);
         var hub = ControlSystem.GlobalReference!;
         var powerups = hub.m_powerupsSystemBehaviourHandler;
         var started = new List<(CorePowerup, PowerState)>();
         PowerupsSystemHandler.OnPowerupStateChanged += (p, s) => started.Add((p, s));
         var powerup = PowerupsSystemHandler.GetPowerupEnumForString(name);
-
-        hub.setTotalCoins(100_000);
-        Assert.True(hub.checkIfItemCanBeBought(name));
-        hub.buyPowerup(name, false);
         var oneTime = powerups.getIfPowerupIsOneTimeUsable(name);
         if (oneTime) Assert.Equal(1, hub.getCountOfAvailableOneTimeUsePowerup(name));
         else Assert.Equal(1, powerups.getPowerupProperties(name)!.GetInt(ControlSystemConstants.kPwrUpCurrentLevel));
@@ -135,12 +141,14 @@ public sealed class PowerupsInARideTests
     public void Each_car_the_sonic_pulse_blasts_counts_once_for_the_objectives()
     {
         var objective = Tarmac.Game.Tests.Core.Catalogues.Objective(24, "Collide", "AICar", 500, 2);
-        using var host = Ride(h => h.Context.Resources.Override("ObjectivesList", PropertyText.Write(Tarmac.Game.Tests.Core.Catalogues.ObjectiveFile(objective))));
+        using var host = Ride(h => h.Context.Resources.Override("ObjectivesList", PropertyText.Write(Tarmac.Game.Tests.Core.Catalogues.ObjectiveFile(objective))), stock: hub =>
+        {
+            hub.setTotalCoins(100_000);
+            hub.buyPowerup(nameof(CorePowerup.SonicPulse), false);
+        });
         var hub = ControlSystem.GlobalReference!;
         var tracked = hub.getCurrentObjectives().Single();
         var bike = Bike();
-        hub.setTotalCoins(100_000);
-        hub.buyPowerup(nameof(CorePowerup.SonicPulse), false);
         host.RunSeconds(3f);
         Tap(host, Overlay().m_SonicBtnRef!.GameObject);
         Assert.True(bike.m_sonicActivated);

@@ -173,8 +173,7 @@ public class BikeMotionTests
         var bike = RideSceneTests.Bike();
         bike.m_triggerCatcher!.OnAccident(null);
         // The new player's one save-me item is offered first; the offer runs out unanswered.
-        host.RunSeconds(RideFlow.OfferSeconds + 3f);
-        Assert.True(RideFlow.IsRideOver);
+        Assert.True(RideFlow.ToResult(host));
         // "Ride again" has the focus on the result screen.
         RideFlow.Submit(host);
         RideFlow.ToTheRoad(host);

@@ -26,6 +26,8 @@ public sealed class GhostRideTests(ITestOutputHelper output) : IDisposable
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = true;
         host.LoadScene(ChunkTestBedScene.Name);
+        // Past the first-ride tutorial and the countdown, during which the road stands still.
+        Tarmac.Game.Tests.Screens.RideFlow.ToTheRoad(host);
         return host;
     }
 

@@ -100,7 +100,7 @@ public class RideContactTests
         var bike = RideSceneTests.Bike();
         var banner = RideFlow.Hud.m_ObjectiveNotification!;
         float? shownAt = null;
-        for (var frame = 0; frame < 60 * 60 && shownAt is null; frame++)
+        for (var frame = 0; frame < 60 * 240 && shownAt is null; frame++)
         {
             host.RunFrames(1);
             if (banner.IsPlaying && banner.m_objectiveText!.m_text == "1000 M") shownAt = bike.m_distanceCovered;

@@ -31,6 +31,18 @@ internal static class RideFlow
         host.RunUntil(() => !Hud.IsCountingDown && Hud.m_countdownTime <= 0f, maxFrames: 600);
     }
 
+    /// <summary>On from a crash to the result, pressing "OK" on level complete when it comes first; false when the run never ended.</summary>
+    public static bool ToResult(HeadlessHost host, int maxFrames = 60 * 180)
+    {
+        if (!host.RunUntil(() => IsRideOver, maxFrames)) return false;
+        if (Processor.m_IsInLevelComplete)
+        {
+            host.RunFrames(1);
+            Submit(host);
+        }
+        return host.RunUntil(() => Processor.m_IsInResult, 60);
+    }
+
     /// <summary>One key press: down for a frame, then up.</summary>
     public static void Press(HeadlessHost host, string button)
     {

@@ -128,12 +128,12 @@ public class SettingsScreenTests
                 Assert.Equal("Q", Caption("Bind_" + KeyBindings.Pause));
                 Assert.Equal(["Q"], KeyBindings.Current.KeysFor(KeyBindings.Pause));
 
-                player.Tap("Bind_" + KeyBindings.Power1);
+                player.Tap("Bind_" + KeyBindings.Item1);
                 player.Key("Q");
                 var alert = Processor.m_alertViewRef!;
                 Assert.True(alert.GameObject.ActiveSelf);
                 Assert.Equal("key in use", Text(alert.m_titleLabelRef));
-                Assert.Equal(["One"], KeyBindings.Current.KeysFor(KeyBindings.Power1));
+                Assert.Equal(["One"], KeyBindings.Current.KeysFor(KeyBindings.Item1));
                 player.Back();
                 Assert.True(Showing<KeyBindingsUIController>());
 
@@ -167,6 +167,11 @@ public class SettingsScreenTests
         Assert.True(login.GameObject.ActiveSelf);
         Assert.Equal("750", Text(login.m_coinLabel));
         player.Tap(ButtonsDB.cLoginPromotion_Fblogin);
+        // Login asks for a display name first; a player who backs out of it is not logged in.
+        var dialog = GameObject.FindObjectOfType<Tarmac.Game.Online.LoginDialogUIController>()!;
+        Assert.True(dialog.IsOpen);
+        player.Tap(Tarmac.Game.Online.LoginDialogUIController.CancelButton);
+        Assert.False(dialog.IsOpen);
         Assert.Equal(LoginPromotionUIController.UnavailableText, Text(login.m_statusLabel));
         Assert.True(login.GameObject.ActiveSelf);
         player.Tap(ButtonsDB.cLoginPromotion_Close);

@@ -4,6 +4,7 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Screens;
+using Tarmac.Game.UI;
 using static Tarmac.Game.Tests.Screens.MenuPlayer;
 
 namespace Tarmac.Game.Tests.Screens;
@@ -110,6 +111,28 @@ public class StoreScreenTests
     }
 
     [Fact]
+    public void AnUnlockedBikeIsAlsoHadForARewardedVideoAndComesEquipped()
+    {
+        using var player = new MenuPlayer();
+        var service = (LocalAdvertService)AdvertManager.Instance().m_service!;
+        Hub.m_CurrentLevelNumber = 5;
+        Hub.setTotalCoins(0);
+        ToBikes(player);
+        player.Tap(ButtonsDB.cAccessoryStore_NextBtn);
+        player.WaitForItem();
+        Assert.True(OnScreen(ButtonsDB.cStore_WatchVideoBtn));
+        player.Host.RunSeconds(service.m_loadSeconds);
+        player.Tap(ButtonsDB.cStore_WatchVideoBtn);
+        player.Host.RunSeconds(service.m_videoSeconds + 0.2f);
+        player.Press(AdvertCard.SubmitButton);
+        Assert.True(Hub.getIsPurchasedForStoreItem(eStoreItemType.Bikes, 1));
+        Assert.Equal(1, PlayerPrefs.GetInt(GameController.kBikeUsed));
+        Assert.Equal(0, Hub.getTotalCoinsInLifetime());
+        Assert.Equal("equipped", Caption(ButtonsDB.cAccessoryStore_BuyBtn));
+        Assert.False(OnScreen(ButtonsDB.cStore_WatchVideoBtn));
+    }
+
+    [Fact]
     public void ALockedBikeSaysSoAndCannotBeBought()
     {
         using var player = new MenuPlayer();
@@ -169,6 +192,27 @@ public class StoreScreenTests
         player.Tap(row.m_buyPowerupBtnRef);
         Assert.Equal(100000 - paid, Hub.getTotalCoinsInLifetime());
         Assert.Equal(6, Hub.getAllPowerups()["CoinMagnet"].GetInt(ControlSystemConstants.kPwrUpCurrentLevel));
+    }
+
+    [Fact]
+    public void TheKeysBuyPowerUpsAndScrollTheFocusedRowIntoView()
+    {
+        using var player = new MenuPlayer();
+        Hub.setTotalCoins(1000);
+        player.Tap(ButtonsDB.cHome_StoreBtn);
+        player.Tap(ButtonsDB.cStore_PowerupsBtn);
+        player.Press(Tarmac.Game.Ride.BikeSteeringInput.kButton_Right);
+        player.Press(UIKeyFocus.SubmitButton);
+        Assert.Equal(1000 - 180, Hub.getTotalCoinsInLifetime());
+        var list = Screen<PowerupUIController>().m_PowerupScrollView!;
+        Assert.Equal(0f, list.contentOffset.Y);
+        for (var i = 0; i < 6; i++) player.Press(Tarmac.Game.Ride.BikeSteeringInput.kButton_Right);
+        Assert.True(list.contentOffset.Y > 0f);
+        var seventh = (SubviewPowerupScrollview)Screen<PowerupUIController>().Rows[6];
+        var count = Hub.getAllPowerups()["Headstart"].GetInt(ControlSystemConstants.kPwrUpAvailableCount);
+        Assert.Equal("Head Start", Text(seventh.m_titleLabelRef));
+        player.Press(UIKeyFocus.SubmitButton);
+        Assert.Equal(count + 1, Hub.getAllPowerups()["Headstart"].GetInt(ControlSystemConstants.kPwrUpAvailableCount));
     }
 
     [Theory]

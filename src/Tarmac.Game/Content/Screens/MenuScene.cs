@@ -53,6 +53,12 @@ public static class MenuScene
         var menu = BuildMenu(screens.Transform, layer);
         processor.m_homeScreenUIController = home;
         processor.m_menuScreenUIController = menu;
+        // The leaderboard and the sign-in dialog it (and any screen asking for a login) opens.
+        var leaderboard = LeaderboardScreen.Build(layer);
+        leaderboard.Transform.SetParent(screens.Transform, worldPositionStays: false);
+        leaderboard.m_showHeader = false;
+        processor.m_leaderboardScreenUIController = leaderboard;
+        LeaderboardLoginDialog.Build(layer);
         processor.m_alertViewRef = UIFurniture.Alert(layer);
         return new Parts(processor, home, menu, screens, processor.m_alertViewRef);
     }

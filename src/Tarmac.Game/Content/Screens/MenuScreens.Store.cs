@@ -58,7 +58,8 @@ public static partial class MenuScreens
         var garage = Screen<T>(parent, name, layer, header);
         garage.m_popToController = store;
         garage.m_accessoryRenderedLayer = GameLayers.StoreItems;
-        garage.m_clonePosition = ModelPosition;
+        // The rider stands taller than the bike alone: the costume model sits a little lower to stay framed.
+        garage.m_clonePosition = garage is CostumeUIController ? ModelPosition - new Vector3(0f, 0.3f, 0f) : ModelPosition;
         garage.m_rotationVector = new Vector3(0f, 1f, 0f);
         garage.m_rotationSpeed = 24f;
                 configure(garage);
@@ -109,6 +110,8 @@ public static partial class MenuScreens
         list.m_subViewHeight = PowerupRowHeight;
         list.m_initialOffset = new Vector2(width / 2f, -PowerupRowHeight / 2f - 4f);
         screen.m_PowerupScrollView = list;
+        screen.m_keyFocus = screen.GameObject.AddComponent<UIKeyFocus>();
+        screen.m_keyFocus.m_buttonSize = new Vector2(170f, 56f);
         UIFactory.Label(screen.Transform, "Hint", "wheel or drag to scroll  -  click a price to buy", 2.1f, new Vector3(0f, -268f, Z), color: new Color(1f, 1f, 1f, 0.6f));
         return screen;
     }

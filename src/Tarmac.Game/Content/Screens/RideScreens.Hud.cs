@@ -9,11 +9,14 @@ namespace Tarmac.Game.Content.Screens;
 
 public static partial class RideScreens
 {
-    /// <summary>Character size of the HUD's read-outs: about 30 layout pixels, still 15 real pixels in a window 500 wide.</summary>
-    public const float HudReadoutSize = 4.6f;
+    /// <summary>
+    /// Character size of the HUD's read-outs: a line of about 38 layout pixels, whose capitals are
+    /// still some 13 real pixels tall when a window 500 wide shrinks the layout to half.
+    /// </summary>
+    public const float HudReadoutSize = 6f;
 
-    /// <summary>The top plates' height: the corners only, so the overhead signs in the middle stay in view.</summary>
-    public const float HudPlateHeight = 50f;
+    /// <summary>The top plates' height: in the corners only, so the overhead signs in the middle stay in view.</summary>
+    public const float HudPlateHeight = 60f;
 
     private static InGameUIController BuildHud(int layer, SaveMeUIController saveMe, PauseUIController pause)
     {
@@ -26,20 +29,20 @@ public static partial class RideScreens
         const float z = ScreenDepth;
 
         // Score and level, top left.
-        UIFactory.Image(t, "ScorePlate", Plate(), 300f, HudPlateHeight, new Vector3(-318f, top, z + 4f));
-        hud.m_ScoreLabelRef = UIFactory.Label(t, "Score", "000000000", HudReadoutSize, new Vector3(-456f, top + 1f, z), TextAnchor.MiddleLeft, UIPalette.White, bold: true);
-        hud.m_LevelLabelRef = UIFactory.Label(t, "Level", string.Empty, 3.6f, new Vector3(-186f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Gold, bold: true);
+        UIFactory.Image(t, "ScorePlate", Plate(), 370f, HudPlateHeight, new Vector3(-283f, top, z + 4f));
+        hud.m_ScoreLabelRef = UIFactory.Label(t, "Score", "000000000", HudReadoutSize, new Vector3(-460f, top + 1f, z), TextAnchor.MiddleLeft, UIPalette.White, bold: true);
+        hud.m_LevelLabelRef = UIFactory.Label(t, "Level", string.Empty, 4.6f, new Vector3(-106f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Gold, bold: true);
 
         // Coins and pause, top right.
-        UIFactory.Image(t, "CoinsPlate", Plate(), 210f, HudPlateHeight, new Vector3(282f, top, z + 4f));
-        UIFactory.Image(t, "CoinIcon", skin.Coin(), 34f, 34f, new Vector3(200f, top, z + 1f));
+        UIFactory.Image(t, "CoinsPlate", Plate(), 250f, HudPlateHeight, new Vector3(262f, top, z + 4f));
+        UIFactory.Image(t, "CoinIcon", skin.Coin(), 42f, 42f, new Vector3(164f, top, z + 1f));
         hud.m_CoinsLabelRef = UIFactory.Label(t, "Coins", "    0", HudReadoutSize, new Vector3(380f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Gold, bold: true);
-        hud.m_pauseButtonRef = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cInGame_Pause, "II", UIButtonStyle.Quiet, 58f, HudPlateHeight, new Vector3(440f, top, z));
+        hud.m_pauseButtonRef = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cInGame_Pause, "II", UIButtonStyle.Quiet, 64f, HudPlateHeight, new Vector3(436f, top, z));
 
         // The one-time items down the right side, each with the key that fires it.
-        hud.m_HeadStartBtnRef = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -20f, z));
-        hud.m_ArmourBtnRef = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -112f, z));
-        hud.m_SonicBtnRef = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -204f, z));
+        hud.m_HeadStartBtnRef = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -62f, z));
+        hud.m_ArmourBtnRef = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -152f, z));
+        hud.m_SonicBtnRef = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -242f, z));
 
         hud.m_countdown = UIFactory.Label(t, "Countdown", string.Empty, 18f, new Vector3(0f, 40f, z - 4f), color: UIPalette.Gold, bold: true);
         hud.m_countdown.GameObject.SetActive(false);
@@ -69,12 +72,12 @@ public static partial class RideScreens
         var skin = UISkin.SharedInstance();
         var button = UIFactory.LabeledButton<UILabeledButton>(parent, name, "0", UIButtonStyle.Cool, 124f, 80f, at, b =>
         {
-            b.m_textOffsetFromCenter = new Vector3(24f, 2f, -1f);
-            b.m_defaultLabelsCharacterSize = 4.4f;
+            b.m_textOffsetFromCenter = new Vector3(26f, 2f, -1f);
+            b.m_defaultLabelsCharacterSize = 5.6f;
         });
         UIFactory.Image(button.Transform, "Icon", skin.Powerup(powerup), 52f, 52f, new Vector3(-28f, 2f, -1f));
-        UIFactory.Image(button.Transform, "KeyPlate", UISkin.MaterialOf(Texture2D.Solid(new Color32(8, 6, 24, 220))), 26f, 26f, new Vector3(-52f, 30f, -1.5f));
-        UIFactory.Label(button.Transform, "Key", key, 2.8f, new Vector3(-52f, 31f, -2f), color: UIPalette.Gold, bold: true);
+        UIFactory.Image(button.Transform, "KeyPlate", UISkin.MaterialOf(Texture2D.Solid(new Color32(8, 6, 24, 230))), 32f, 32f, new Vector3(-56f, 30f, -1.5f));
+        UIFactory.Label(button.Transform, "Key", key, 3.6f, new Vector3(-56f, 31f, -2f), color: UIPalette.Gold, bold: true);
         return button;
     }
 

@@ -20,14 +20,13 @@ public static partial class RideScreens
         UIFactory.Label(t, "PauseTitle", "PAUSED", UIFactory.TitleSize * 1.3f, new Vector3(0f, 238f, z), color: UIPalette.Gold, bold: true);
         pause.m_LevelLabelRef = UIFactory.Label(t, "PauseLevel", "level 1", 3.8f, new Vector3(-350f, 185f, z), TextAnchor.MiddleLeft, bold: true);
         pause.m_LevelStarsRef = Stars(t, "PauseStars", new Vector3(-220f, 195f, z), 30f);
-        var objectivesTab = Button(t, ButtonsDB.cPause_Objectives, "OBJECTIVES", UIButtonStyle.Neon, 200f, 48f, new Vector3(130f, 185f, z));
-        var statisticsTab = Button(t, ButtonsDB.cPause_Statistics, "STATISTICS", UIButtonStyle.Neon, 200f, 48f, new Vector3(300f, 185f, z));
+        var objectivesTab = Button(t, ButtonsDB.cPause_Objectives, "OBJECTIVES", UIButtonStyle.Neon, 190f, 48f, new Vector3(118f, 185f, z));
+        var statisticsTab = Button(t, ButtonsDB.cPause_Statistics, "STATISTICS", UIButtonStyle.Neon, 190f, 48f, new Vector3(322f, 185f, z));
         pause.m_objectivesButton = objectivesTab.Transform;
         pause.m_statisticsButton = statisticsTab.Transform;
 
         var objectives = UIFactory.Group(t, "ObjectivesPanel", Vector3.Zero);
-        ObjectivesListBuilder.List(objectives.Transform, "PauseObjectives", new Vector3(-350f, 150f, z), 700f, 260f);
-        pause.m_CurrentObjectivesScrollview = objectives.GetComponentInChildren<UIVerticalScrollView>();
+        pause.m_CurrentObjectivesScrollview = ObjectivesListBuilder.List(objectives.Transform, "PauseObjectives", new Vector3(-350f, 150f, z), 700f, 260f);
         pause.m_objectivesViewObject = objectives;
 
         var statistics = UIFactory.Group(t, "StatisticsPanel", Vector3.Zero);
@@ -146,7 +145,7 @@ public static partial class RideScreens
         const float z = ScreenDepth - 6f;
 
         var common = UIFactory.Group(t, "TutorialCommon", Vector3.Zero);
-        UIFactory.Image(common.Transform, "TutorialVeil", Veil(150), 960f, 640f, new Vector3(0f, 0f, z + 20f));
+        UIFactory.Image(common.Transform, "TutorialVeil", Veil(150), 960f, 640f, new Vector3(0f, 0f, 90f));
         UIFactory.Panel(common.Transform, "TutorialPanel", UIPalette.Gold, 620f, 380f, new Vector3(0f, 10f, z + 10f));
         Button(common.Transform, TutorialUIController.ContinueName, "CONTINUE", UIButtonStyle.Ride, 240f, 66f, new Vector3(0f, -130f, z));
         UIFactory.Label(common.Transform, "TutorialHint", "click, tap, Enter or Esc", 2.4f, new Vector3(0f, -185f, z), color: UIPalette.Neon);
@@ -166,6 +165,9 @@ public static partial class RideScreens
         tutorial.m_TutorialCollectTheseImageGO = UIFactory.Image(avoid.Transform, "AvoidPicture", skin.Lock(), 72f, 72f, new Vector3(0f, 60f, z)).GameObject;
         UIFactory.Label(avoid.Transform, "AvoidText", "traffic, barriers, poles and the walls;\nthe police car and the helicopter's bombs", 2.8f, new Vector3(0f, -20f, z));
         tutorial.m_TutorialAvoid = avoid;
+        common.SetActive(false);
+        collect.SetActive(false);
+        avoid.SetActive(false);
         return tutorial;
     }
 }
