@@ -18,8 +18,7 @@ public sealed class ShieldEndingTests
         hub.buyPowerup(nameof(Powerup.Armour), false);
         host.RunSeconds(1f);
         var bike = GameController.SharedInstance()!.m_CurrentActiveBike!.m_BikeControllerRef;
-        // Used from stock as the HUD's item button uses it (that button does not fire in the headless
-        // ride at present: PowerupsInARideTests fails for every stocked item).
+        // Used from stock, as the HUD's item button uses it.
         hub.usePowerup(nameof(Powerup.Armour));
         host.RunFrames(1);
         Assert.True(bike.m_shieldActivated);

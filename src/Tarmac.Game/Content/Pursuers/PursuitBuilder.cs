@@ -45,8 +45,7 @@ public static class PursuitBuilder
         var officers = new List<Transform>();
         foreach (var (name, x, phase) in new[] { ("Vesk", 1.0f, 0.13f), ("Dorn", -1.0f, 0.37f) })
         {
-            // Far back, behind the ride camera, until a stumble brings them up (PatrolOfficerPlacement).
-            var officer = Vehicle(root, name, new Vector3(x, 0f, -6.8f));
+            var officer = Vehicle(root, name, new Vector3(x, 0f, -0.6f));
             officer.Transform.LocalScale = new Vector3(0.82f, 0.82f, 0.82f);
             var bike = new MeshBuilder();
             bike.WithColor(Color.FromHex("#101010")).At(new Vector3(0f, 0.32f, 0.62f), Mathf.Euler(0f, 0f, 90f)).Cylinder(0.32f, 0.12f, 14).ResetPlacement();
@@ -75,29 +74,7 @@ public static class PursuitBuilder
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;
         patrol.m_maskLayer = GameLayers.Bike;
-        root.AddComponent<PatrolOfficerPlacement>();
-        BuildMirrorCue(patrol);
         return patrol;
-    }
-
-    // The officers' lights seen behind: a corner glow each side, brightest in the very corner.
-    private static void BuildMirrorCue(PolicePatrol patrol)
-    {
-        var cue = new GameObject("PatrolMirrorCue");
-        var component = cue.AddComponent<PatrolMirrorCue>();
-        component.m_patrol = patrol;
-        component.m_left = CornerGlow(cue, "Left", left: true);
-        component.m_right = CornerGlow(cue, "Right", left: false);
-    }
-
-    private static MeshRenderer CornerGlow(GameObject parent, string name, bool left)
-    {
-        var mesh = left ? Particles.FadingPanel("mirror-cue-left", 1f, 0f, 0f, 0f) : Particles.FadingPanel("mirror-cue-right", 0f, 0f, 0f, 1f);
-        var go = Visual(parent, name, mesh,
-            new Material(Color.White) { Name = "mirror-cue-" + name, Unlit = true, Transparent = true, RenderQueue = 10 });
-        var renderer = go.GetComponent<MeshRenderer>()!;
-        renderer.Enabled = false;
-        return renderer;
     }
 
     private static GameObject Vehicle(GameObject root, string name, Vector3 localPosition)
