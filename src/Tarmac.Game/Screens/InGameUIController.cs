@@ -18,10 +18,10 @@ namespace Tarmac.Game.Screens;
 /// </summary>
 public class InGameUIController : UIController, IInGameHud, IRideHud
 {
-    /// <summary>The named input buttons that fire the one-time items, shown on their buttons as 1, 2 and 3.</summary>
-    public const string kButton_Item1 = "Item1";
-    public const string kButton_Item2 = "Item2";
-    public const string kButton_Item3 = "Item3";
+    /// <summary>The named input buttons that fire the one-time items (keys 1, 2 and 3 out of the box), shown on their buttons.</summary>
+    public const string kButton_Item1 = KeyBindings.Item1;
+    public const string kButton_Item2 = KeyBindings.Item2;
+    public const string kButton_Item3 = KeyBindings.Item3;
 
     /// <summary>The gamepad's Start: pause, like the back key.</summary>
     public const string kButton_Pause = "Pause";
@@ -62,6 +62,9 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     public int m_indexOfFriendBeingShowed;
     [NotCopied] public FacebookUser[] m_usersWhoScoredAboveMe = [];
     [NotCopied] public MeshRenderer? m_HeadStartMeshRenderer;
+
+    /// <summary>The key captions on the Headstart, Armour and Sonic buttons, rewritten on entry from the player's key bindings.</summary>
+    public UILabel?[] m_itemKeyLabels = new UILabel?[3];
 
     private long m_myScoreValue = -1;
     private int m_coinValue = -1;
@@ -128,7 +131,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
 
     protected override void Start()
     {
-        m_centralisedProcessor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
+        m_centralisedProcessor ??= GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         m_GameControllerRef ??= GameController.SharedInstance();
         if (m_FbFriendTransform is not null && _slideFrom < 0f)
         {
@@ -179,6 +182,7 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     public override void onEnter()
     {
         base.onEnter();
+        ShowItemKeys();
         csRef = ControlSystem.SharedInstance();
         m_MyScoreValue = csRef.getSessionScore();
         m_CoinValue = csRef.getSessionCoins();
@@ -264,6 +268,34 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         CountdownStep();
         SlideFriendBanner();
     }
+
+    private static readonly string[] ItemButtons = [kButton_Item1, kButton_Item2, kButton_Item3];
+
+    private void ShowItemKeys()
+    {
+        var bindings = KeyBindings.Current;
+        for (var i = 0; i < m_itemKeyLabels.Length && i < ItemButtons.Length; i++)
+        {
+            var keys = bindings.KeysFor(ItemButtons[i]);
+            m_itemKeyLabels[i]?.setText(keys.Count > 0 ? KeyCaption(keys[0]) : string.Empty);
+        }
+    }
+
+    /// <summary>A key as a cap shows it: the digit keys as their digit, the rest by name.</summary>
+    public static string KeyCaption(string key) => key switch
+    {
+        "Zero" => "0",
+        "One" => "1",
+        "Two" => "2",
+        "Three" => "3",
+        "Four" => "4",
+        "Five" => "5",
+        "Six" => "6",
+        "Seven" => "7",
+        "Eight" => "8",
+        "Nine" => "9",
+        _ => key,
+    };
 
     // A key does what a finger on the button does: through the button, so a hidden or disabled one does nothing.
     private static void Press(UIButton? button)

@@ -34,7 +34,7 @@ public class LevelCompleteUIController : UIController
     {
         base.Awake();
         m_levelStarsRef?.SetStars(5);
-        m_centralisedProcessor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
+        m_centralisedProcessor ??= GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         _levelUpOk = OnLevelUpOk;
         _replaced = OnReplaced;
     }

@@ -40,7 +40,7 @@ public class PauseUIController : UIController
     {
         base.Awake();
         m_LevelStarsRef?.SetStars(5);
-        m_centralisedProcessor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
+        m_centralisedProcessor ??= GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         m_applicationManagerRef = ApplicationManager.SharedInstance();
         _reenter = onEnter;
         _restartYes = OnRestartConfirmed;

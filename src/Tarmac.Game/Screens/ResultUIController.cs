@@ -54,8 +54,7 @@ public class ResultUIController : UIController
     /// <summary>Marks the lifetime best when this run set it.</summary>
     public GameObject? m_bestScoreMarker;
 
-    [NotCopied] private Action? _rewardHandler;
-    private bool _subscribed;
+    [NotCopied] private VideoRewardListener? _reward;
     private Coroutine? _coinsAnimation;
 
     /// <summary>Scores handed to the game server, for the screen's own record: score, then the server's answer.</summary>
@@ -64,9 +63,9 @@ public class ResultUIController : UIController
     protected override void Awake()
     {
         base.Awake();
-        m_centralisedProcessor = GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
+        m_centralisedProcessor ??= GameObject.Find(UICentralisedProcessor.ObjectName)?.GetComponent<UICentralisedProcessor>();
         m_applicationManagerRef = ApplicationManager.SharedInstance();
-        _rewardHandler = OnDoubleCoinsReward;
+        _reward = new VideoRewardListener(OnDoubleCoinsReward);
     }
 
     protected override void Start()
@@ -84,7 +83,7 @@ public class ResultUIController : UIController
 
     private bool _videoOffered;
 
-    protected override void OnDestroy() => Unsubscribe();
+    protected override void OnDestroy() => _reward?.Stop();
 
     /// <summary>Runs before the screen is entered: share state, login check and the score's submission.</summary>
     public virtual void onEnteringResultScreen()
@@ -245,13 +244,13 @@ public class ResultUIController : UIController
     {
         var ads = AdvertManager.Existing;
         if (ads is null || !ads.IsVideoAdReady()) return;
-        Subscribe();
+        _reward?.Listen();
         ads.atPlacement(eAdPlacement.ResultWatchVideoCoins);
     }
 
     private void OnDoubleCoinsReward()
     {
-        Unsubscribe();
+        _reward?.Stop();
         var hub = ControlSystem.SharedInstance();
         var coins = hub.getSessionCoins();
         hub.updateCoins(coins);
@@ -275,19 +274,5 @@ public class ResultUIController : UIController
         }
         m_CollectedCoinsLabelRef?.setText("collected: " + Text(to));
         _coinsAnimation = null;
-    }
-
-    private void Subscribe()
-    {
-        if (_subscribed || _rewardHandler is null) return;
-        AdvertManager.OnVideoAdDisplayComplete += _rewardHandler;
-        _subscribed = true;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!_subscribed || _rewardHandler is null) return;
-        AdvertManager.OnVideoAdDisplayComplete -= _rewardHandler;
-        _subscribed = false;
     }
 }

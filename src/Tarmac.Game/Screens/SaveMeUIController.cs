@@ -33,7 +33,7 @@ public class SaveMeUIController : UIController
     public Transform? m_barFill;
 
     [NotCopied] private Action<BikeEssentialComponents>? _bikeHandler;
-    [NotCopied] private Action? _rewardHandler;
+    [NotCopied] private VideoRewardListener? _reward;
     private int _shownCount = -1;
     private bool _videoSeen;
     private float _videoAskedAt;
@@ -46,13 +46,12 @@ public class SaveMeUIController : UIController
     /// <summary>How long a video asked for may take to come on screen before the offer gives up waiting.</summary>
     public const float VideoShowWaitSeconds = 1f;
     private bool _shownVideo;
-    private bool _subscribed;
 
     protected override void Awake()
     {
         base.Awake();
         _bikeHandler = OnNewBikeSelected;
-        _rewardHandler = OnVideoReward;
+        _reward = new VideoRewardListener(OnVideoReward);
         GameController.OnNewBikeSelected += _bikeHandler;
         m_saveMe ??= GameController.SharedInstance()?.m_CurrentActiveBike?.m_SaveMeRef;
     }
@@ -60,7 +59,7 @@ public class SaveMeUIController : UIController
     protected override void OnDestroy()
     {
         if (_bikeHandler is not null) GameController.OnNewBikeSelected -= _bikeHandler;
-        Unsubscribe();
+        _reward?.Stop();
     }
 
     private void OnNewBikeSelected(BikeEssentialComponents bike) => m_saveMe = bike.m_SaveMeRef;
@@ -148,7 +147,7 @@ public class SaveMeUIController : UIController
         m_startedWatchingVideo = true;
         _videoSeen = false;
         _videoAskedAt = Time.UnscaledTime;
-        Subscribe();
+        _reward?.Listen();
         ads.ShowVideoAd("save_me");
     }
 
@@ -163,7 +162,7 @@ public class SaveMeUIController : UIController
 
     private void OnVideoReward()
     {
-        Unsubscribe();
+        _reward?.Stop();
         ResumeGame();
         Rescues++;
         m_saveMe?.SavePlayer(true);
@@ -171,24 +170,11 @@ public class SaveMeUIController : UIController
         m_startedWatchingVideo = false;
     }
 
-    private void Subscribe()
-    {
-        if (_subscribed || _rewardHandler is null) return;
-        AdvertManager.OnVideoAdDisplayComplete += _rewardHandler;
-        _subscribed = true;
-    }
-
-    private void Unsubscribe()
-    {
-        if (!_subscribed || _rewardHandler is null) return;
-        AdvertManager.OnVideoAdDisplayComplete -= _rewardHandler;
-        _subscribed = false;
-    }
 
     /// <summary>Back to the ride without its countdown: the HUD is shown, not entered.</summary>
     public void ResumeGame()
     {
-        Unsubscribe();
+        _reward?.Stop();
         AudioListener.Pause = false;
         Time.TimeScale = 1f;
         m_inGameUIController?.GameObject.SetActive(true);

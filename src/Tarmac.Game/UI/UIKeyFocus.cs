@@ -58,7 +58,10 @@ public class UIKeyFocus : Behaviour
         var lean = MathF.Abs(tilt) >= StepTilt;
         if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (Input.GetButtonDown(SubmitButton) && _enabledFrame != Time.FrameCount && Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
+        if (!Input.GetButtonDown(SubmitButton) || _enabledFrame == Time.FrameCount) return;
+        // The focus may have been set before this showing hid its button (a one-answer alert): the first shown one answers.
+        if (Focused is { } hidden && !Shown(hidden)) Step(1);
+        if (Focused is { } button && Shown(button)) button.onPressed(new TouchPrint(TouchPhase.Ended));
     }
 
     // Buttons hidden on this showing of the screen are stepped over.

@@ -228,4 +228,28 @@ public sealed class EndOfRideScreensTests
         RideFlow.Back(host);
         Assert.True(RideFlow.Hud.IsCountingDown);
     }
+
+    [Fact]
+    public void The_pause_screen_switches_between_objectives_and_lifetime_statistics_by_mouse()
+    {
+        using var host = Ride(Rescue.ItemLeft);
+        host.RunSeconds(1f);
+        RideFlow.Back(host);
+        var pause = (PauseUIController)RideFlow.Processor.m_pauseScreenUIController!;
+        Assert.True(pause.m_objectivesViewObject!.ActiveSelf);
+        Assert.False(pause.m_statisticsViewObject!.ActiveSelf);
+        PowerupsInARideTests.Tap(host, pause.m_statisticsButton!.GameObject);
+        Assert.True(pause.m_statisticsViewObject.ActiveSelf);
+        Assert.False(pause.m_objectivesViewObject.ActiveSelf);
+        // A new player's stored longest run is -100: it reads as 0.
+        Assert.Equal("longest run: 0m", pause.m_longestRunLabelRef!.shownText);
+        Assert.Equal("total games: 0", pause.m_totalGamesLabelRef!.shownText);
+        PowerupsInARideTests.Tap(host, pause.m_objectivesButton!.GameObject);
+        Assert.True(pause.m_objectivesViewObject.ActiveSelf);
+        // "Restart", then "no": back on the pause screen as it was.
+        PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Restart)!);
+        RideFlow.Submit(host);
+        Assert.True(pause.GameObject.ActiveSelf);
+        Assert.Equal(0f, Time.TimeScale);
+    }
 }

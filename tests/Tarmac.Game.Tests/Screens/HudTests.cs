@@ -192,6 +192,8 @@ public sealed class HudTests
         // The next ride starts without it.
         RideFlow.Back(host);
         PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Restart)!);
+        host.RunFrames(2);
+        RideFlow.Press(host, Tarmac.Game.Ride.BikeSteeringInput.kButton_Left);
         RideFlow.Submit(host);
         host.RunFrames(3);
         Assert.False(alert.GameObject.ActiveSelf);

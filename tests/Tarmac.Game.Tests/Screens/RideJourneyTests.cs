@@ -5,6 +5,7 @@ using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Content.Screens;
 using Tarmac.Game.Core;
 using Tarmac.Game.Powerups;
+using Tarmac.Game.Ride;
 using Tarmac.Game.Screens;
 using Tarmac.Game.Tests.Powerups;
 using Tarmac.Game.Tests.Ride;
@@ -65,11 +66,12 @@ public sealed class RideJourneyTests
         Assert.Equal("hud", Shown());
     }
 
+    private static bool WaitForScene(HeadlessHost host, string scene) => host.RunUntil(() => SceneManager.ActiveSceneName == scene, 2_000);
+
     [Fact]
     public void A_new_player_launches_rides_crashes_is_rescued_pauses_and_quits_through_keys_and_clicks_only()
     {
         using var host = new HeadlessHost();
-        var player = new FlowPlayer(host);
         GameRandom.InitState(7);
         GameScenes.RegisterAll();
         ChunkTestBedScene.WithAutopilot = false;
@@ -78,12 +80,12 @@ public sealed class RideJourneyTests
         // Launch: the splash (a click skips the title), the loading bar, home; Enter on the focused Play.
         host.LoadScene(SplashScene.Name);
         host.RunFrames(1);
-        player.Tap(SplashScene.TitleCardName);
-        Assert.True(player.WaitForScene(MenuScene.Name));
+        PowerupsInARideTests.Tap(host, GameObject.Find(SplashScene.TitleCardName)!);
+        Assert.True(WaitForScene(host, MenuScene.Name));
         host.RunFrames(2);
         Assert.Equal([eGameState.Homescreen], _announced);
-        player.Enter();
-        Assert.True(player.WaitForScene(ChunkTestBedScene.Name));
+        RideFlow.Submit(host);
+        Assert.True(WaitForScene(host, ChunkTestBedScene.Name));
         _announced.Clear();
         host.RunFrames(1);
         var hub = ControlSystem.GlobalReference!;
@@ -152,11 +154,17 @@ public sealed class RideJourneyTests
         Assert.False(hub.m_SessionPaused);
         Countdown(host, hud, firstRide: false);
 
-        // The mouse on the pause button, then "EXIT", and Enter on the confirmation's "yes".
+        // The mouse on the pause button, then "EXIT"; the confirmation's focus rests on "no": Enter keeps the ride.
         PowerupsInARideTests.Tap(host, hud.m_pauseButtonRef!.GameObject);
         Assert.Equal("pause", Shown());
         PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Menu)!);
         Assert.Equal("alert", Shown());
+        RideFlow.Submit(host);
+        Assert.Equal("pause", Shown());
+        // Again, and the left arrow to "yes".
+        PowerupsInARideTests.Tap(host, GameObject.Find(ButtonsDB.cPause_Menu)!);
+        host.RunFrames(2);
+        RideFlow.Press(host, BikeSteeringInput.kButton_Left);
         RideFlow.Submit(host);
         host.RunFrames(2);
         Assert.Equal(SceneNames.Menu, SceneManager.ActiveSceneName);
@@ -170,11 +178,11 @@ public sealed class RideJourneyTests
         Assert.False(ads.IsShowingInterstitialAd);
 
         // Home, then the exit question: "yes" saves and the game quits.
-        player.Back();
-        Assert.True(FlowPlayer.Showing(MenuScene.HomeScreenName));
-        player.Back();
-        player.Left();
-        player.Enter();
+        RideFlow.Back(host);
+        Assert.True(GameObject.Find(MenuScene.HomeScreenName) is { ActiveInHierarchy: true });
+        RideFlow.Back(host);
+        RideFlow.Press(host, BikeSteeringInput.kButton_Left);
+        RideFlow.Submit(host);
         Assert.Equal(AppQuitScene.Name, SceneManager.ActiveSceneName);
         host.RunSeconds(AppQuit.Delay + 0.05f);
         Assert.True(host.Context.Application.QuitRequested);

@@ -20,25 +20,8 @@ public static class ObjectivesListBuilder
     /// A scroll view whose window's top-left corner is at <paramref name="topLeft"/> (local to
     /// <paramref name="parent"/>), <paramref name="width"/> x <paramref name="height"/>.
     /// </summary>
-    public static UIVerticalScrollView List(Transform parent, string name, Vector3 topLeft, float width, float height)
-    {
-        var listGo = UIFactory.Group(parent, name, Vector3.Zero);
-        listGo.SetActive(false);
-        var background = UIFactory.Button<UIImageView>(listGo.Transform, name + "Background",
-            UISkin.MaterialOf(Texture2D.Solid(new Color32(10, 6, 30, 150))), width, height, topLeft, v => v.m_propertiesAreSet = true, new Vector2(0f, 1f));
-        var list = listGo.AddComponent<UIVerticalScrollView>();
-        list.m_BackgroundGO = background.GameObject;
-        list.m_contentsLayer = 1 << UILayers.Subview;
-        list.m_initialOffset = new Vector2(width / 2f, -RowHeight / 2f - 4f);
-        list.m_subViewHeight = RowHeight;
-        list.m_inertiaDuration = 3f;
-        list.m_scrollDampValue = 1f;
-        list.m_scrollViewWidth = width + 20f;
-        list.m_replaceAnimSpeed = 600f;
-        list.m_subviewGO = RowTemplate(width - 12f, RowHeight - 8f);
-        listGo.SetActive(true);
-        return list;
-    }
+    public static UIVerticalScrollView List(Transform parent, string name, Vector3 topLeft, float width, float height) =>
+        UIFactory.List(parent, name, topLeft, width, height, RowHeight, RowTemplate(width - 12f, RowHeight - 8f), 600f);
 
     /// <summary>The row every objectives list copies.</summary>
     public static GameObject RowTemplate(float width, float height)

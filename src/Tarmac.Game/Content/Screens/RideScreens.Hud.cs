@@ -40,9 +40,9 @@ public static partial class RideScreens
         hud.m_pauseButtonRef = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cInGame_Pause, "II", UIButtonStyle.Quiet, 64f, HudPlateHeight, new Vector3(436f, top, z));
 
         // The one-time items down the right side, each with the key that fires it.
-        hud.m_HeadStartBtnRef = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -62f, z));
-        hud.m_ArmourBtnRef = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -152f, z));
-        hud.m_SonicBtnRef = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -242f, z));
+        (hud.m_HeadStartBtnRef, hud.m_itemKeyLabels[0]) = ItemButton(t, ButtonsDB.cInGame_HeadStart, Powerup.Headstart, "1", new Vector3(405f, -62f, z));
+        (hud.m_ArmourBtnRef, hud.m_itemKeyLabels[1]) = ItemButton(t, ButtonsDB.cInGame_Armour, Powerup.Armour, "2", new Vector3(405f, -152f, z));
+        (hud.m_SonicBtnRef, hud.m_itemKeyLabels[2]) = ItemButton(t, ButtonsDB.cInGame_Sonic, Powerup.SonicPulse, "3", new Vector3(405f, -242f, z));
 
         hud.m_countdown = UIFactory.Label(t, "Countdown", string.Empty, 18f, new Vector3(0f, 40f, z - 4f), color: UIPalette.Gold, bold: true);
         hud.m_countdown.GameObject.SetActive(false);
@@ -67,7 +67,7 @@ public static partial class RideScreens
 
     private static Material Plate() => UISkin.MaterialOf(Texture2D.Solid(new Color32(8, 6, 24, 150)));
 
-    private static UILabeledButton ItemButton(Transform parent, string name, Powerup powerup, string key, Vector3 at)
+    private static (UILabeledButton Button, UILabel Key) ItemButton(Transform parent, string name, Powerup powerup, string key, Vector3 at)
     {
         var skin = UISkin.SharedInstance();
         var button = UIFactory.LabeledButton<UILabeledButton>(parent, name, "0", UIButtonStyle.Cool, 124f, 80f, at, b =>
@@ -77,8 +77,8 @@ public static partial class RideScreens
         });
         UIFactory.Image(button.Transform, "Icon", skin.Powerup(powerup), 52f, 52f, new Vector3(-28f, 2f, -1f));
         UIFactory.Image(button.Transform, "KeyPlate", UISkin.MaterialOf(Texture2D.Solid(new Color32(8, 6, 24, 230))), 32f, 32f, new Vector3(-56f, 30f, -1.5f));
-        UIFactory.Label(button.Transform, "Key", key, 3.6f, new Vector3(-56f, 31f, -2f), color: UIPalette.Gold, bold: true);
-        return button;
+        var caption = UIFactory.Label(button.Transform, "Key", key, 3.6f, new Vector3(-56f, 31f, -2f), color: UIPalette.Gold, bold: true);
+        return (button, caption);
     }
 
     private static Notification BuildNotification(Transform parent, Vector3 at)

@@ -16,10 +16,7 @@ public static partial class RideScreens
         var pause = Screen<PauseUIController>(layer, "PauseUI", veil: true);
         var t = pause.Transform;
         const float z = ScreenDepth;
-        UIFactory.Panel(t, "PausePanel", UIPalette.Neon, 780f, 560f, new Vector3(0f, 0f, z + 10f));
-        UIFactory.Label(t, "PauseTitle", "PAUSED", UIFactory.TitleSize * 1.3f, new Vector3(0f, 238f, z), color: UIPalette.Gold, bold: true);
-        pause.m_LevelLabelRef = UIFactory.Label(t, "PauseLevel", "level 1", 3.8f, new Vector3(-350f, 185f, z), TextAnchor.MiddleLeft, bold: true);
-        pause.m_LevelStarsRef = Stars(t, "PauseStars", new Vector3(-220f, 195f, z), 30f);
+        (pause.m_LevelLabelRef, pause.m_LevelStarsRef) = LevelPanel(t, "Pause", "PAUSED", UIPalette.Neon);
         var objectivesTab = Button(t, ButtonsDB.cPause_Objectives, "OBJECTIVES", UIButtonStyle.Neon, 190f, 48f, new Vector3(118f, 185f, z));
         var statisticsTab = Button(t, ButtonsDB.cPause_Statistics, "STATISTICS", UIButtonStyle.Neon, 190f, 48f, new Vector3(322f, 185f, z));
         pause.m_objectivesButton = objectivesTab.Transform;
@@ -47,6 +44,16 @@ public static partial class RideScreens
         return pause;
     }
 
+    /// <summary>The large panel of pause and level complete: its title, and the level with its five stars at the top left.</summary>
+    private static (UILabel Level, UIStars Stars) LevelPanel(Transform t, string name, string title, Color neon)
+    {
+        const float z = ScreenDepth;
+        UIFactory.Panel(t, name + "Panel", neon, 780f, 560f, new Vector3(0f, 0f, z + 10f));
+        UIFactory.Label(t, name + "Title", title, UIFactory.TitleSize * 1.25f, new Vector3(0f, 238f, z), color: UIPalette.Gold, bold: true);
+        var level = UIFactory.Label(t, name + "Level", "level 1", 3.8f, new Vector3(-350f, 185f, z), TextAnchor.MiddleLeft, bold: true);
+        return (level, Stars(t, name + "Stars", new Vector3(-220f, 195f, z), 30f));
+    }
+
     private static SaveMeUIController BuildSaveMe(int layer)
     {
         var skin = UISkin.SharedInstance();
@@ -69,10 +76,7 @@ public static partial class RideScreens
         var screen = Screen<LevelCompleteUIController>(layer, "LevelCompleteUI", veil: true);
         var t = screen.Transform;
         const float z = ScreenDepth;
-        UIFactory.Panel(t, "LevelCompletePanel", UIPalette.Gold, 780f, 560f, new Vector3(0f, 0f, z + 10f));
-        UIFactory.Label(t, "LevelCompleteTitle", "OBJECTIVES DONE", UIFactory.TitleSize * 1.2f, new Vector3(0f, 238f, z), color: UIPalette.Gold, bold: true);
-        screen.m_levelLabelRef = UIFactory.Label(t, "LevelCompleteLevel", "level 1", 3.8f, new Vector3(-350f, 185f, z), TextAnchor.MiddleLeft, bold: true);
-        screen.m_levelStarsRef = Stars(t, "LevelCompleteStars", new Vector3(-220f, 195f, z), 30f);
+        (screen.m_levelLabelRef, screen.m_levelStarsRef) = LevelPanel(t, "LevelComplete", "OBJECTIVES DONE", UIPalette.Gold);
         screen.m_objectivesScrollview = ObjectivesListBuilder.List(t, "LevelCompleteObjectives", new Vector3(-350f, 150f, z), 700f, 300f);
         var ok = Button(t, ButtonsDB.cLevelComplete_Ok, "OK", UIButtonStyle.Ride, 220f, 64f, new Vector3(0f, -210f, z));
         Focus(screen, ScreenButtonSize, 0, ok);

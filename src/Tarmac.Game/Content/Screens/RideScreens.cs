@@ -38,7 +38,11 @@ public static partial class RideScreens
         processor.m_orthoRendersLayer = 1 << layer;
         processor.m_orthoCamerasClearFlag = CameraClearFlags.Depth;
 
-        var common = BuildCommon(layer);
+        // The veil stands behind the ride's screens, over the frozen road.
+        var common = UIFurniture.Common(layer, ButtonsDB.cGeneral_SubMenuBackBtn, headerY: 290f, veilDepth: 90f);
+        common.useCommonBackground(false);
+        common.useSubControllerButtons(false);
+        common.showHeader(false);
         var saveMe = BuildSaveMe(layer);
         var pause = BuildPause(layer);
         var hud = BuildHud(layer, saveMe, pause);
@@ -46,7 +50,7 @@ public static partial class RideScreens
         pause.m_InGameUIControllerRef = hud;
         var levelComplete = BuildLevelComplete(layer);
         var result = BuildResult(layer, hud);
-        var alert = BuildAlert(layer);
+        var alert = UIFurniture.Alert(layer);
         var tutorial = BuildTutorial(layer, hud, camera);
         BuildNoticeLine(layer);
 
@@ -60,9 +64,29 @@ public static partial class RideScreens
         processor.m_levelCompleteUIController = levelComplete;
         processor.m_resultScreenUIController = result;
         processor.m_IsInHome = false;
-        common.GameObject.SetActive(true);
+        hud.m_centralisedProcessor = processor;
+        pause.m_centralisedProcessor = processor;
+        levelComplete.m_centralisedProcessor = processor;
+        result.m_centralisedProcessor = processor;
+        // The processor first: the buttons look it up as they wake.
         processorGo.SetActive(true);
+        // Woken once now, so each button has made its own copy of its quad before the loading step
+        // puts the scene on the graphics card: a first showing mid-ride then uploads nothing.
+        foreach (var screen in new UIController[] { hud, pause, saveMe, levelComplete, result })
+        {
+            screen.GameObject.SetActive(true);
+            screen.GameObject.SetActive(false);
+        }
+        WakeHidden(tutorial.m_TutorialCommon);
+        WakeHidden(alert.GameObject);
         return new Parts(processor, camera, touch, hud, pause, saveMe, levelComplete, result, tutorial, alert);
+    }
+
+    private static void WakeHidden(GameObject? go)
+    {
+        if (go is null) return;
+        go.SetActive(true);
+        go.SetActive(false);
     }
 
     private static Camera BuildCamera(int layer)
@@ -81,27 +105,16 @@ public static partial class RideScreens
         return camera;
     }
 
-    private static UICommon BuildCommon(int layer)
-    {
-        var root = new GameObject(UIUtility.CommonUIName) { Layer = layer };
-        root.SetActive(false);
-        var common = root.AddComponent<UICommon>();
-        // The veil behind every ride screen and alert: the frozen road stays visible through it.
-        common.m_commonBgGO = UIFactory.Image(root.Transform, "CommonBackground", Veil(170), 960f, 640f, new Vector3(0f, 0f, 90f)).GameObject;
-        common.m_commonBgGO.SetActive(false);
-        return common;
-    }
-
     private static Material Veil(byte alpha) => UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, alpha)));
 
-    /// <summary>A screen's root: inactive until the processor enters it, its own header off, its back key its own.</summary>
+    /// <summary>A screen's root: inactive until the processor enters it, with no shared header or back button (each ride screen answers the back key itself).</summary>
     private static T Screen<T>(int layer, string name, bool veil) where T : UIController, new()
     {
         var root = new GameObject(name) { Layer = layer };
         root.SetActive(false);
         var controller = root.AddComponent<T>();
         controller.m_showHeader = false;
-        controller.m_isSubMenu = true;
+        controller.m_isSubMenu = false;
         controller.m_needsCommonBackground = veil;
         return controller;
     }
@@ -136,28 +149,5 @@ public static partial class RideScreens
         var line = root.AddComponent<PlayerNoticeLine>();
         line.m_label = UIFactory.Label(root.Transform, "Notice", string.Empty, 2.8f, new Vector3(0f, -296f, 2f), color: Color.FromHex("#FFAB91"), bold: true);
         line.m_label.GameObject.SetActive(false);
-    }
-
-    private static UIAlertView BuildAlert(int layer)
-    {
-        var root = new GameObject("AlertView") { Layer = layer };
-        root.SetActive(false);
-        var alert = root.AddComponent<UIAlertView>();
-        var t = root.Transform;
-        UIFactory.Panel(t, "AlertPanel", UIPalette.NeonPink, 520f, 280f, new Vector3(0f, 0f, 1f));
-        alert.m_titleLabelRef = UIFactory.Label(t, "AlertTitle", "title", UIFactory.TitleSize, new Vector3(0f, 90f, -1f), color: UIPalette.Gold, bold: true);
-        alert.m_descriptionLabelRef = UIFactory.Label(t, "AlertDescription", "description", 3.2f, new Vector3(0f, 20f, -1f));
-        alert.m_okButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertOk", "OK", UIButtonStyle.Ride, 170f, 60f, new Vector3(0f, -80f, -2f));
-        alert.m_cancelButtonRef = UIFactory.LabeledButton<UILabeledButtonWithCallback>(t, "AlertCancel", "CANCEL", UIButtonStyle.Quiet, 170f, 60f, new Vector3(0f, -80f, -2f));
-        alert.m_localPositionWhenOnlyOkButtonIsActive = new Vector3(0f, -80f, -2f);
-        alert.m_localPositionOfCancelButton = new Vector3(-105f, -80f, -2f);
-        alert.m_localPositionOfOkButton = new Vector3(105f, -80f, -2f);
-        var focus = root.AddComponent<UIKeyFocus>();
-        focus.m_buttons.Add(alert.m_okButtonRef);
-        focus.m_buttons.Add(alert.m_cancelButtonRef);
-        focus.m_buttonSize = new Vector2(170f, 60f);
-        focus.m_modal = root;
-        focus.m_defaultFocus = 0;
-        return alert;
     }
 }

@@ -108,6 +108,31 @@ public static class UIFactory
         return label!;
     }
 
+    /// <summary>
+    /// A scroll view whose window's top-left corner is at <paramref name="topLeft"/>,
+    /// <paramref name="width"/> x <paramref name="height"/>, over a dark backdrop that takes the
+    /// drags ("<paramref name="name"/>Background"); its rows are copies of <paramref name="rowTemplate"/>,
+    /// <paramref name="rowHeight"/> apart, and a replaced row slides at <paramref name="replaceSpeed"/> units a second.
+    /// </summary>
+    public static UIVerticalScrollView List(Transform parent, string name, Vector3 topLeft, float width, float height, float rowHeight, GameObject rowTemplate, float replaceSpeed)
+    {
+        var listGo = Group(parent, name, Vector3.Zero);
+        listGo.SetActive(false);
+        var background = Button<UIImageView>(listGo.Transform, name + "Background", UISkin.MaterialOf(Texture2D.Solid(new Color32(10, 6, 30, 160))), width, height, topLeft, v => v.m_propertiesAreSet = true, new Vector2(0f, 1f));
+        var list = listGo.AddComponent<UIVerticalScrollView>();
+        list.m_BackgroundGO = background.GameObject;
+        list.m_contentsLayer = 1 << UILayers.Subview;
+        list.m_initialOffset = new Vector2(width / 2f, -rowHeight / 2f - 4f);
+        list.m_subViewHeight = rowHeight;
+        list.m_inertiaDuration = 3f;
+        list.m_scrollDampValue = 1f;
+        list.m_scrollViewWidth = width + 20f;
+        list.m_replaceAnimSpeed = replaceSpeed;
+        list.m_subviewGO = rowTemplate;
+        listGo.SetActive(true);
+        return list;
+    }
+
     /// <summary>An empty object under <paramref name="parent"/>, to group widgets.</summary>
     public static GameObject Group(Transform parent, string name, Vector3 localPosition)
     {

@@ -231,23 +231,8 @@ public static class UIShowcaseScene
     private static UIVerticalScrollView BuildList(Transform parent, UISkin skin, Vector3 topLeft)
     {
         const float width = 280f;
-        const float height = 440f;
         const float rowHeight = 64f;
-        var listGo = UIFactory.Group(parent, "ObjectivesList", Vector3.Zero);
-        listGo.SetActive(false);
-        var background = UIFactory.Button<UIImageView>(listGo.Transform, "ObjectivesListBackground", UISkin.MaterialOf(Texture2D.Solid(new Color32(10, 6, 30, 160))), width, height, topLeft, v => v.m_propertiesAreSet = true, new Vector2(0f, 1f));
-        var list = listGo.AddComponent<UIVerticalScrollView>();
-        list.m_BackgroundGO = background.GameObject;
-        list.m_contentsLayer = 1 << UILayers.Subview;
-        list.m_initialOffset = new Vector2(width / 2f, -rowHeight / 2f - 4f);
-        list.m_subViewHeight = rowHeight;
-        list.m_inertiaDuration = 3f;
-        list.m_scrollDampValue = 1f;
-        list.m_scrollViewWidth = width + 20f;
-        list.m_replaceAnimSpeed = 300f;
-        list.m_subviewGO = RowTemplate(skin, width - 12f, rowHeight - 6f);
-        listGo.SetActive(true);
-        return list;
+        return UIFactory.List(parent, "ObjectivesList", topLeft, width, 440f, rowHeight, RowTemplate(skin, width - 12f, rowHeight - 6f), 300f);
     }
 
     private static GameObject RowTemplate(UISkin skin, float width, float height) => Templates.Build(() =>
