@@ -231,6 +231,8 @@ public sealed class DesktopHost : IDisposable
         _renderer!.Render(Context, area);
         RL.Rlgl.DrawRenderBatchActive();
         var afterDraw = System.Diagnostics.Stopwatch.GetTimestamp();
+        // A game that quits on its own (a staged moment for a picture) is photographed in its last frame too.
+        screenshotPath ??= Context.Application.QuitRequested ? _options.ScreenshotPath : null;
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         if (RL.Raylib.IsKeyPressed(RL.KeyboardKey.F12))
         {

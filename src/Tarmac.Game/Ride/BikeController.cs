@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
+using Tarmac.Game.Powerups;
 using Tarmac.Game.Track;
 
 namespace Tarmac.Game.Ride;
@@ -654,18 +655,30 @@ public class BikeController : Behaviour, ITopSpeedTarget
     {
         m_shield?.SetActive(true);
         m_shieldActivated = true;
+        ShieldShell()?.StopBlinking();
     }
 
     public void DeactivateShield()
     {
+        ShieldShell()?.StopBlinking();
         m_shield?.SetActive(false);
         m_shieldActivated = false;
     }
 
     public bool IsShieldActivate() => m_shieldActivated;
 
+    /// <summary>The shield's shell blinks from here until it goes, so the player sees it ending.</summary>
     public void AboutToFinishShield()
     {
+        if (m_shieldActivated) ShieldShell()?.StartBlinking();
+    }
+
+    [NotCopied] private ShieldVFX? _shieldShell;
+
+    private ShieldVFX? ShieldShell()
+    {
+        if (_shieldShell is not null && _shieldShell.IsAlive && m_shield is not null && _shieldShell.Transform.IsChildOf(m_shield.Transform)) return _shieldShell;
+        return _shieldShell = m_shield?.GetComponentInChildren<ShieldVFX>(includeInactive: true);
     }
 
     public void EnableSonic()

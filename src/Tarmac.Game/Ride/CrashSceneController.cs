@@ -8,8 +8,10 @@ namespace Tarmac.Game.Ride;
 
 /// <summary>
 /// Stages the crash once no rescue is taken: the game slides into slow motion, the bike tumbles,
-/// the camera circles the crash place away from the nearer wall, and the patrol rolls up with an
-/// officer standing beside the wreck.
+/// the rider is thrown, sparks and bits fly, the screen flashes and the camera jolts as the crash
+/// sound lands, and the patrol rolls up with an officer standing beside the wreck. The camera
+/// (<see cref="CrashCamera"/>) backs off and climbs to keep the bike and what it hit in view, turning
+/// round to the side away from the nearer wall and never into the scenery, until the ride is reset.
 /// </summary>
 public class CrashSceneController : Behaviour
 {
@@ -30,6 +32,21 @@ public class CrashSceneController : Behaviour
     public float m_crashTime;
     public int m_camreRotationDirection = 1;
 
+    /// <summary>Where the camera stands while the crash plays; its settings are the scene's.</summary>
+    public CrashCamera m_crashCamera = new();
+    [NotCopied] public CrashEffects? m_crashEffects;
+    [NotCopied] public ThrownRider? m_thrownRider;
+    public float m_crashShake = 0.85f;
+    public Color m_crashFlashColor = new(1f, 0.93f, 0.8f);
+
+    [NotCopied] private Camera? _camera;
+    [NotCopied] private TriggerCatcher? _catcher;
+    private bool _cameraTakenOver;
+    private float _roadHeight;
+
+    /// <summary>True from the crash until the ride camera follows the bike again.</summary>
+    public bool CameraTakenOver => _cameraTakenOver;
+
     protected override void Start()
     {
         m_mianCamera = Camera.Main;
@@ -38,7 +55,13 @@ public class CrashSceneController : Behaviour
         m_BikeSound = GetComponent<BikeController>()?.m_bikesound;
         m_Dorn = GameObject.Find("/PolicePatrol/Dorn");
         m_Vesk = GameObject.Find("/PolicePatrol/Vesk");
+        _camera = m_mianCamera;
+        _catcher = GetComponent<TriggerCatcher>();
+        m_crashEffects ??= GameObject.Find(CrashEffectsName)?.GetComponent<CrashEffects>();
     }
+
+    /// <summary>The scene object that carries the crash's sparks and debris.</summary>
+    public const string CrashEffectsName = "CrashEffects";
 
     private static void StopShaking(GameObject? officer)
     {
@@ -83,8 +106,10 @@ public class CrashSceneController : Behaviour
         Time.TimeScale = m_slowBeginTimeScaleValue;
         if (ControlSystem.GlobalReference is { } hub) hub.m_SessionPaused = true;
         var bike = GetComponent<BikeController>();
+        var speed = bike is not null ? bike.m_currentSpeed / 3.6f : 0f;
         if (bike is not null) bike.Enabled = false;
         if (m_bikeFollower is not null) m_bikeFollower.Enabled = false;
+        Impact(place, speed);
 
         var body = GetComponent<Rigidbody>();
         if (body is null) return;
@@ -102,28 +127,53 @@ public class CrashSceneController : Behaviour
         var dt = Time.FixedDeltaTime;
         if (Time.TimeScale > 0.1f) Time.TimeScale = Mathf.Lerp(Time.TimeScale, 0.15f, dt * m_slowMotionSpeed);
 
-        var t = Time.RealtimeSinceStartup - m_crashTime;
-        var camera = m_mianCamera?.Transform;
-        var place = m_crashPositionGaObj?.Transform;
-        if (camera is not null && place is not null && t < 5f && Vector3.Distance(camera.Position, place.Position) > 4f)
-        {
-            if (t > 0.4f)
-            {
-                var toPlace = Mathf.NormalizedOrZero(place.Position - camera.Position);
-                var forward = Vector3.Lerp(camera.Forward, toPlace, dt * 0.5f);
-                if (forward.LengthSquared() > 1e-6f) camera.Rotation = Mathf.LookRotation(forward, Vector3.UnitY);
-                var p = camera.Position;
-                camera.Position = Vector3.Lerp(p, new Vector3(p.X, place.Position.Y + 1f, p.Z), dt * 0.5f);
-            }
-            camera.RotateAround(place.Position, Vector3.UnitY, dt * 30f * m_camreRotationDirection);
-        }
-
         var patrol = m_PolicePatrolGaObj?.Transform;
         if (patrol is not null && Vector3.Distance(patrol.Position, m_crashPosition) > 0.5f)
         {
             var towards = Mathf.NormalizedOrZero(m_crashPosition - patrol.Position);
             patrol.Position += towards * 3f * dt;
         }
+    }
+
+    // The moment of the crash: the rider leaves the seat, sparks and bits fly, the screen flashes
+    // and the camera jolts; the crash sound is played by the audio manager in the same frame.
+    private void Impact(Transform place, float speed)
+    {
+        var camera = m_mianCamera;
+        if (camera is not null)
+        {
+            m_crashCamera.Begin(camera.Transform.Position, Transform.Position, m_camreRotationDirection);
+            _roadHeight = Physics.Raycast(Transform.Position + Vector3.UnitY * 2f, -Vector3.UnitY, out var ground, 10f, 1 << GameLayers.Road)
+                ? ground.Point.Y
+                : Transform.Position.Y;
+            _cameraTakenOver = true;
+            var effects = camera.GetComponent<RideCameraEffects>();
+            effects?.AddShake(m_crashShake);
+            effects?.m_flash?.Flash(m_crashFlashColor, 1f);
+        }
+        m_crashEffects?.Play(Transform);
+        var riderObject = GameController.SharedInstance()?.m_RidersTranformRef;
+        if (riderObject is null) return;
+        m_thrownRider ??= riderObject.GameObject.GetComponent<ThrownRider>() ?? riderObject.GameObject.AddComponent<ThrownRider>();
+        // Away from the nearer wall, the way the camera turns.
+        m_thrownRider.Throw(place.Forward * speed, place.Forward, place.Right, -m_camreRotationDirection);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_cameraTakenOver) return;
+        var camera = _camera ??= m_mianCamera;
+        // The reset has given the camera back to the follower.
+        if (camera is null || m_bikeFollower is null || m_bikeFollower.Enabled)
+        {
+            _cameraTakenOver = false;
+            return;
+        }
+        var hit = _catcher?.m_lastHitObject;
+        Vector3? hitAt = hit is not null && hit.IsAlive && hit.ActiveInHierarchy ? hit.Transform.Position : null;
+        Vector3? riderAt = m_thrownRider is { IsThrown: true } rider ? rider.Transform.Position : null;
+        var (position, rotation) = m_crashCamera.Step(Transform.Position, hitAt, riderAt, _roadHeight, camera.FieldOfView, camera.Aspect, Time.UnscaledDeltaTime);
+        camera.Transform.SetPositionAndRotation(position, rotation);
     }
 
     public void goingToResultScreen() => m_enableCrash = false;
@@ -134,5 +184,7 @@ public class CrashSceneController : Behaviour
     {
         Enabled = true;
         m_enableCrash = false;
+        _cameraTakenOver = false;
+        m_crashEffects?.Stop();
     }
 }

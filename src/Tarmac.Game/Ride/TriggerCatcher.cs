@@ -61,6 +61,18 @@ public partial class TriggerCatcher : Behaviour
 
     private ControlSystem? Hub => m_controlSystem ??= ControlSystem.GlobalReference;
 
+    [NotCopied] private CoinPop? _coinPop;
+    [NotCopied] private ScreenFlash? _screenFlash;
+
+    private CoinPop? Pop => _coinPop is not null && _coinPop.IsAlive ? _coinPop : _coinPop = GameObject.Find(CoinPop.ObjectName)?.GetComponent<CoinPop>();
+
+    // The glow goes up on the side the car passed.
+    private void FlashNearMissSide(Vector3 passed)
+    {
+        if (_screenFlash is null || !_screenFlash.IsAlive) _screenFlash = Camera.Main?.GameObject.GetComponentInChildren<ScreenFlash>();
+        _screenFlash?.NearMiss(Vector3.Dot(passed - Transform.Position, Transform.Right));
+    }
+
     protected override void OnTriggerEnter(Collider other) => TriggerEntered(other);
 
     protected override void OnTriggerExit(Collider other) => TriggerLeft(other);
@@ -75,10 +87,12 @@ public partial class TriggerCatcher : Behaviour
         {
             case Tags.tChildCoin:
                 m_gameController?.PlayOneShotAudioClip(GameController.GCAudioType.GCAudioTypeCoin);
+                Pop?.Pop(go.Transform.Position);
                 go.SetActive(false);
                 Hub?.onColliding(m_collectablesLayer, Tags.tCoins, false);
                 break;
             case Tags.tCoins:
+                Pop?.Pop(go.Transform.Position);
                 go.SetActive(false);
                 Hub?.onColliding(m_collectablesLayer, Tags.tCoins, false);
                 break;
@@ -107,6 +121,7 @@ public partial class TriggerCatcher : Behaviour
         var tag = grandparent?.GameObject.Tag ?? Tags.tAICar;
         // Once per car: the volume goes away.
         other.GameObject.SetActive(false);
+        FlashNearMissSide(other.Transform.Position);
         NearMisses++;
         Hub?.onNearMiss(m_vehicleLayer, tag);
     }

@@ -277,6 +277,8 @@ public static class PursuitBuilder
         return go;
     }
 
+    // The blast: fire, smoke and flying bits (restarted together by whoever sets it off), a fireball
+    // and a flash on the road played by its effect, and scorch marks of its own that stay on the road.
     private static GameObject Explosion(GameObject parent, string name, AudioClip? clip)
     {
         var go = Child(parent, name);
@@ -295,7 +297,56 @@ public static class PursuitBuilder
         fire.StartColor = Color.FromHex("#FFD54F");
         fire.EndColor = new Color(0.35f, 0.1f, 0.05f, 0f);
         fire.Additive = true;
-        Visual(go, "Scorch", new MeshBuilder().WithColor(Color.FromHex("#1A1410")).Cylinder(2.2f, 0.02f, 20, new Vector3(0f, 0.05f, 0f)).ToMesh("scorch"), new Material(Color.White) { Name = "scorch", Unlit = true });
+
+        Particles.Emitter(go, "Smoke", smoke =>
+        {
+            smoke.MaxParticles = 60;
+            smoke.SpreadAngle = 55f;
+            smoke.MinSpeed = 1f;
+            smoke.MaxSpeed = 3.5f;
+            smoke.MinSize = 1.2f;
+            smoke.MaxSize = 2.4f;
+            smoke.MinLifetime = 1.6f;
+            smoke.MaxLifetime = 3.2f;
+            smoke.EndSizeScale = 3f;
+            smoke.Gravity = new Vector3(0f, 0.6f, 0f);
+            smoke.StartColor = new Color(0.22f, 0.2f, 0.19f, 0.75f);
+            smoke.EndColor = new Color(0.45f, 0.45f, 0.46f, 0f);
+        }, new Vector3(0f, 0.8f, 0f), Mathf.Euler(-90f, 0f, 0f));
+
+        Particles.Emitter(go, "Debris", debris =>
+        {
+            debris.MaxParticles = 70;
+            debris.SpreadAngle = 70f;
+            debris.MinSpeed = 5f;
+            debris.MaxSpeed = 13f;
+            debris.MinSize = 0.1f;
+            debris.MaxSize = 0.3f;
+            debris.MinLifetime = 1f;
+            debris.MaxLifetime = 2f;
+            debris.Gravity = new Vector3(0f, -12f, 0f);
+            debris.StartColor = Color.FromHex("#2B2B2B");
+            debris.EndColor = new Color(0.15f, 0.12f, 0.1f, 0.2f);
+        }, new Vector3(0f, 0.3f, 0f), Mathf.Euler(-90f, 0f, 0f));
+
+        var effect = go.AddComponent<ExplosionEffect>();
+        var fireball = Visual(go, "Fireball", new MeshBuilder().WithColor(Color.White).Sphere(0.5f, 16, 10).ToMesh("fireball"),
+            new Material(Color.White) { Name = name + "-fireball", Unlit = true, Transparent = true });
+        effect.m_fireball = fireball.Transform;
+        effect.m_fireballRenderer = fireball.GetComponent<MeshRenderer>();
+        var flash = Visual(go, "RoadFlash", new MeshBuilder().WithColor(Color.White).Cylinder(6f, 0.02f, 28, new Vector3(0f, 0.08f, 0f)).ToMesh("blast-road-flash"),
+            new Material(Color.White) { Name = name + "-road-flash", Unlit = true, Transparent = true });
+        effect.m_roadFlash = flash.GetComponent<MeshRenderer>();
+        var scorchMesh = Scorch();
+        var scorchMaterial = new Material(Color.White) { Name = "scorch", Transparent = true };
+        effect.m_scorches = new Transform[3];
+        for (var i = 0; i < effect.m_scorches.Length; i++)
+        {
+            var scorch = new GameObject(name + "Scorch") { Layer = parent.Layer };
+            Visual(scorch, "Mark", scorchMesh, scorchMaterial);
+            scorch.SetActive(false);
+            effect.m_scorches[i] = scorch.Transform;
+        }
         if (clip is not null)
         {
             var source = go.AddComponent<AudioSource>();
@@ -307,5 +358,34 @@ public static class PursuitBuilder
         }
         go.SetActive(false);
         return go;
+    }
+
+    // A ragged dark disc, blackest in the middle and fading out at its edge.
+    private static Mesh Scorch()
+    {
+        var b = new MeshBuilder();
+        const int segments = 24;
+        b.Color = new Color(0.06f, 0.05f, 0.04f, 0.92f);
+        var centre = b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        var inner = new int[segments];
+        var outer = new int[segments];
+        for (var i = 0; i < segments; i++)
+        {
+            var a = i * MathF.Tau / segments;
+            var ragged = 1f + 0.18f * MathF.Sin(a * 5f) + 0.1f * MathF.Sin(a * 11f + 1f);
+            var direction = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
+            b.Color = new Color(0.08f, 0.06f, 0.05f, 0.85f);
+            inner[i] = b.AddVertex(direction * (1.3f * ragged), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+            b.Color = new Color(0.12f, 0.1f, 0.08f, 0f);
+            outer[i] = b.AddVertex(direction * (2.6f * ragged), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+        }
+        for (var i = 0; i < segments; i++)
+        {
+            var j = (i + 1) % segments;
+            b.AddTriangle(centre, inner[i], inner[j]);
+            b.AddTriangle(inner[i], outer[i], outer[j]);
+            b.AddTriangle(inner[i], outer[j], inner[j]);
+        }
+        return b.ToMesh("scorch");
     }
 }

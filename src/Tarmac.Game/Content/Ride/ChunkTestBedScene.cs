@@ -112,6 +112,7 @@ public static class ChunkTestBedScene
         follower.m_MaxFOV = 74f;
         follower.m_RotationDampValue = 5f;
         follower.m_PositionDampValue = 4f;
+        RideEffectsBuilder.Build(cameraObject);
 
         var patrol = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildPatrol();
         var helicopter = Tarmac.Game.Content.Pursuers.PursuitBuilder.BuildHelicopterAttack();
