@@ -138,7 +138,11 @@ public class SettingsUIController : MenuSubScreen
             case ButtonsDB.cSettings_TwitterBtn: TwitterInterface.SharedInstance().tellAFriend(); break;
             case ButtonsDB.cSettings_Support: Application.OpenUrl(ScreenLinks.Support); break;
             case ColourBlindButton: ToggleColourBlind(); break;
-            case ReduceMotionButton: Toggle(kReduceMotion); break;
+            case ReduceMotionButton:
+                Toggle(kReduceMotion);
+                // The ride's camera keeps its amounts for the whole run; it reads the switch again now.
+                RideMotionSettings.Current.Reload();
+                break;
             case FullscreenButton: DisplaySettings.Current.Fullscreen = !DisplaySettings.Current.Fullscreen; ShowSwitches(); break;
             case WindowSizeButton: DisplaySettings.Current.WindowSizeIndex = (DisplaySettings.Current.WindowSizeIndex + 1) % DisplaySettings.WindowSizes.Count; ShowSwitches(); break;
             case FrameCapButton: NextFrameCap(); break;

@@ -215,6 +215,26 @@ public sealed class EndOfRideScreensTests
     }
 
     [Fact]
+    public void The_result_s_objectives_button_opens_the_objectives_and_back_returns_to_the_result()
+    {
+        using var host = Ride(Rescue.Nothing);
+        host.RunSeconds(1f);
+        Crash(host);
+        Assert.True(RideFlow.ToResult(host));
+        var objectives = (ObjectiveUIController)RideFlow.Processor.m_objectivesScreenUIController!;
+
+        PowerupsInARideTests.Tap(host, ResultScreen.m_ObjectivesButton!);
+        Assert.True(objectives.GameObject.ActiveSelf);
+        Assert.False(ResultScreen.GameObject.ActiveSelf);
+        Assert.Equal(ControlSystem.GlobalReference!.getCurrentObjectives().Count, objectives.m_currentObjectivesScrollview!.m_subViewsList.Count);
+
+        RideFlow.Back(host);
+        Assert.False(objectives.GameObject.ActiveSelf);
+        Assert.True(ResultScreen.GameObject.ActiveSelf);
+        Assert.True(RideFlow.Processor.m_IsInResult);
+    }
+
+    [Fact]
     public void Losing_the_window_s_focus_pauses_the_ride_and_coming_back_counts_down_after_resume()
     {
         using var host = Ride(Rescue.ItemLeft);

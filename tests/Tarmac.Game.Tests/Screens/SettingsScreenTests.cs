@@ -68,8 +68,10 @@ public class SettingsScreenTests
                 Assert.Equal(UIPalette.Signals.Good, settings.GameObject.GetComponentInChildren<PaletteSwatches>()!.m_swatches[0].m_materialUsed!.Color);
                 Assert.Equal("COLOURS: COLOUR-BLIND SAFE", Caption(SettingsUIController.ColourBlindButton));
 
+                Assert.True(RideMotionSettings.Current.SpeedStreaks);
                 player.Tap(SettingsUIController.ReduceMotionButton);
                 Assert.True(SettingsUIController.ReduceMotion);
+                Assert.Equal((0f, 0f, false), (RideMotionSettings.Current.ShakeScale, RideMotionSettings.Current.NitroExtraFov, RideMotionSettings.Current.SpeedStreaks));
                 var display = DisplaySettings.Current;
                 var version = display.Version;
                 player.Tap(SettingsUIController.FullscreenButton);

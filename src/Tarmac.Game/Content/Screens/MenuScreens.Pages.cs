@@ -41,6 +41,9 @@ public static partial class MenuScreens
         return stats;
     }
 
+    /// <summary>The objectives screen on its own, for the ride scene, where the result screen opens it and it pops back there.</summary>
+    public static ObjectiveUIController ObjectivesScreen(Transform parent, int layer) => BuildObjectives(parent, layer);
+
     private static ObjectiveUIController BuildObjectives(Transform parent, int layer)
     {
         var objectives = Screen<ObjectiveUIController>(parent, ObjectivesScreenName, layer, "OBJECTIVES");

@@ -134,7 +134,9 @@ public static partial class RideScreens
         var restart = Button(t, ButtonsDB.cResult_Restart, "RIDE AGAIN", UIButtonStyle.Ride, 240f, 70f, new Vector3(0f, -210f, z));
         var menu = Button(t, ButtonsDB.cResult_Menu, "MENU", UIButtonStyle.Quiet, 180f, 60f, new Vector3(-250f, -210f, z));
         result.m_StoreBtnRef = Button(t, ButtonsDB.cResult_Store, "Store", UIButtonStyle.Cool, 180f, 60f, new Vector3(250f, -210f, z));
-        Focus(result, ScreenButtonSize, 1, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share);
+        var objectivesButton = Button(t, ButtonsDB.cResult_Objectives, "OBJECTIVES", UIButtonStyle.Quiet, 180f, 52f, new Vector3(-250f, -140f, z));
+        result.m_ObjectivesButton = objectivesButton.GameObject;
+        Focus(result, ScreenButtonSize, 1, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share, objectivesButton);
         return result;
     }
 

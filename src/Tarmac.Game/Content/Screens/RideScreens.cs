@@ -50,6 +50,7 @@ public static partial class RideScreens
         pause.m_InGameUIControllerRef = hud;
         var levelComplete = BuildLevelComplete(layer);
         var result = BuildResult(layer, hud);
+        var objectives = MenuScreens.ObjectivesScreen(new GameObject("RideObjectives") { Layer = layer }.Transform, layer);
         var alert = UIFurniture.Alert(layer);
         var tutorial = BuildTutorial(layer, hud, camera);
         BuildNoticeLine(layer);
@@ -63,6 +64,7 @@ public static partial class RideScreens
         processor.m_saveMeScreenUIController = saveMe;
         processor.m_levelCompleteUIController = levelComplete;
         processor.m_resultScreenUIController = result;
+        processor.m_objectivesScreenUIController = objectives;
         processor.m_IsInHome = false;
         hud.m_centralisedProcessor = processor;
         pause.m_centralisedProcessor = processor;
@@ -72,7 +74,7 @@ public static partial class RideScreens
         processorGo.SetActive(true);
         // Woken once now, so each button has made its own copy of its quad before the loading step
         // puts the scene on the graphics card: a first showing mid-ride then uploads nothing.
-        foreach (var screen in new UIController[] { hud, pause, saveMe, levelComplete, result })
+        foreach (var screen in new UIController[] { hud, pause, saveMe, levelComplete, result, objectives })
         {
             screen.GameObject.SetActive(true);
             screen.GameObject.SetActive(false);
