@@ -57,8 +57,12 @@ public static class PursuitBuilder
             bike.WithColor(Color.FromHex("#22315E")).Box(new Vector3(0.46f, 0.12f, 0.14f), new Vector3(0f, 1.05f, 0.25f));
             bike.WithColor(Color.FromHex("#E8E8E8")).Sphere(0.17f, 12, 8, new Vector3(0f, 1.52f, -0.08f));
             bike.WithColor(Color.FromHex("#0A0A0A")).Box(new Vector3(0.3f, 0.08f, 0.04f), new Vector3(0f, 1.53f, 0.09f));
-            Hull(officer, bike.ToMesh("patrol-officer-" + name), paint, new Vector3(0.6f, 1.6f, 1.8f), new Vector3(0f, 0.8f, 0f));
-            LightBar(officer, new Vector3(0f, 0.95f, -0.62f), 0.32f, glow, phase);
+            // The trigger stays with the officer; what is seen hangs back behind the camera until a
+            // stumble brings it up (PatrolOfficerPlacement moves the look alone).
+            HullCollider(officer, new Vector3(0.6f, 1.6f, 1.8f), new Vector3(0f, 0.8f, 0f));
+            var look = Child(officer, PatrolOfficerPlacement.LookName, new Vector3(0f, 0f, -7.6f));
+            Visual(look, "Hull", bike.ToMesh("patrol-officer-" + name), paint);
+            LightBar(look, new Vector3(0f, 0.95f, -0.62f), 0.32f, glow, phase);
             officers.Add(officer.Transform);
         }
 
@@ -75,7 +79,30 @@ public static class PursuitBuilder
         var patrol = root.AddComponent<PolicePatrol>();
         patrol.m_patrolVehicles = officers;
         patrol.m_maskLayer = GameLayers.Bike;
+        var placement = root.AddComponent<PatrolOfficerPlacement>();
+        BuildMirrorCue(patrol, placement);
         return patrol;
+    }
+
+    // The officers' lights seen behind: a corner glow each side, brightest in the very corner.
+    private static void BuildMirrorCue(PolicePatrol patrol, PatrolOfficerPlacement placement)
+    {
+        var cue = new GameObject("PatrolMirrorCue");
+        var component = cue.AddComponent<PatrolMirrorCue>();
+        component.m_patrol = patrol;
+        component.m_placement = placement;
+        component.m_left = CornerGlow(cue, "Left", left: true);
+        component.m_right = CornerGlow(cue, "Right", left: false);
+    }
+
+    private static MeshRenderer CornerGlow(GameObject parent, string name, bool left)
+    {
+        var mesh = left ? Particles.FadingPanel("mirror-cue-left", 1f, 0f, 0f, 0f) : Particles.FadingPanel("mirror-cue-right", 0f, 0f, 0f, 1f);
+        var go = Visual(parent, name, mesh,
+            new Material(Color.White) { Name = "mirror-cue-" + name, Unlit = true, Transparent = true, RenderQueue = 10 });
+        var renderer = go.GetComponent<MeshRenderer>()!;
+        renderer.Enabled = false;
+        return renderer;
     }
 
     private static GameObject Vehicle(GameObject root, string name, Vector3 localPosition)
@@ -88,11 +115,21 @@ public static class PursuitBuilder
     }
 
     // The tagged collider sits two levels under the vehicle, as on traffic: what the pulse and the shield look for.
-    private static void Hull(GameObject vehicle, Mesh mesh, Material material, Vector3 size, Vector3 center)
+    private static void Hull(GameObject vehicle, Mesh mesh, Material material, Vector3 size, Vector3 center) =>
+        TaggedTrigger(Visual(Body(vehicle), "Hull", mesh, material), size, center);
+
+    // The same trigger without a look of its own.
+    private static void HullCollider(GameObject vehicle, Vector3 size, Vector3 center) => TaggedTrigger(Child(Body(vehicle), "Hull"), size, center);
+
+    private static GameObject Body(GameObject vehicle)
     {
         var body = Child(vehicle, "Body");
         body.Tag = tPoliceCar;
-        var hull = Visual(body, "Hull", mesh, material);
+        return body;
+    }
+
+    private static void TaggedTrigger(GameObject hull, Vector3 size, Vector3 center)
+    {
         hull.Tag = tPoliceCar;
         hull.Layer = GameLayers.Vehicle;
         var box = hull.AddComponent<BoxCollider>();
