@@ -145,7 +145,7 @@ public sealed class DesktopHost : IDisposable
         Loop.Quit();
         if (_stats is not null) Debug.Log(_stats.Summary());
         if (_stats is not null) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Renderer : 3D scene drawn at {Context.Quality.RenderScale:0.##} of the window ({(Context.Quality.AutoRenderScale ? "auto" : "fixed")}, {_renderScaleChanges} changes)"));
-        Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step");
+        Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step ({_renderer.ChangedUploadsSincePrepare} changed ones sent again)");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
         return 0;
     }

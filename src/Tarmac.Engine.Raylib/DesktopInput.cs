@@ -30,9 +30,12 @@ public sealed class DesktopInput
 
     public void Update(InputState input, GameArea area, float dt)
     {
-        input.ClearTouches();
         RefreshBindings();
-        UpdateTouches(input, area, dt);
+        if (!input.TouchesScripted)
+        {
+            input.ClearTouches();
+            UpdateTouches(input, area, dt);
+        }
         UpdateSteering(input);
         var pressed = RL.Raylib.GetKeyPressed();
         if (pressed != 0) input.KeyPressed = ((RL.KeyboardKey)pressed).ToString();

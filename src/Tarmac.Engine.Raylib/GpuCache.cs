@@ -27,6 +27,9 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Meshes uploaded so far, again after a change or a release included.</summary>
     public int MeshUploads { get; private set; }
 
+    /// <summary>Of <see cref="MeshUploads"/>, those of a mesh the card did not hold at all (not a changed one sent again).</summary>
+    public int NewMeshUploads { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -93,6 +96,7 @@ internal sealed unsafe class GpuCache : IDisposable
             gpu.Release();
         }
         var kept = gpu?.Kept ?? false;
+        if (gpu is null) NewMeshUploads++;
         gpu = Upload(mesh);
         MeshUploads++;
         gpu.LastUsed = _frame;

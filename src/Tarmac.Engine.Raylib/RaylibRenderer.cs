@@ -58,12 +58,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int UploadedMeshes => _cache.MeshCount;
 
     /// <summary>
-    /// Meshes uploaded since the last <see cref="Prepare"/>: each one stalled the frame that drew
-    /// it, so after a loading step that found everything it stays at nought.
+    /// Meshes first put on the card since the last <see cref="Prepare"/>: each one stalled the frame
+    /// that drew it, so after a loading step that found everything it stays at nought.
     /// </summary>
-    public int UploadsSincePrepare => _cache.MeshUploads - _uploadsAtPrepare;
+    public int UploadsSincePrepare => _cache.NewMeshUploads - _newUploadsAtPrepare;
+
+    /// <summary>Meshes the card held that changed (a button's quad taking its pressed colours) and went again since the last <see cref="Prepare"/>.</summary>
+    public int ChangedUploadsSincePrepare => _cache.MeshUploads - _uploadsAtPrepare - UploadsSincePrepare;
 
     private int _uploadsAtPrepare;
+    private int _newUploadsAtPrepare;
 
     /// <summary>Mesh parts drawn in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -106,6 +110,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         WarmBlendStates();
         RL.Rlgl.DrawRenderBatchActive();
         _uploadsAtPrepare = _cache.MeshUploads;
+        _newUploadsAtPrepare = _cache.NewMeshUploads;
         return meshes;
     }
 

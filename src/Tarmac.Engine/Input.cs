@@ -49,6 +49,13 @@ public sealed class InputState
     /// <summary>Where the mouse pointer rests, in pixels with the origin bottom-left, button held or not; null when it is off the game.</summary>
     public Vector2? PointerPosition { get; set; }
 
+    /// <summary>
+    /// A script (the built-in rider) owns the touches: the host leaves them as the script left them,
+    /// so a tap added during one frame is still there when the next frame's widgets look, as it is
+    /// on the headless host.
+    /// </summary>
+    public bool TouchesScripted { get; set; }
+
     public void ClearTouches() => _touches.Clear();
 
     public void AddTouch(Touch touch) => _touches.Add(touch);

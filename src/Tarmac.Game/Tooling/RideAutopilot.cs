@@ -91,6 +91,8 @@ public class RideAutopilot : Behaviour
         if (bike is null) return;
         bike.m_steering.m_useTouch = true;
         var input = EngineContext.Current.Input;
+        // In a window the mouse would otherwise wipe the taps before the screens see them.
+        input.TouchesScripted = true;
         input.ClearTouches();
 
         if (ScreenButtonToPress() is { } button)
