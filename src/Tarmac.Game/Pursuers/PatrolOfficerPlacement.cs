@@ -44,10 +44,11 @@ public sealed class PatrolOfficerPlacement : Behaviour
     protected override void LateUpdate()
     {
         var patrol = _patrol;
-        // The crash scene takes the patrol over and stands the officers where it wants them.
-        if (patrol is null || !patrol.Enabled) return;
-        var closing = ClosingIn;
-        var target = closing ? m_closingLocalZ : m_followingLocalZ;
+        if (patrol is null) return;
+        // The crash scene takes the patrol over and stands the officers where it wants them: their
+        // looks come up to them, so the officers arrive at the wreck in view.
+        var closing = ClosingIn || !patrol.Enabled;
+        var target = !patrol.Enabled ? 0f : closing ? m_closingLocalZ : m_followingLocalZ;
         var k = 1f - MathF.Exp(-(closing ? m_closeInRate : m_dropBackRate) * Time.DeltaTime);
         for (var i = 0; i < _looks.Count; i++)
         {
