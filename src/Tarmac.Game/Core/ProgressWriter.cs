@@ -14,7 +14,7 @@ namespace Tarmac.Game.Core;
 /// </summary>
 public sealed class ProgressWriter
 {
-    private readonly record struct Job(string Owner, string Path, ProgressFileBytes Bytes, Func<string, PropertyDictionary> Parse, ProgressFiles.Validator? Validate);
+    private readonly record struct Job(string Owner, string Path, ProgressFileBytes Bytes, Func<string, PropertyDictionary>? Parse, ProgressFiles.Validator? Validate);
 
     // What each file looked like right after this writer wrote it; a file still like that is ours and
     // needs no re-reading before it becomes the backup. Touched only by the writing thread.
@@ -38,11 +38,17 @@ public sealed class ProgressWriter
     public event Action<string>? SaveRefused;
 
     /// <summary>Queues one file; the write starts at once on a pool thread if none is running.</summary>
-    public void Enqueue(string owner, string path, ProgressFileBytes bytes, Func<string, PropertyDictionary> parse, ProgressFiles.Validator? validate)
+    public void Enqueue(string owner, string path, ProgressFileBytes bytes, Func<string, PropertyDictionary> parse, ProgressFiles.Validator? validate) =>
+        Add(new Job(owner, path, bytes, parse, validate));
+
+    /// <summary>Queues a file that is not progress (a ghost): written atomically in its turn, with no backup and no check of the one it replaces.</summary>
+    public void EnqueueFile(string owner, string path, ProgressFileBytes bytes) => Add(new Job(owner, path, bytes, null, null));
+
+    private void Add(Job job)
     {
         lock (_gate)
         {
-            _jobs.Enqueue(new Job(owner, path, bytes, parse, validate));
+            _jobs.Enqueue(job);
             if (_running) return;
             _running = true;
         }
@@ -73,6 +79,20 @@ public sealed class ProgressWriter
     {
         while (_log.TryDequeue(out var line)) Debug.Write(line.Level, line.Message);
         while (_refused.TryDequeue(out var path)) SaveRefused?.Invoke(path);
+    }
+
+    private bool WritePlain(Job job)
+    {
+        try
+        {
+            Storage.WriteAllBytesAtomic(job.Path, job.Bytes.Span);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Enqueue((LogLevel.Error, $"{job.Owner} : cannot write {System.IO.Path.GetFileName(job.Path)} ({e.Message}); the previous one is kept"));
+            return false;
+        }
     }
 
     private bool IsOurs(string path)
@@ -106,7 +126,14 @@ public sealed class ProgressWriter
             bool written;
             try
             {
-                written = ProgressFiles.WriteBytes(job.Owner, job.Path, job.Bytes.Span, job.Parse, job.Validate, _logLine, _isOurs);
+                if (job.Parse is null)
+                {
+                    written = WritePlain(job);
+                }
+                else
+                {
+                    written = ProgressFiles.WriteBytes(job.Owner, job.Path, job.Bytes.Span, job.Parse, job.Validate, _logLine, _isOurs);
+                }
                 if (written) Remember(job.Path);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

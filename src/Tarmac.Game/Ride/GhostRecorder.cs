@@ -62,11 +62,12 @@ public sealed class GhostRecorder : Behaviour
 
     protected override void OnDestroy()
     {
-        FinishRun();
+        // The scene or the game is going: written now, as nothing may be left queued behind.
+        FinishRun(inBackground: false);
         if (Instance == this) EngineContext.Current.Shared.Set<GhostRecorder>(null);
     }
 
-    protected override void OnApplicationQuit() => FinishRun();
+    protected override void OnApplicationQuit() => FinishRun(inBackground: false);
 
     protected override void FixedUpdate()
     {
@@ -103,7 +104,9 @@ public sealed class GhostRecorder : Behaviour
     }
 
     /// <summary>Ends the run being recorded (the result screen may call it as soon as the run is over); keeps it as the ghost if it is the best.</summary>
-    public void FinishRun()
+    public void FinishRun() => FinishRun(inBackground: true);
+
+    private void FinishRun(bool inBackground)
     {
         if (!_recording) return;
         _recording = false;
@@ -113,8 +116,11 @@ public sealed class GhostRecorder : Behaviour
         if (_log.Duration < MinSeconds || !Beats(_log, _best)) return;
         _best ??= GhostLog.ForMinutes(MaxMinutes, Time.FixedDeltaTime);
         _log.CopyTo(_best);
-        if (GhostStore.Save(_best, GhostStore.PathFor(_best.Kind), ref _buffer))
-            Debug.Log($"GhostRecorder : a new best {(_best.Kind == eRideKind.Daily ? "daily" : "normal")} run kept as the ghost ({_best.Duration:F0} s, {_best.FileBytes} bytes)");
+        var path = GhostStore.PathFor(_best.Kind);
+        var kept = true;
+        if (inBackground) GhostStore.SaveInBackground(_best, path, ControlSystem.GlobalReference?.Writer, ref _buffer);
+        else kept = GhostStore.Save(_best, path, ref _buffer);
+        if (kept) Debug.Log($"GhostRecorder : a new best {(_best.Kind == eRideKind.Daily ? "daily" : "normal")} run kept as the ghost ({_best.Duration:F0} s, {_best.FileBytes} bytes)");
     }
 
     /// <summary>Saves the last run to <paramref name="path"/> (the result screen's "save replay"); false when there is none or the disk refused.</summary>

@@ -61,6 +61,22 @@ public static class GhostStore
     public static bool SameContest(GhostLog best, eRideKind kind, DateOnly date, uint road) =>
         best.Kind == kind && best.Road == road && (kind != eRideKind.Daily || best.Date == date);
 
+    /// <summary>
+    /// Hands <paramref name="log"/>'s file to the saves' background writer, so the flushed write never
+    /// holds up the frame a run ends in; a refusal is logged from there. Without a writer it is written now.
+    /// </summary>
+    public static void SaveInBackground(GhostLog log, string path, ProgressWriter? writer, ref byte[] buffer)
+    {
+        if (writer is null)
+        {
+            Save(log, path, ref buffer);
+            return;
+        }
+        var bytes = ProgressFileBytes.Rent(log.FileBytes);
+        var count = log.WriteTo(bytes);
+        writer.EnqueueFile(nameof(GhostStore), path, ProgressFileBytes.Own(bytes, count));
+    }
+
     /// <summary>Writes <paramref name="log"/> to <paramref name="path"/> atomically through <paramref name="buffer"/>; false (logged) when the disk refused.</summary>
     public static bool Save(GhostLog log, string path, ref byte[] buffer)
     {
