@@ -19,6 +19,8 @@ public sealed class DesktopInput
 {
     public const string LeftButton = "Left";
     public const string RightButton = "Right";
+    public const string FocusNextButton = "FocusNext";
+    public const string FocusPreviousButton = "FocusPrevious";
     public const string LeanAxis = "Horizontal";
     public const string Item1Button = "Item1";
     public const string Item2Button = "Item2";
@@ -47,8 +49,15 @@ public sealed class DesktopInput
         var item1 = AnyDown(KeyBindings.Item1) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp1);
         var item2 = AnyDown(KeyBindings.Item2) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp2);
         var item3 = AnyDown(KeyBindings.Item3) || RL.Raylib.IsKeyDown(RL.KeyboardKey.Kp3);
+        // Moving the screens' focus besides left / right: up / down, Tab and Shift+Tab, the d-pad.
+        var shift = RL.Raylib.IsKeyDown(RL.KeyboardKey.LeftShift) || RL.Raylib.IsKeyDown(RL.KeyboardKey.RightShift);
+        var tab = RL.Raylib.IsKeyDown(RL.KeyboardKey.Tab);
+        var focusNext = RL.Raylib.IsKeyDown(RL.KeyboardKey.Down) || (tab && !shift);
+        var focusPrevious = RL.Raylib.IsKeyDown(RL.KeyboardKey.Up) || (tab && shift);
         if (RL.Raylib.IsGamepadAvailable(0))
         {
+            focusNext = focusNext || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceDown) || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceRight);
+            focusPrevious = focusPrevious || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceUp) || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceLeft);
             item1 = item1 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceLeft);
             item2 = item2 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightFaceUp);
             item3 = item3 || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.RightTrigger1);
@@ -58,6 +67,8 @@ public sealed class DesktopInput
             pause = pause || RL.Raylib.IsGamepadButtonDown(0, RL.GamepadButton.MiddleRight);
             if (RL.Raylib.IsGamepadButtonPressed(0, RL.GamepadButton.RightFaceRight)) input.BackKeyDown = true;
         }
+        input.SetButton(FocusNextButton, focusNext);
+        input.SetButton(FocusPreviousButton, focusPrevious);
         input.SetButton("Jump", jump);
         input.SetButton("Pause", pause);
         input.SetButton("Submit", submit);

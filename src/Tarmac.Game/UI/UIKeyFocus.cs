@@ -13,6 +13,11 @@ namespace Tarmac.Game.UI;
 public class UIKeyFocus : Behaviour
 {
     public const string SubmitButton = "Submit";
+
+    /// <summary>The desktop's up / down keys, Tab and the d-pad: the focus steps on or back, as with left / right.</summary>
+    public const string FocusNextButton = "FocusNext";
+
+    public const string FocusPreviousButton = "FocusPrevious";
     public const float FocusScale = 1.08f;
 
     /// <summary>How far the stick or the device must lean to step the focus once; a key always does.</summary>
@@ -58,6 +63,8 @@ public class UIKeyFocus : Behaviour
         var lean = MathF.Abs(tilt) >= StepTilt;
         if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
+        if (m_buttons.Count > 0 && Input.GetButtonDown(FocusNextButton)) Step(1);
+        if (m_buttons.Count > 0 && Input.GetButtonDown(FocusPreviousButton)) Step(-1);
         if (!Input.GetButtonDown(SubmitButton) || _enabledFrame == Time.FrameCount) return;
         // The focus may have been set before this showing hid its button (a one-answer alert): the first shown one answers.
         if (Focused is { } hidden && !Shown(hidden)) Step(1);

@@ -112,6 +112,13 @@ public class MenuFlowTests
             seen.Add(focus.Focused!.GameObject.Name);
         }
         Assert.Equal([ButtonsDB.cHome_MenuBtn, ButtonsDB.cHome_StoreBtn, ButtonsDB.cHome_FriendsBtn, ButtonsDB.cHome_TapToPlayBtn], seen);
+        // Down / Tab / the d-pad step on, up / Shift+Tab back, the same way round.
+        player.Key(UIKeyFocus.FocusNextButton);
+        Assert.Equal(ButtonsDB.cHome_MenuBtn, focus.Focused!.GameObject.Name);
+        player.Key(UIKeyFocus.FocusPreviousButton);
+        player.Key(UIKeyFocus.FocusPreviousButton);
+        Assert.Equal(ButtonsDB.cHome_FriendsBtn, focus.Focused!.GameObject.Name);
+        player.Key(UIKeyFocus.FocusNextButton);
         player.Enter();
         Assert.True(player.WaitForScene(ChunkTestBedScene.Name));
     }
