@@ -15,6 +15,9 @@ namespace Tarmac.Game.Core;
 /// </summary>
 public static class ProgressFiles
 {
+    // What the text writer wrote: UTF-8 without a byte-order mark.
+    private static readonly System.Text.UTF8Encoding Utf8 = new(false);
+
     public const string EncryptedPrefix = "New";
     public const string BackupSuffix = ".bak";
     public const string AsideMarker = ".corrupt-";
@@ -106,34 +109,8 @@ public static class ProgressFiles
     /// then the text replaces it atomically. Touches nothing of the engine but <paramref name="log"/>, so a
     /// background writer can call it. False when the disk refused.
     /// </summary>
-    public static bool WriteText(string owner, string path, string text, Func<string, PropertyDictionary> parse, Validator? validate, Action<LogLevel, string> log)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                if (TooLarge(path) is { } size)
-                {
-                    SetAside(owner, path, size, log);
-                }
-                else
-                {
-                    var previous = File.ReadAllText(path);
-                    if (Check(parse, previous, validate, out _) is { } problem)
-                        SetAside(owner, path, problem, log);
-                    else
-                        Storage.WriteAllTextAtomic(BackupPathOf(path), previous);
-                }
-            }
-            Storage.WriteAllTextAtomic(path, text);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log(LogLevel.Error, $"{owner} : cannot save {Path.GetFileName(path)} ({e.Message}); the previous save is kept");
-            return false;
-        }
-    }
+    public static bool WriteText(string owner, string path, string text, Func<string, PropertyDictionary> parse, Validator? validate, Action<LogLevel, string> log) =>
+        WriteBytes(owner, path, Utf8.GetBytes(text), parse, validate, log);
 
     /// <summary>
     /// <see cref="WriteText"/> for bytes made with <see cref="XmlParser.ToFileBytes"/>. When
