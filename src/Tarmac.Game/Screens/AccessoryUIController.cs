@@ -59,6 +59,28 @@ public abstract class AccessoryUIController : MenuSubScreen
 
     protected abstract void setupModels();
 
+    /// <summary>
+    /// Makes one turning model per item under the stage from <paramref name="build"/> (item index,
+    /// parent), named by its index, on the garage camera's layer and hidden until shown.
+    /// </summary>
+    protected void PlaceModels(int modelCount, Func<int, Transform, GameObject> build)
+    {
+        if (m_accessoryParent is null) return;
+        if (modelCount != Count) Debug.LogError("AccessoryUIController: model not equal to data list");
+        var list = new GameObject[Math.Min(modelCount, Count)];
+        for (var k = 0; k < list.Length; k++)
+        {
+            var model = build(k, m_accessoryParent.Transform);
+            model.Name = k.ToString(CultureInfo.InvariantCulture);
+            model.Transform.LocalPosition = Vector3.Zero;
+            model.Transform.LocalRotation = Mathf.Euler(0f, 90f, 0f);
+            SetLayerRecursively(model, m_accessoryRenderedLayer);
+            model.SetActive(false);
+            list[k] = model;
+        }
+        m_accessoryModelList = list;
+    }
+
     protected override void Start()
     {
         setupData();

@@ -33,21 +33,7 @@ public class BikeUIController : AccessoryUIController
 
     protected override void setupModels()
     {
-        var models = m_models;
-        if (models is null || m_accessoryParent is null) return;
-        if (models.BikeCount != Count) Debug.LogError("AccessoryUIController: model not equal to data list");
-        var list = new GameObject[Math.Min(models.BikeCount, Count)];
-        for (var k = 0; k < list.Length; k++)
-        {
-            var model = models.Bike(k, m_accessoryParent.Transform);
-            model.Name = k.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            model.Transform.LocalPosition = Vector3.Zero;
-            model.Transform.LocalRotation = Mathf.Euler(0f, 90f, 0f);
-            SetLayerRecursively(model, m_accessoryRenderedLayer);
-            model.SetActive(false);
-            list[k] = model;
-        }
-        m_accessoryModelList = list;
+        if (m_models is { } models) PlaceModels(models.BikeCount, models.Bike);
     }
 
     protected override void Update()
