@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
