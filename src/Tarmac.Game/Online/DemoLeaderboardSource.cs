@@ -23,6 +23,8 @@ public sealed class DemoLeaderboardSource : ILeaderboardSource
 
     public void getDailyLeaderBoard(int pageIndex, int limit, Action<ServerResponse> completion) => Answer(pageIndex, limit, 420_000, completion);
 
+    public void getDailyRoadLeaderBoard(DateOnly day, int pageIndex, int limit, Action<ServerResponse> completion) => Answer(pageIndex, limit, 310_000, completion);
+
     private void Answer(int pageIndex, int limit, long top, Action<ServerResponse> completion)
     {
         var scores = new PropertyList();

@@ -6,4 +6,7 @@ public interface ILeaderboardSource
     void getLeaderBoard(int pageIndex, int limit, Action<ServerResponse> completion);
 
     void getDailyLeaderBoard(int pageIndex, int limit, Action<ServerResponse> completion);
+
+    /// <summary>The board of the daily road of <paramref name="day"/> (UTC).</summary>
+    void getDailyRoadLeaderBoard(DateOnly day, int pageIndex, int limit, Action<ServerResponse> completion);
 }

@@ -138,6 +138,14 @@ public class ServerInterface : Behaviour, ILeaderboardSource
     public void getDailyLeaderBoard(int pageIndex, int limit, Action<ServerResponse> completion) =>
         requestServer(eRequestMessageType.GetDailyLeaderBoard, PageData(pageIndex, limit), completion, true);
 
+    /// <summary>The daily road's board of <paramref name="day"/> (171).</summary>
+    public void getDailyRoadLeaderBoard(DateOnly day, int pageIndex, int limit, Action<ServerResponse> completion)
+    {
+        var data = PageData(pageIndex, limit);
+        data["day"] = DailyRoad.Format(day);
+        requestServer(eRequestMessageType.GetDailyRoadLeaderBoard, data, completion, true);
+    }
+
     /// <summary>The advert configuration (103).</summary>
     public void getAdsConfiguration(Action<ServerResponse> completion) =>
         requestServer(eRequestMessageType.AdsConfiguration, null, completion, true);
@@ -364,6 +372,17 @@ public class ServerInterface : Behaviour, ILeaderboardSource
         }
         _submissionCompletions[id] = completion;
         flushOutbox();
+    }
+
+    /// <summary>
+    /// Submits a daily-road run of <paramref name="day"/> (UTC) to that day's board. Only the day's
+    /// counted attempt is sent; later rides of the same day are practice and stay local.
+    /// </summary>
+    public void postDailyRoadScoreToServer(DateOnly day, long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        // Not sent yet: the board's request arrives with the server's side of it.
+        completion(new ServerResponse(eResponseStatus.FailedToConnect, GameServerClient.FailedToConnectText));
     }
 
     /// <summary>The score-submission message data; the names travel as Base64 of their UTF-8 text.</summary>

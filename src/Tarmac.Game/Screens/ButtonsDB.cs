@@ -18,6 +18,7 @@ public static class ButtonsDB
     public const string cHome_StoreBtn = "Store";
     public const string cHome_FriendsBtn = "Friends";
     public const string cHome_TapToPlayBtn = "TapToPlay";
+    public const string cHome_DailyBtn = "Daily";
 
     public const string cMenu_AboutBtn = "About";
     public const string cMenu_MoreGamesBtn = "MoreGames";
@@ -33,6 +34,10 @@ public static class ButtonsDB
     public const string cSettings_Support = "Support";
     public const string cSettings_Music = "Music_Button";
     public const string cSettings_SFX = "SFX_Button";
+    public const string cSettings_ExportProgress = "ExportProgress";
+    public const string cSettings_ImportProgress = "ImportProgress";
+    public const string cSettings_UndoImport = "UndoImport";
+    public const string cSettings_Ghost = "Ghost_Button";
     public const string cSettings_SFXSliderBtn = "SfxSlider";
     public const string cSettings_MusicSliderBtn = "MusicSlider";
     public const string cSettings_QualitySliderBtn = "QualitySliderThumb";
@@ -58,6 +63,7 @@ public static class ButtonsDB
     public const string cResult_Ranks = "Ranks";
     public const string cResult_watchVideo = "WatchVideoCoins";
     public const string cResult_Share = "Share";
+    public const string cResult_SaveReplay = "SaveReplay";
 
     public const string cPause_Resume = "Resume";
     public const string cPause_Restart = "Restart";
@@ -75,6 +81,7 @@ public static class ButtonsDB
     public const string cLeaderboard_Friends = "Friends";
     public const string cLeaderboard_FriendsTab = "FriendsTab";
     public const string cLeaderboard_DailyTab = "DailyTab";
+    public const string cLeaderboard_DailyRoadTab = "DailyRoadTab";
     public const string cLeaderboard_FBLogin = "FBLoginButton";
 
     public const string cObjectives_Current = "CurrentObjectives";

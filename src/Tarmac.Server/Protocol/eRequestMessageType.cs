@@ -23,4 +23,10 @@ public enum eRequestMessageType
 
     /// <summary>The friends and the player, best all-time score first (signed).</summary>
     GetFriends = 162,
+
+    /// <summary>A daily-road run's score for one UTC day (signed); the first per installation and day counts.</summary>
+    SetDailyRoadScore = 170,
+
+    /// <summary>One UTC day's daily-road board, paged like the others.</summary>
+    GetDailyRoadLeaderBoard = 171,
 }
