@@ -16,7 +16,9 @@ public sealed class FrameStats
     private double[] _frame = new double[4096];
     private int[] _drawCalls = new int[4096];
     private byte[] _collections = new byte[4096];
+    private int[] _compiled = new int[4096];
     private long _lastEnd;
+    private long _lastCompiled;
     private int _lastCollections;
     private int _full;
     private int _middle;
@@ -34,7 +36,12 @@ public sealed class FrameStats
             Array.Resize(ref _frame, size);
             Array.Resize(ref _drawCalls, size);
             Array.Resize(ref _collections, size);
+            Array.Resize(ref _compiled, size);
         }
+        // Methods compiled in the frame: a hitch with hundreds of them is code running for the first time.
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        _compiled[Count] = (int)(compiled - _lastCompiled);
+        _lastCompiled = compiled;
         // Which garbage collections fell in the frame: 1 young, 2 middle, 3 full.
         var collections = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         _collections[Count] = collections == _lastCollections ? (byte)0
@@ -95,7 +102,7 @@ public sealed class FrameStats
         for (var k = 0; k < Math.Min(count, order.Length); k++)
         {
             var i = order[k];
-            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])})");
+            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])}{(_compiled[i] == 0 ? "" : " jit" + _compiled[i])})");
         }
         return text.ToString();
     }
