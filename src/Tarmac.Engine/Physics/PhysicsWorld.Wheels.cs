@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarmac.Engine;
 
@@ -221,6 +222,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Inlined: called a few dozen times per wheeled body and step, with more arguments than fit in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float InverseEffectiveMass(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 direction)
     {
         var rn = Vector3.Cross(r, direction);
@@ -229,6 +232,7 @@ public sealed partial class PhysicsWorld
         return inverseMass + Vector3.Dot(rn, angular);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ApplyImpulse(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
     {
         v += impulse * inverseMass;

@@ -179,7 +179,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             var entry = _statics[i];
             if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
-            var t = entry.StaticOwner!.Transform;
+            var t = entry.Transform!;
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
@@ -504,6 +504,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         entry.Body = body;
+        entry.Transform = t;
         entry.SyncedVersion = t.Version;
         entry.CreatedStep = _step;
         entry.Colliders.Add(collider);
@@ -955,6 +956,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public int CreatedStep;
         public Mesh? Mesh;
         public int MeshVersion;
+
+        /// <summary>The static collider's transform, kept here because every step looks at its version.</summary>
+        public Transform? Transform;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
     }
