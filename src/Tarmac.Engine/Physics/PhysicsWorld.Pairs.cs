@@ -16,21 +16,23 @@ public sealed partial class PhysicsWorld
     private const int ExpectedPairs = 256;
     private readonly Dictionary<long, Pair> _pairs = new(ExpectedPairs);
     private readonly Stack<Pair> _pairPool = new(ExpectedPairs);
-    private readonly List<PairEvent> _events = new();
-    private PairEvent[] _dispatching = new PairEvent[16];
-    private readonly List<Pair> _removals = new();
-    private readonly List<(Collider A, Collider B)> _swept = new();
-    private readonly List<(Collider A, Collider B)> _sweptPending = new();
-    private readonly List<List<Behaviour>> _targetBuffers = new();
+    private readonly List<PairEvent> _events = new(ExpectedPairs);
+    private PairEvent[] _dispatching = new PairEvent[ExpectedPairs];
+    private readonly List<Pair> _removals = new(ExpectedPairs);
+    // Trigger volumes a fast body crossed clean through in one step.
+    private const int ExpectedSweeps = 64;
+    private readonly List<(Collider A, Collider B)> _swept = new(ExpectedSweeps);
+    private readonly List<(Collider A, Collider B)> _sweptPending = new(ExpectedSweeps);
+    private readonly List<List<Behaviour>> _targetBuffers = new(ExpectedNesting);
     private int _dispatchDepth;
-    private readonly List<List<Pair>> _endingBuffers = new();
+    private readonly List<List<Pair>> _endingBuffers = new(ExpectedNesting);
     private int _endingDepth;
-    private readonly List<List<Collider>> _destroyBuffers = new();
+    private readonly List<List<Collider>> _destroyBuffers = new(ExpectedNesting);
     private int _destroyDepth;
     // Scratch for one pair's contacts, copied out before any handler runs.
     private readonly ContactPoint[] _contactsA = new ContactPoint[4];
     private readonly ContactPoint[] _contactsB = new ContactPoint[4];
-    private readonly Stack<Collision> _collisionPool = new();
+    private readonly Stack<Collision> _collisionPool = new(ExpectedNesting);
     private Pair? _lastTouched;
 
     /// <summary>Hand collision handlers reused <see cref="Collision"/> objects instead of new ones (see <see cref="Physics.ReuseCollisionCallbacks"/>).</summary>

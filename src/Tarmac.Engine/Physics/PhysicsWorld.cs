@@ -31,9 +31,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private readonly GameClock _clock;
     private readonly JWorld _world;
-    private readonly List<BodyEntry> _bodies = new();
-    private readonly List<BodyEntry> _statics = new();
-    private readonly List<BodyEntry> _movingStatics = new();
+    // Room for a ride's busiest stretch (a 30-minute seeded ride stays well inside it: about 10
+    // rigid bodies, 150 static colliders, 40 moving ones at once), so no list grows in the middle of one.
+    private const int ExpectedBodies = 64;
+    private const int ExpectedStatics = 1024;
+    private const int ExpectedMovers = 256;
+    // How deep contact handlers nest (a handler switching off a collider whose exit handler switches off another).
+    private const int ExpectedNesting = 4;
+
+    private readonly List<BodyEntry> _bodies = new(ExpectedBodies);
+    private readonly List<BodyEntry> _statics = new(ExpectedStatics);
+    private readonly List<BodyEntry> _movingStatics = new(ExpectedMovers);
     private readonly LayerTable _layers;
     private int _nextColliderId = 1;
     private int _step;
@@ -58,6 +66,14 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
+        for (var i = 0; i < ExpectedNesting; i++)
+        {
+            _scratchLists.Push(new List<Collider>(8));
+            _destroyBuffers.Add(new List<Collider>(8));
+            _endingBuffers.Add(new List<Pair>(16));
+            _targetBuffers.Add(new List<Behaviour>(16));
+            _collisionPool.Push(new Collision());
+        }
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         _rayAllPost = RayAllPostFilter;
@@ -317,7 +333,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.Entry is not null || !rb.IsAlive || _disposed) return;
-        var entry = new BodyEntry(this) { Owner = rb };
+        var entry = TakeRetired() ?? new BodyEntry(this);
+        entry.Owner = rb;
         rb.Entry = entry;
         _bodies.Add(entry);
         if (rb.GameObject.ActiveInHierarchy) CreateBody(entry);
@@ -353,7 +370,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // Kept lists for adding and removing rigid bodies (a nested call takes another one), so that
     // an obstacle knocked loose and set back allocates none.
-    private readonly Stack<List<Collider>> _scratchLists = new();
+    private readonly Stack<List<Collider>> _scratchLists = new(ExpectedNesting);
 
     private List<Collider> TakeScratch() => _scratchLists.Count > 0 ? _scratchLists.Pop() : new List<Collider>(4);
 
@@ -384,16 +401,53 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var c in colliders) DetachShapes(c);
         foreach (var w in entry.Wheels) w.Entry = null;
         entry.Wheels.Clear();
-        if (entry.Body is not null) DestroyBody(entry, keepSpare: false);
-        if (entry.Spare is { } spare && !_disposed) _world.Remove(spare);
-        entry.Spare = null;
+        if (entry.Body is not null) DestroyBody(entry, keepSpare: true);
         _bodies.Remove(entry);
         rb.Entry = null;
+        Retire(entry);
         // What stays behind is static again.
         foreach (var c in colliders)
         {
             if (c.IsAlive && c.EnabledCalled) AttachCollider(c, FindEntry(c, rb));
         }
+    }
+
+    // Rigid bodies that come and go (an obstacle knocked loose and set back, a car the sonic blast
+    // throws) leave their entry and Jitter body here, parked static and shapeless, for the next
+    // rigid body: it then gets a body whose lists have already grown, and nothing is made.
+    private const int RetiredBodies = 16;
+    private readonly Stack<BodyEntry> _retired = new(RetiredBodies);
+
+    private void Retire(BodyEntry entry)
+    {
+        var body = entry.Spare;
+        entry.Clear();
+        if (body is null || _disposed) return;
+        if (_retired.Count == RetiredBodies)
+        {
+            _world.Remove(body);
+            return;
+        }
+        // Out of the sweeps while it waits, as a removed body would be, and nobody's.
+        body.EnableCcd = false;
+        body.Tag = null;
+        // Parked asleep rather than static: Jitter never lays a static body to sleep, so one made
+        // static while awake keeps its "awake" mark and a pending sleep, which takes it the step
+        // after it is woken as the next rigid body. Shapeless, out of gravity and asleep, it costs
+        // the step nothing.
+        body.MotionType = MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.SetActivationState(false);
+        entry.Spare = body;
+        _retired.Push(entry);
+    }
+
+    private BodyEntry? TakeRetired()
+    {
+        // Only one Jitter has laid to sleep (a step or two after it was parked): woken before that,
+        // the sleep still pending would take it again in the next step.
+        if (_retired.Count == 0 || _retired.Peek().Spare is not { IsActive: false }) return null;
+        return _retired.Pop();
     }
 
     internal void AddCollider(Collider collider)
@@ -961,5 +1015,24 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public Transform? Transform;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
+
+        /// <summary>Forgets the rigid body it served, keeping its lists' room; the parked Jitter body is the caller's.</summary>
+        public void Clear()
+        {
+            Body = Spare = null;
+            Owner = null;
+            StaticOwner = null;
+            Colliders.Clear();
+            Wheels.Clear();
+            SyncedVersion = 0;
+            Sweeping = HasTarget = false;
+            Target = default;
+            CreatedStep = 0;
+            Mesh = null;
+            MeshVersion = 0;
+            Transform = null;
+            PreviousPosition = default;
+            InverseInertia = Matrix4x4.Identity;
+        }
     }
 }
