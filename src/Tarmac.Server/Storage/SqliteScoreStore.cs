@@ -11,7 +11,7 @@ namespace Tarmac.Server.Storage;
 /// submissions are waiting into a single transaction (group commit), and each caller is
 /// answered only after that transaction is on disk.
 /// </summary>
-internal sealed class SqliteScoreStore : SqlScoreStore
+internal sealed partial class SqliteScoreStore : SqlScoreStore
 {
     private readonly string _connectionString;
     private readonly string _synchronous;
@@ -110,6 +110,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         await LoadBoardsAsync(_writer, cancellationToken);
+        await LoadDailyRoadBoardsAsync(_writer, cancellationToken);
         // A checkpoint inside a commit copies a thousand pages and syncs the database file while
         // every waiting submission waits with it: the writer leaves them to its own connection.
         await ExecuteAsync(_writer, null, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
