@@ -157,7 +157,9 @@ public class ServerInterface : Behaviour, ILeaderboardSource
     private Dictionary<string, object?> PageData(int pageIndex, int limit)
     {
         var data = new Dictionary<string, object?>(StringComparer.Ordinal) { ["page_index"] = pageIndex, ["limit"] = limit };
-        // Reads are not signed; the id only lets the server answer the player's own row.
+        // Reads are not signed; the id only lets the server answer the player's own row. A screen
+        // may ask before this component's start has read the kept registration: read it now.
+        if (OnlineSettings.Current is { } settings) _identity ??= InstallationIdentity.Load(settings.ServerKey);
         if (_identity is { } identity) data["installation_id"] = identity.Id;
         return data;
     }
