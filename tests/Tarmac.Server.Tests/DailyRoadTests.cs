@@ -178,6 +178,26 @@ public sealed class DailyRoadTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Rides_sent_at_once_beside_ordinary_scores_count_once_per_installation(string backend)
+    {
+        await using var host = await ServerHarness.StartAsync(backend);
+        var riders = new List<Installation>();
+        for (var i = 0; i < 6; i++)
+            riders.Add(await host.RegisterAsync());
+        // Each rider sends three daily rides and two ordinary scores together: the daily rides meet
+        // each other under the installation's lock and the ordinary writer's transactions beside them.
+        var sent = riders.SelectMany((rider, i) => Enumerable.Range(0, 5).Select(n => n < 3
+            ? RideAsync(host, rider, 100 * (i + 1) + n, Today, "Rider" + i)
+            : host.SubmitAsync(rider, 1000 + n, "Rider" + i))).ToList();
+        var answers = await Task.WhenAll(sent);
+        Assert.All(answers, answer => Assert.Contains(Status(answer), new[] { 301, 303 }));
+        Assert.Equal(riders.Count * 3 - riders.Count, answers.Count(answer => Status(answer) == 303));
+        Assert.Equal(riders.Count, Rows(await BoardAsync(host, Today)).Count);
+        Assert.Equal(riders.Count * 2, (await host.StoredSubmissionsAsync()).Count);
+    }
+
     [Fact]
     public async Task Pages_are_capped_like_the_other_boards_and_only_today_and_yesterday_have_rows()
     {

@@ -10,6 +10,9 @@ namespace Tarmac.Server.Storage;
 /// </summary>
 internal sealed partial class SqliteScoreStore
 {
+    /// <summary>How long a connection waits inside SQLite for the file's write lock.</summary>
+    private const int BusyTimeoutMs = 30_000;
+
     public override async Task<DailyRoadResult> SubmitDailyRoadAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         await using var connection = (SqliteConnection)await OpenConnectionAsync(cancellationToken);
@@ -17,6 +20,9 @@ internal sealed partial class SqliteScoreStore
         await ExecuteAsync(connection, null, "PRAGMA synchronous = " + _synchronous, cancellationToken);
         // Checkpoints stay with the checkpointer's connection, as for the writer.
         await ExecuteAsync(connection, null, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
+        // SQLite's own wait for the write lock tries again within milliseconds; the driver's wait
+        // would sleep 150 ms a time, and a busy writer is between batches only briefly.
+        await ExecuteAsync(connection, null, "PRAGMA busy_timeout = " + BusyTimeoutMs, cancellationToken);
         (DailyRoadResult Result, BoardEntry? Entry) written;
         // Serializable is BEGIN IMMEDIATE: the write lock is held before the installation's rows are read.
         await using (var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(IsolationLevel.Serializable, cancellationToken))

@@ -108,6 +108,9 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         // would send most of those touches back to the file.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
+        // The daily road's rides and the social tables write on their own connections: the writer
+        // waits for them inside SQLite (milliseconds), not in the driver's 150 ms sleeps.
+        await ExecuteAsync(_writer, null, $"PRAGMA busy_timeout = {BusyTimeoutMs}", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         await LoadBoardsAsync(_writer, cancellationToken);
         await LoadDailyRoadBoardsAsync(_writer, cancellationToken);
