@@ -264,7 +264,7 @@ public class SettingsUIController : MenuSubScreen
         foreach (var (path, modified) in files.Take(TransferRows))
         {
             _transferChoices.Add(path);
-            rows.Add((Shortened(Path.GetFileName(path), 34), FolderNameOf(path, folders) + ", " + Stamp(modified)));
+            rows.Add((Shortened(Path.GetFileName(path), 40), FolderNameOf(path, folders) + ", " + Stamp(modified)));
         }
         var message = files.Count > TransferRows
             ? string.Create(CultureInfo.InvariantCulture, $"Choose a file: the {TransferRows} newest of {files.Count}")
@@ -288,7 +288,8 @@ public class SettingsUIController : MenuSubScreen
             Tell(ExportFailedTitle, Wrap("Nothing was written: " + problem + "."));
             return;
         }
-        Tell(ExportedTitle, "Saved as\n" + Wrap(written) + "\n\n" + "Take it to the other computer and choose\nIMPORT PROGRESS there.");
+        var summary = ProgressTransfer.Inspect(written, out _);
+        Tell(ExportedTitle, "Saved as\n" + Wrap(written), summary is null ? "" : Figures(summary), "Take it to the other computer and choose\nIMPORT PROGRESS there.");
     }
 
     private void AskImport(string path)
@@ -297,7 +298,7 @@ public class SettingsUIController : MenuSubScreen
         var summary = ProgressTransfer.Inspect(path, out var problem);
         if (summary is null)
         {
-            Tell(RefusedTitle, Wrap(name + " is refused: " + problem + ".") + "\n\n" + NothingChanged);
+            Tell(RefusedTitle, Wrap(name) + "\n" + Wrap("is refused: " + problem + ".") + "\n\n" + NothingChanged);
             return;
         }
         _chosenFile = path;
@@ -408,7 +409,7 @@ public class SettingsUIController : MenuSubScreen
         var folder = Path.GetDirectoryName(file);
         foreach (var (name, path) in folders)
         {
-            if (path == folder) return name.ToLowerInvariant();
+            if (path == folder) return Capitalised(name.ToLowerInvariant());
         }
         return folder ?? string.Empty;
     }

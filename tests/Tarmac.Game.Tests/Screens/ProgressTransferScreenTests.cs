@@ -96,7 +96,7 @@ public sealed class ProgressTransferScreenTests : IDisposable
 
             newcomer.Tap(ButtonsDB.cSettings_ImportProgress);
             Assert.Equal(SettingsUIController.ImportTitle, Title);
-            Assert.StartsWith($"{TransferButton(0)}: {ProgressTransfer.DefaultFileName} / documents, 20", Choice(0), StringComparison.Ordinal);
+            Assert.StartsWith($"{TransferButton(0)}: {ProgressTransfer.DefaultFileName} / Documents, 20", Choice(0), StringComparison.Ordinal);
             newcomer.Tap(TransferButton(0));
             Assert.Equal(SettingsUIController.ConfirmImportTitle, Title);
             Assert.Equal("LEVEL 6   0 STARS\n4321 COINS   2 BIKES", Figures);

@@ -113,7 +113,8 @@ public static partial class MenuScreens
     {
         const float width = 440f;
         const float height = 46f;
-        var root = UIFactory.Group(settings.Transform, "TransferDialog", new Vector3(0f, 0f, Z - 12f));
+        // As near as the alerts, so its veil covers the header and the back button too.
+        var root = UIFactory.Group(settings.Transform, "TransferDialog", new Vector3(0f, 0f, 5f));
         root.SetActive(false);
         var t = root.Transform;
         UIFactory.Image(t, "TransferVeil", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 200))), 960f, 640f, new Vector3(0f, 0f, 3f));
