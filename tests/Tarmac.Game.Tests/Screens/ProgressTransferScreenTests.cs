@@ -225,6 +225,13 @@ public sealed class ProgressTransferScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("it is damaged (its checksum does not match)", 20, "it is damaged (its\nchecksum does not\nmatch)")]
+    [InlineData("/home/rider/Documents/Tarmac-progress.tarmacsave", 24, "/home/rider/Documents/\nTarmac-progress.tarmacsa\nve")]
+    [InlineData("", 10, "")]
+    public void Messages_break_at_spaces_and_slashes_and_a_word_too_long_is_cut(string text, int width, string lines) =>
+        Assert.Equal(lines, SettingsUIController.Wrap(text, width));
+
     private Dictionary<string, string> SavedFiles() => ProgressTransfer.TravellingFiles
         .Where(name => File.Exists(Path.Combine(DataFolder("player"), name)))
         .ToDictionary(name => name, name => Convert.ToBase64String(File.ReadAllBytes(Path.Combine(DataFolder("player"), name))));
