@@ -164,13 +164,13 @@ public sealed class ControlSystem : Behaviour
 
     /// <summary>
     /// Reads every progress file again, as at start-up, after an import (or its undo) replaced them
-    /// between rides; anything still queued is written first. The screens hear of the new balance;
-    /// a level taken in is not a level-up, so there is no level-up notification.
+    /// between rides. The caller settles the saves (<see cref="serialise"/>) before it replaces the
+    /// files, as <see cref="LiveProgress"/> does: a write still queued would land on the new ones. The
+    /// screens hear of the new balance; a level taken in is not a level-up, so none is announced.
     /// </summary>
     public void ReloadProgress()
     {
         if (_schedulerEnabled) throw new InvalidOperationException("the progress cannot be reloaded during a ride");
-        _writer.Flush();
         LoadLevelAndStars();
         LoadHandlers();
         m_userInfo.Clear();
