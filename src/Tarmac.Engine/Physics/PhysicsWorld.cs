@@ -63,9 +63,13 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             // so the same seed could ride a different ride in another process.
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        WarmUpJitter();
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
+        // Kept bodies from the start: obstacles stay knocked over until their stretch of road comes
+        // round again, so without these nearly every knock of a ride would still make a body.
+        for (var i = 0; i < RetiredBodies / 2; i++) Retire(new BodyEntry(this) { Spare = _world.CreateRigidBody() });
         for (var i = 0; i < ExpectedNesting; i++)
         {
             _scratchLists.Push(new List<Collider>(8));
@@ -80,6 +84,34 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         _sweepPre = SweepPreFilter;
         _sweepPost = SweepPostFilter;
         GC.AddMemoryPressure(UnmanagedBytes);
+    }
+
+    // Touching pairs in the start-up scrum: a ride's busiest step has a few dozen.
+    private const int WarmUpSide = 8;
+
+    /// <summary>
+    /// Jitter grows its world-wide lists (contacts, islands, the order its solver works them in) to
+    /// the most touching pairs it has seen, and takes no sizes: a short scrum of boxes, far below
+    /// the world, grows them past what a ride reaches, so that none of them grows mid-ride.
+    /// </summary>
+    private void WarmUpJitter()
+    {
+        var floor = _world.CreateRigidBody();
+        floor.AddShape(new BoxShape(2f * WarmUpSide, 1f, 2f * WarmUpSide));
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0f, -10_000.5f, 0f);
+        var boxes = new RigidBody[WarmUpSide * WarmUpSide];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var box = _world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            // A little closer than their size: every box touches its neighbours and the floor.
+            box.Position = new JVector((i % WarmUpSide) * 0.9f, -9_999.55f, (i / WarmUpSide) * 0.9f);
+            boxes[i] = box;
+        }
+        for (var step = 0; step < 3; step++) _world.Step(GameClock.DefaultFixedDeltaTime, multiThread: false);
+        foreach (var box in boxes) _world.Remove(box);
+        _world.Remove(floor);
     }
 
     /// <summary>
@@ -422,6 +454,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         var body = entry.Spare;
         entry.Clear();
+        if (body is not null && body.Shapes.Count > 0)
+        {
+            // Shapes are taken off a body as it goes; one still holding some is not parked.
+            _world.Remove(body);
+            return;
+        }
         if (body is null || _disposed) return;
         if (_retired.Count == RetiredBodies)
         {

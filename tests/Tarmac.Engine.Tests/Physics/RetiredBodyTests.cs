@@ -44,6 +44,7 @@ public class RetiredBodyTests
         block.Transform.Position = new Vector3(0, 0.5f, 0);
         block.AddComponent<BoxCollider>();
         host.RunFrames(3);
+        var before = host.Context.PhysicsWorld.Jitter.RigidBodies.Count;
         for (var knock = 0; knock < earlier; knock++)
         {
             var body = Knock(block, -x, 3f, mass);
@@ -61,6 +62,8 @@ public class RetiredBodyTests
             path[i] = block.Transform.Position;
         }
         jitterBodies = host.Context.PhysicsWorld.Jitter.RigidBodies.Count;
+        // The world keeps bodies for knocks from the start: even the first makes none.
+        Assert.Equal(before, jitterBodies);
         return path;
     }
 
