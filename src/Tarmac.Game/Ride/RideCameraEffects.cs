@@ -27,7 +27,7 @@ public sealed class RideCameraEffects : Behaviour
     public float m_scrapeFullSpeed = 120f;
     /// <summary>A landing jolts from this downward speed (m/s) on, so a hop over a bump stays smooth.</summary>
     public float m_landingShakeFrom = 3.5f;
-    /// <summary>Jolt per m/s of downward speed above <see cref="m_landingShakeFrom"/>: a top-speed ramp jump lands at about 10 m/s.</summary>
+    /// <summary>Jolt per m/s of downward speed above <see cref="m_landingShakeFrom"/>: a ramp jump near top speed lands at about 11 m/s.</summary>
     public float m_landingShakePerSpeed = 0.09f;
     public float m_blastReach = 30f;
     [NotCopied] public ScreenFlash? m_flash;
@@ -101,11 +101,11 @@ public sealed class RideCameraEffects : Behaviour
 
     protected override void Update() => Undo();
 
-    /// <summary>The shake a landing at <paramref name="downwardSpeed"/> m/s adds, 0..1.</summary>
-    public float LandingShake(float downwardSpeed) => Mathf.Clamp01((downwardSpeed - m_landingShakeFrom) * m_landingShakePerSpeed);
+    // The shake a landing at this downward speed (m/s) adds, 0..1.
+    private float LandingShake(float downwardSpeed) => Mathf.Clamp01((downwardSpeed - m_landingShakeFrom) * m_landingShakePerSpeed);
 
-    /// <summary>The shake held while scraping a wall at <paramref name="speedKmh"/>.</summary>
-    public float ScrapeShake(float speedKmh) => m_scrapeShake * (0.5f + 0.5f * Mathf.Clamp01(speedKmh / m_scrapeFullSpeed));
+    // The shake held while scraping a wall at this speed (km/h).
+    private float ScrapeShake(float speedKmh) => m_scrapeShake * (0.5f + 0.5f * Mathf.Clamp01(speedKmh / m_scrapeFullSpeed));
 
     // The fastest fall of the flight is the speed the bike meets the road with: by the frame that
     // sees the wheels down, their springs have already slowed it.
@@ -142,17 +142,16 @@ public sealed class RideCameraEffects : Behaviour
         var dt = Time.UnscaledDeltaTime;
         _clock += dt;
         var bike = _follower?.m_BikeController;
-        var riding = bike is not null && bike.Enabled;
-        if (riding)
+        if (bike is { Enabled: true })
         {
-            Land(bike!);
+            Land(bike);
             // Pressed against the wall the bike is held a wheel's breadth off it, so its sensor comes
             // and goes; either sign is the scrape the player hears.
             if (bike.m_isBikeCollidingWithWall || bike.m_isBikeNearSideWall) _trauma = MathF.Max(_trauma, ScrapeShake(bike.m_currentSpeed));
         }
         _trauma = MathF.Max(0f, _trauma - settings.m_shakeDecay * dt);
 
-        var nitro = riding && bike!.m_usingNitro;
+        var nitro = bike is { Enabled: true, m_usingNitro: true };
         _fovBoost = Mathf.MoveTowards(_fovBoost, nitro ? settings.NitroExtraFov : 0f, 20f * dt);
         _streakLevel = Mathf.MoveTowards(_streakLevel, nitro && settings.SpeedStreaks ? 1f : 0f, 3f * dt);
         MoveStreaks(dt);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tests.Ride;
@@ -17,11 +18,7 @@ public sealed class BlastLookTests
         var bike = RideSceneTests.Bike();
         var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
         attack.KillHelicopter();
-        var bomb = attack.m_heli!.m_bomb!;
-        bomb.Transform.SetParent(null, worldPositionStays: true);
-        var t = bike.Transform;
-        bomb.Transform.Position = t.Position + t.Forward * 14f - t.Right * 3.5f;
-        bomb.GameObject.SetActive(true);
+        var bomb = CrashStaging.PlaceBomb(bike, 14f, 3.5f)!;
         // A bomb is shown for a frame (its fall) before anything can set it off.
         host.RunFrames(1);
         bomb.Explode();

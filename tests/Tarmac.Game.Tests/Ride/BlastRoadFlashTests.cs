@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Engine;
+using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Core;
 using Tarmac.Game.Pursuers;
 
@@ -16,11 +17,8 @@ public sealed class BlastRoadFlashTests
         var bike = RideSceneTests.Bike();
         var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
         attack.KillHelicopter();
-        var bomb = attack.m_heli!.m_bomb!;
-        bomb.Transform.SetParent(null, worldPositionStays: true);
-        var t = bike.Transform;
-        bomb.Transform.Position = t.Position + t.Forward * 14f - t.Right * 3.5f + Vector3.UnitY * 1.5f;
-        bomb.GameObject.SetActive(true);
+        // Held up off the road, where a falling bomb may go off.
+        var bomb = CrashStaging.PlaceBomb(bike, 14f, 3.5f, up: 1.5f)!;
         host.RunFrames(1);
         bomb.Explode();
         var effect = bomb.m_explosion!.GetComponent<ExplosionEffect>()!;

@@ -4,7 +4,6 @@ using Tarmac.Game.Content;
 using Tarmac.Game.Content.Track;
 using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
-using Tarmac.Game.Track;
 using Xunit.Abstractions;
 
 namespace Tarmac.Game.Tests.Ride;
