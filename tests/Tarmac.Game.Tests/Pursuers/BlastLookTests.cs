@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarmac.Engine;
-using Tarmac.Game.Content.Ride;
 using Tarmac.Game.Pursuers;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Tests.Ride;
@@ -14,14 +13,7 @@ public sealed class BlastLookTests
     public void ABlastSwellsAndFadesWithSmokeAndBitsShakesTheCameraAndLeavesAScorchOnTheRoad()
     {
         using var host = RideSceneTests.Ride();
-        host.RunSeconds(2f);
-        var bike = RideSceneTests.Bike();
-        var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
-        attack.KillHelicopter();
-        var bomb = CrashStaging.PlaceBomb(bike, 14f, 3.5f)!;
-        // A bomb is shown for a frame (its fall) before anything can set it off.
-        host.RunFrames(1);
-        bomb.Explode();
+        var bomb = BlastRoadFlashTests.SetOffBomb(host);
         var blastAt = bomb.Transform.Position;
         var effect = bomb.m_explosion!.GetComponent<ExplosionEffect>()!;
         var fireball = effect.m_fireballRenderer!;

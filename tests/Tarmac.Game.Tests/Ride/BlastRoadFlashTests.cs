@@ -9,18 +9,27 @@ namespace Tarmac.Game.Tests.Ride;
 /// <summary>The light a blast throws on the road round it, as the rider sees it go off in the next lane.</summary>
 public sealed class BlastRoadFlashTests
 {
+    /// <summary>
+    /// Two seconds into a ride with the helicopter gone, its bomb set off in the next lane 14 m
+    /// ahead of the bike (<paramref name="up"/> metres above the bike's height).
+    /// </summary>
+    internal static Bomb SetOffBomb(HeadlessHost host, float up = 0f)
+    {
+        host.RunSeconds(2f);
+        GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!.KillHelicopter();
+        var bomb = CrashStaging.PlaceBomb(RideSceneTests.Bike(), 14f, 3.5f, up)!;
+        // A bomb is shown for a frame (its fall) before anything can set it off.
+        host.RunFrames(1);
+        bomb.Explode();
+        return bomb;
+    }
+
     [Fact]
     public void ABombGoingOffLightsTheRoadUnderItBrightlyForAMomentThenTheLightDies()
     {
         using var host = RideSceneTests.Ride();
-        host.RunSeconds(2f);
-        var bike = RideSceneTests.Bike();
-        var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
-        attack.KillHelicopter();
         // Held up off the road, where a falling bomb may go off.
-        var bomb = CrashStaging.PlaceBomb(bike, 14f, 3.5f, up: 1.5f)!;
-        host.RunFrames(1);
-        bomb.Explode();
+        var bomb = SetOffBomb(host, up: 1.5f);
         var effect = bomb.m_explosion!.GetComponent<ExplosionEffect>()!;
         var flash = effect.m_roadFlash!;
         Assert.True(Physics.Raycast(bomb.Transform.Position + Vector3.UnitY * 3f, -Vector3.UnitY, out var road, 10f, 1 << GameLayers.Road));
