@@ -39,7 +39,8 @@ foreach (var backend in settings.Backends)
     foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
         var address = load.Address ?? run.BaseAddress;
-        var measured = !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
+        var measured = load.Direct is { } direct ? await Load.RunDirectAsync(settings, direct)
+            : !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
             : load.Forms is { } forms ? await Wrk.RunAsync(address, settings, forms)
             : load.Bodies is { } bodies ? await Wrk.RunFreshAsync(address, settings, bodies)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
@@ -96,8 +97,13 @@ internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Co
 /// <summary>One request of a load: builds the message for request number n of a worker.</summary>
 internal delegate HttpRequestMessage RequestFactory(int worker, long n);
 
-/// <summary>A load: its requests for the in-process client, its form bodies for wrk (reads only), and an address other than the game server's.</summary>
-internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null, Func<long, string>? Bodies = null);
+/// <summary>
+/// A load: its requests for the in-process client, its form bodies for wrk (reads only), an
+/// address other than the game server's, or a call straight into the server's code that
+/// leaves HTTP out (true when it succeeded).
+/// </summary>
+internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null, Func<long, string>? Bodies = null,
+    Func<int, long, Task<bool>>? Direct = null);
 
 /// <summary>Runs wrk against the server with a Lua script that posts the given forms in turn, and reads its figures.</summary>
 internal static class Wrk
@@ -363,6 +369,40 @@ internal static class Load
         return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
     }
 
+    /// <summary>Calls <paramref name="call"/> from as many workers as there are connections, each waiting for its answer before the next.</summary>
+    public static async Task<Measurement> RunDirectAsync(Settings settings, Func<int, long, Task<bool>> call)
+    {
+        await RunDirectPhaseAsync(settings.Connections, TimeSpan.FromSeconds(2), call, null); // warm-up
+        var latencies = new List<double>[settings.Connections];
+        for (var i = 0; i < latencies.Length; i++)
+            latencies[i] = new List<double>(1 << 16);
+        var clock = Stopwatch.StartNew();
+        var errors = await RunDirectPhaseAsync(settings.Connections, TimeSpan.FromSeconds(settings.Seconds), call, latencies);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        if (all.Length == 0)
+            return new Measurement(0, 0, 0, errors);
+        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+    }
+
+    private static async Task<long> RunDirectPhaseAsync(int workers, TimeSpan length, Func<int, long, Task<bool>> call, List<double>[]? latencies)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
+        long errors = 0;
+        var tasks = Enumerable.Range(0, workers).Select(worker => Task.Run(async () =>
+        {
+            for (long n = 0; n < 10_000_000 && Stopwatch.GetTimestamp() < deadline; n++)
+            {
+                var started = Stopwatch.GetTimestamp();
+                if (!await call(worker, n))
+                    Interlocked.Increment(ref errors);
+                latencies?[worker].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        return errors;
+    }
+
     private static async Task<long> RunPhaseAsync(HttpClient http, int workers, TimeSpan length, RequestFactory make, List<double>[]? latencies)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
@@ -510,6 +550,33 @@ internal sealed class BenchServer : IAsyncDisposable
         {
             var (data, signature) = Signed(Pick((int)(n % 64), n), n * 104729 % 990_000);
             return "message_type=104&data=" + Uri.EscapeDataString(data) + "&signature=" + Uri.EscapeDataString(signature);
+        }));
+        // The same rides handed to the store without HTTP, signing or parsing: what the store's
+        // writer alone can take, against which the full request is read.
+        var store = _server.Services!.GetRequiredService<IScoreStore>();
+        var day = (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400);
+        yield return ("submission to the store alone", new BenchLoad((_, _) => throw new NotSupportedException(), null, null, Direct: async (w, n) =>
+        {
+            var result = await store.SubmitAsync(new ScoreSubmission
+            {
+                InstallationId = _ids[Pick(w, n)],
+                Nonce = $"bench-{Guid.NewGuid():N}",
+                ReceivedAtMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                Day = day,
+                Score = (w * 7919 + n * 104729) % 990_000,
+                Duration = 7200,
+                LevelNum = 1,
+                Distance = 400_000,
+                Coins = 60_000,
+                Bonus = 1_000_000,
+                Gender = false,
+                FirstName = "UmlkZXI=",
+                LastName = "UmlkZXI=",
+                UserId = "-",
+                AppVersion = "1.0",
+                Platform = "Linux",
+            }, CancellationToken.None);
+            return result is { Outcome: SubmitOutcome.Stored, Reason: null };
         }));
     }
 

@@ -75,6 +75,9 @@ public sealed class StorageOptions
 
     /// <summary>Most submissions the SQLite writer folds into one transaction.</summary>
     public int SqliteMaxBatch { get; set; } = 256;
+
+    /// <summary>Most submissions an instance's PostgreSQL writer folds into one transaction.</summary>
+    public int PostgresMaxBatch { get; set; } = 256;
 }
 
 public sealed class LimitOptions

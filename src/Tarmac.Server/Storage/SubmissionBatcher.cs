@@ -1,0 +1,155 @@
+using System.Threading.Channels;
+
+namespace Tarmac.Server.Storage;
+
+/// <summary>
+/// Group commit for score submissions: concurrent callers queue, and one writer per store takes
+/// everything waiting (up to a bound) as one <see cref="SubmissionBatch"/> that the store writes in
+/// one transaction with one commit. Each caller is answered with its own result once the whole
+/// batch is on disk, and only then are the boards in memory told. A failure of the store fails
+/// every submission of its batch, none of which is then stored; a failure that one submission's
+/// data caused (a constraint or a value the database refuses) is written again one at a time, so
+/// it fails only its own sender.
+/// </summary>
+internal sealed class SubmissionBatcher : IAsyncDisposable
+{
+    private readonly ISubmissionBatchWriter _writer;
+    private readonly int _maxBatch;
+    private readonly ILogger _logger;
+    private readonly Channel<Pending> _waiting;
+    private readonly Task _loop;
+    private int _completing;
+    private readonly TaskCompletionSource _allCompleted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public SubmissionBatcher(ISubmissionBatchWriter writer, int maxBatch, ILogger logger)
+    {
+        _writer = writer;
+        _maxBatch = Math.Max(1, maxBatch);
+        _logger = logger;
+        // A full queue holds new callers back instead of growing without end.
+        _waiting = Channel.CreateBounded<Pending>(new BoundedChannelOptions(Math.Max(10_000, _maxBatch * 4))
+        {
+            SingleReader = true,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _loop = Task.Factory.StartNew(WriteLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Submissions waiting for the writer.</summary>
+    internal int Waiting => _waiting.Reader.Count;
+
+    /// <summary>For tests: awaited before each batch is written, with the batch; holding it back lets the next batch gather.</summary>
+    internal Func<SubmissionBatch, Task>? BeforeWrite { get; set; }
+
+    /// <summary>For tests: called by the store inside the batch's transaction, after its rows and before the commit; a throw is a store failure mid-batch.</summary>
+    internal Action<SubmissionBatch>? BeforeCommit { get; set; }
+
+    public async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    {
+        var pending = new Pending(submission);
+        await _waiting.Writer.WriteAsync(pending, cancellationToken);
+        return await pending.Completion.Task.WaitAsync(cancellationToken);
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = _waiting.Reader;
+        while (await reader.WaitToReadAsync())
+        {
+            var taken = new List<Pending>(Math.Min(_maxBatch, Math.Max(1, reader.Count)));
+            while (taken.Count < _maxBatch && reader.TryRead(out var next))
+                taken.Add(next);
+            if (taken.Count == 0)
+                continue;
+            await WriteAsync(taken, isolateDataErrors: true);
+        }
+        if (Volatile.Read(ref _completing) == 0)
+            _allCompleted.TrySetResult();
+        await _allCompleted.Task;
+    }
+
+    private async Task WriteAsync(List<Pending> taken, bool isolateDataErrors)
+    {
+        var batch = new SubmissionBatch(taken.ConvertAll(pending => pending.Submission));
+        Task durable;
+        try
+        {
+            if (BeforeWrite is { } beforeWrite)
+                await beforeWrite(batch);
+            durable = await _writer.WriteAsync(batch);
+        }
+        catch (Exception error) when (isolateDataErrors && taken.Count > 1 && _writer.IsCausedByData(error))
+        {
+            _logger.LogWarning("SubmissionBatcher: a batch of {Count} was refused by the database ({Error}); writing them one at a time", taken.Count, error.Message);
+            foreach (var single in taken)
+                await WriteAsync([single], isolateDataErrors: false);
+            return;
+        }
+        catch (Exception error)
+        {
+            _logger.LogError(error, "SubmissionBatcher: a batch of {Count} submissions could not be stored; none of them is", taken.Count);
+            Fail(taken, error);
+            return;
+        }
+        Interlocked.Increment(ref _completing);
+        _ = CompleteWhenDurableAsync(taken, batch, durable);
+    }
+
+    /// <summary>Answers the batch once it is durable, while the writer goes on with the next one.</summary>
+    private async Task CompleteWhenDurableAsync(List<Pending> taken, SubmissionBatch batch, Task durable)
+    {
+        try
+        {
+            await durable;
+            _writer.Durable(batch);
+            for (var i = 0; i < taken.Count; i++)
+                taken[i].Completion.TrySetResult(batch.Results[i]);
+        }
+        catch (Exception error)
+        {
+            _logger.LogError(error, "SubmissionBatcher: a batch of {Count} submissions was committed but not confirmed on disk", taken.Count);
+            Fail(taken, error);
+        }
+        finally
+        {
+            if (Interlocked.Decrement(ref _completing) == 0 && _waiting.Reader.Completion.IsCompleted)
+                _allCompleted.TrySetResult();
+        }
+    }
+
+    private static void Fail(List<Pending> taken, Exception error)
+    {
+        foreach (var pending in taken)
+            pending.Completion.TrySetException(error);
+    }
+
+    /// <summary>Takes no more submissions, and returns once every one taken is answered.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _waiting.Writer.TryComplete();
+        await _loop;
+    }
+
+    private sealed class Pending(ScoreSubmission submission)
+    {
+        public ScoreSubmission Submission { get; } = submission;
+        public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}
+
+/// <summary>What a store does for <see cref="SubmissionBatcher"/>.</summary>
+internal interface ISubmissionBatchWriter
+{
+    /// <summary>
+    /// Writes the whole batch in one transaction and commits it, filling its results; returns once
+    /// the next batch may begin. The task returned completes once the commit is on disk (at once
+    /// where the commit itself waits for the disk).
+    /// </summary>
+    Task<Task> WriteAsync(SubmissionBatch batch);
+
+    /// <summary>Called once the batch is on disk, before any of its senders is answered: the boards in memory take its scores.</summary>
+    void Durable(SubmissionBatch batch);
+
+    /// <summary>Whether the failure came from a value in the batch rather than from the store itself.</summary>
+    bool IsCausedByData(Exception error);
+}
