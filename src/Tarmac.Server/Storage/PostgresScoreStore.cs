@@ -10,10 +10,11 @@ namespace Tarmac.Server.Storage;
 /// <summary>
 /// The backend for a studio that outgrows one machine: any number of server instances share
 /// one PostgreSQL database. An instance's submissions go through one writer (a
-/// <see cref="SubmissionBatcher"/>) on a connection of its own, which writes whatever is waiting
-/// in one transaction of two round trips, whatever its size: the installations' locks with
-/// what the batch needs to read, then every write with the commit. PostgreSQL's commit is
-/// durable before any caller is answered.
+/// <see cref="SubmissionBatcher"/>), which writes whatever is waiting in one transaction of two
+/// round trips, whatever its size: the installations' locks with what the batch needs to read,
+/// then every write with the commit. While one batch's commit waits for the disk the writer
+/// begins the next on another of its few connections. PostgreSQL's commit is durable before
+/// any caller is answered.
 /// Each instance reads its boards from memory. They stay in step through the database: after
 /// each accepted submission commits, its instance sends a NOTIFY that every instance listening
 /// applies to its boards (applying is idempotent and order-free: the higher score, then the
@@ -37,8 +38,13 @@ internal sealed class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
     private readonly ILogger _logger;
     private readonly SubmissionBatcher _batcher;
 
-    /// <summary>The writer's own connection: opened when first needed, and again after a failure.</summary>
-    private NpgsqlConnection? _writer;
+    /// <summary>
+    /// The writer's own connections, one per batch in flight: opened when first needed, and again
+    /// after a failure. A batch whose commit is on its way holds one; the next batch takes another.
+    /// </summary>
+    private const int BatchesInFlight = 3;
+    private readonly Stack<NpgsqlConnection> _idleWriters = new();
+    private readonly SemaphoreSlim _writerSlots = new(BatchesInFlight, BatchesInFlight);
     private string? _idSequence;
     private readonly CancellationTokenSource _stopping = new();
     private readonly TimeSpan _rereadEvery;
@@ -242,31 +248,70 @@ internal sealed class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
     /// installation in the batch (in one order for every instance, so two instances' batches
     /// never wait for each other in a circle; the daily road takes the same locks), then reads
     /// their progress and any nonce already taken, and draws the new rows' ids. The second
-    /// writes the plan, a statement per table with the batch's values as arrays, and commits.
+    /// writes the plan, a statement per table with the batch's values as arrays, and commits:
+    /// the writer goes on once it is sent. The next batch's locks wait for this one's commit
+    /// wherever they share an installation, so it reads what this one wrote.
     /// </summary>
     async Task<Task> ISubmissionBatchWriter.WriteAsync(SubmissionBatch batch)
     {
-        var connection = _writer ??= await _dataSource.OpenConnectionAsync(CancellationToken.None);
+        await _writerSlots.WaitAsync();
+        NpgsqlConnection? connection = null;
+        NpgsqlBatch? write = null;
         try
         {
+            lock (_idleWriters)
+                _idleWriters.TryPop(out connection);
+            connection ??= await _dataSource.OpenConnectionAsync(CancellationToken.None);
             _idSequence ??= await IdSequenceAsync(connection);
             var ids = await LockAndReadAsync(connection, batch);
             var next = 0;
             batch.Plan(Judge, Boards, () => ids[next++]);
-            await using (var write = WritePlan(connection, batch))
-            {
-                if (Batcher.BeforeCommit is null)
-                    write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-                await write.ExecuteNonQueryAsync(CancellationToken.None);
-            }
+            write = WritePlan(connection, batch);
             if (Batcher.BeforeCommit is { } beforeCommit)
             {
+                await write.ExecuteNonQueryAsync(CancellationToken.None);
                 beforeCommit(batch);
-                await using var commit = new NpgsqlCommand("COMMIT", connection);
-                await commit.ExecuteNonQueryAsync(CancellationToken.None);
+                write.BatchCommands.Clear();
+                write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+                await write.ExecuteNonQueryAsync(CancellationToken.None);
+                await ReleaseAsync(connection, write, failed: false);
+                return Task.CompletedTask;
             }
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            return CommitAsync(connection, write, write.ExecuteNonQueryAsync(CancellationToken.None));
         }
         catch
+        {
+            if (connection is not null)
+                await ReleaseAsync(connection, write, failed: true);
+            else
+                _writerSlots.Release();
+            throw;
+        }
+    }
+
+    /// <summary>Waits for the batch's writes and commit; the batch is durable when this completes.</summary>
+    private async Task CommitAsync(NpgsqlConnection connection, NpgsqlBatch write, Task<int> committing)
+    {
+        var failed = true;
+        try
+        {
+            await committing;
+            failed = false;
+        }
+        finally
+        {
+            await ReleaseAsync(connection, write, failed);
+        }
+    }
+
+    /// <summary>Hands the connection back to the writer; after a failure, rolled back first, or closed when it is broken.</summary>
+    private async Task ReleaseAsync(NpgsqlConnection connection, NpgsqlBatch? write, bool failed)
+    {
+        if (write is not null)
+            await write.DisposeAsync();
+        var keep = true;
+        if (failed)
         {
             try
             {
@@ -276,13 +321,17 @@ internal sealed class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
             catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
             {
                 // The connection is gone: the server rolls back on its own; the next batch opens another.
-                _logger.LogWarning("PostgresScoreStore: the writer's connection is lost, opening another: {Error}", error.Message);
+                _logger.LogWarning("PostgresScoreStore: a writer's connection is lost, opening another: {Error}", error.Message);
                 await connection.DisposeAsync();
-                _writer = null;
+                keep = false;
             }
-            throw;
         }
-        return Task.CompletedTask;
+        if (keep)
+        {
+            lock (_idleWriters)
+                _idleWriters.Push(connection);
+        }
+        _writerSlots.Release();
     }
 
     private static async Task<string> IdSequenceAsync(NpgsqlConnection connection)
@@ -566,8 +615,10 @@ internal sealed class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
         // Every submission taken is answered, and what was committed is still told to the
         // others, before this instance goes.
         await _batcher.DisposeAsync();
-        if (_writer is not null)
-            await _writer.DisposeAsync();
+        foreach (var writer in _idleWriters)
+            await writer.DisposeAsync();
+        _idleWriters.Clear();
+        _writerSlots.Dispose();
         _notifications.Writer.TryComplete();
         if (_notifier is not null)
             await _notifier;

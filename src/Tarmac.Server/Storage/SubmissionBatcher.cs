@@ -6,10 +6,11 @@ namespace Tarmac.Server.Storage;
 /// Group commit for score submissions: concurrent callers queue, and one writer per store takes
 /// everything waiting (up to a bound) as one <see cref="SubmissionBatch"/> that the store writes in
 /// one transaction with one commit. Each caller is answered with its own result once the whole
-/// batch is on disk, and only then are the boards in memory told. A failure of the store fails
-/// every submission of its batch, none of which is then stored; a failure that one submission's
-/// data caused (a constraint or a value the database refuses) is written again one at a time, so
-/// it fails only its own sender.
+/// batch is on disk, and only then are the boards in memory told. The writer may begin the next
+/// batch while the last one's commit is still on its way to the disk (the store says when).
+/// A failure of the store fails every submission of its batch, none of which is then stored; a
+/// failure that one submission's data caused (a constraint or a value the database refuses)
+/// sends its batch back to the queue one submission at a time, so it fails only its own sender.
 /// </summary>
 internal sealed class SubmissionBatcher : IAsyncDisposable
 {
@@ -57,42 +58,33 @@ internal sealed class SubmissionBatcher : IAsyncDisposable
         while (await reader.WaitToReadAsync())
         {
             var taken = new List<Pending>(Math.Min(_maxBatch, Math.Max(1, reader.Count)));
-            while (taken.Count < _maxBatch && reader.TryRead(out var next))
+            // A submission sent back alone is written alone.
+            while (taken.Count < _maxBatch && reader.TryPeek(out var next) && (taken.Count == 0 || !next.Alone) && reader.TryRead(out next))
+            {
                 taken.Add(next);
+                if (next.Alone)
+                    break;
+            }
             if (taken.Count == 0)
                 continue;
-            await WriteAsync(taken, isolateDataErrors: true);
+            Interlocked.Increment(ref _completing);
+            var batch = new SubmissionBatch(taken.ConvertAll(pending => pending.Submission));
+            Task durable;
+            try
+            {
+                if (BeforeWrite is { } beforeWrite)
+                    await beforeWrite(batch);
+                durable = await _writer.WriteAsync(batch);
+            }
+            catch (Exception error)
+            {
+                durable = Task.FromException(error);
+            }
+            _ = CompleteWhenDurableAsync(taken, batch, durable);
         }
         if (Volatile.Read(ref _completing) == 0)
             _allCompleted.TrySetResult();
         await _allCompleted.Task;
-    }
-
-    private async Task WriteAsync(List<Pending> taken, bool isolateDataErrors)
-    {
-        var batch = new SubmissionBatch(taken.ConvertAll(pending => pending.Submission));
-        Task durable;
-        try
-        {
-            if (BeforeWrite is { } beforeWrite)
-                await beforeWrite(batch);
-            durable = await _writer.WriteAsync(batch);
-        }
-        catch (Exception error) when (isolateDataErrors && taken.Count > 1 && _writer.IsCausedByData(error))
-        {
-            _logger.LogWarning("SubmissionBatcher: a batch of {Count} was refused by the database ({Error}); writing them one at a time", taken.Count, error.Message);
-            foreach (var single in taken)
-                await WriteAsync([single], isolateDataErrors: false);
-            return;
-        }
-        catch (Exception error)
-        {
-            _logger.LogError(error, "SubmissionBatcher: a batch of {Count} submissions could not be stored; none of them is", taken.Count);
-            Fail(taken, error);
-            return;
-        }
-        Interlocked.Increment(ref _completing);
-        _ = CompleteWhenDurableAsync(taken, batch, durable);
     }
 
     /// <summary>Answers the batch once it is durable, while the writer goes on with the next one.</summary>
@@ -105,15 +97,37 @@ internal sealed class SubmissionBatcher : IAsyncDisposable
             for (var i = 0; i < taken.Count; i++)
                 taken[i].Completion.TrySetResult(batch.Results[i]);
         }
+        catch (Exception error) when (taken.Count > 1 && _writer.IsCausedByData(error))
+        {
+            _logger.LogWarning("SubmissionBatcher: a batch of {Count} was refused by the database ({Error}); writing them one at a time", taken.Count, error.Message);
+            foreach (var pending in taken)
+            {
+                var alone = new Pending(pending.Submission, alone: true, pending.Completion);
+                if (!_waiting.Writer.TryWrite(alone))
+                    await WriteOrFailAsync(alone, error);
+            }
+        }
         catch (Exception error)
         {
-            _logger.LogError(error, "SubmissionBatcher: a batch of {Count} submissions was committed but not confirmed on disk", taken.Count);
+            _logger.LogError(error, "SubmissionBatcher: a batch of {Count} submissions could not be stored; none of them is", taken.Count);
             Fail(taken, error);
         }
         finally
         {
             if (Interlocked.Decrement(ref _completing) == 0 && _waiting.Reader.Completion.IsCompleted)
                 _allCompleted.TrySetResult();
+        }
+    }
+
+    private async Task WriteOrFailAsync(Pending pending, Exception error)
+    {
+        try
+        {
+            await _waiting.Writer.WriteAsync(pending);
+        }
+        catch (ChannelClosedException)
+        {
+            pending.Completion.TrySetException(error);
         }
     }
 
@@ -130,10 +144,11 @@ internal sealed class SubmissionBatcher : IAsyncDisposable
         await _loop;
     }
 
-    private sealed class Pending(ScoreSubmission submission)
+    private sealed class Pending(ScoreSubmission submission, bool alone = false, TaskCompletionSource<SubmitResult>? completion = null)
     {
         public ScoreSubmission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public bool Alone { get; } = alone;
+        public TaskCompletionSource<SubmitResult> Completion { get; } = completion ?? new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
 
