@@ -46,7 +46,7 @@ foreach (var backend in settings.Backends)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
-        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}");
+        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database");
     }
     if (settings.ServeSeconds > 0)
     {
@@ -56,15 +56,17 @@ foreach (var backend in settings.Backends)
 }
 
 Console.WriteLine();
-Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 ms |");
-Console.WriteLine("|---|---|---|---|---|---|");
+Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 ms | CPU µs/request: server | PostgreSQL |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
     var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
     foreach (var (backend, load, result) in group)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} |"));
+            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
 }
+
+static string Micro(double milliseconds) => double.IsNaN(milliseconds) ? "" : (milliseconds * 1000).ToString("0", CultureInfo.InvariantCulture);
 
 internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds, string? Only, string Synchronous, bool UseWrk)
 {
@@ -203,7 +205,9 @@ internal static class Wrk
                 return path;
             }
             Start(address, settings.Connections, 2, ["-s", Script(warm)]);
+            var before = CpuMeter.Sample();
             var result = Start(address, settings.Connections, settings.Seconds, ["-s", Script(measured)]);
+            result = result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
             if (result.PerSecond > FreshPerSecond)
                 Console.WriteLine("   more requests than prepared bodies: some were sent twice and answered as retries");
             return result;
@@ -218,7 +222,9 @@ internal static class Wrk
     {
         var options = extra.ToList();
         Start(address, settings.Connections, 2, options); // warm-up, not counted
-        return Start(address, settings.Connections, settings.Seconds, options);
+        var before = CpuMeter.Sample();
+        var result = Start(address, settings.Connections, settings.Seconds, options);
+        return result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
     }
 
     private static Measurement Start(Uri address, int connections, int seconds, IEnumerable<string> extra)
@@ -348,7 +354,89 @@ internal sealed class StaticCeiling : IDisposable
     }
 }
 
-internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors);
+/// <summary>A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in PostgreSQL's.</summary>
+internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN)
+{
+    /// <summary>The CPU that <paramref name="seconds"/> of this load cost, shared out over its requests.</summary>
+    public Measurement WithCpu(CpuMeter.Reading before, CpuMeter.Reading after, double seconds)
+    {
+        var requests = PerSecond * seconds;
+        return requests <= 0 ? this : this with
+        {
+            ServerCpuMs = (after.ServerSeconds - before.ServerSeconds) * 1000 / requests,
+            DatabaseCpuMs = after.DatabaseSeconds is double b && before.DatabaseSeconds is double a ? (b - a) * 1000 / requests : double.NaN,
+        };
+    }
+}
+
+/// <summary>
+/// CPU time used by this process (the server and, for in-process loads, the client) and by the
+/// PostgreSQL server the bench talks to, when it runs on this machine: on a shared machine a
+/// request's cost in CPU moves much less with the load than its rate does.
+/// </summary>
+internal static class CpuMeter
+{
+    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds);
+
+    /// <summary>The PostgreSQL server's main process, found once from a backend's parent.</summary>
+    public static int? PostgresPid { get; set; }
+
+    public static Reading Sample()
+    {
+        var server = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null);
+    }
+
+    public static async Task<int?> FindPostgresAsync(string connectionString)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT pg_backend_pid()", connection);
+        var backend = (int)(await command.ExecuteScalarAsync())!;
+        return ParentOf(backend);
+    }
+
+    private static int? ParentOf(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("PPid:", StringComparison.Ordinal))
+                    return int.Parse(line[5..].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>User and system time of the process and its children now alive (PostgreSQL's backends), in seconds.</summary>
+    private static double ProcessTreeSeconds(int root)
+    {
+        double ticks = 0;
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+                continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // After the name: state, ppid, ... utime is field 14 and stime 15 of the whole line.
+                var parent = int.Parse(fields[1], CultureInfo.InvariantCulture);
+                if (pid == root || parent == root)
+                    ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                // The process ended while being read.
+            }
+        }
+        return ticks / 100; // USER_HZ
+    }
+}
 
 internal static class Load
 {
@@ -360,13 +448,15 @@ internal static class Load
         var latencies = new List<double>[settings.Connections];
         for (var i = 0; i < latencies.Length; i++)
             latencies[i] = new List<double>(1 << 16);
+        var before = CpuMeter.Sample();
         var clock = Stopwatch.StartNew();
         var errors = await RunPhaseAsync(http, settings.Connections, TimeSpan.FromSeconds(settings.Seconds), make, latencies);
         var elapsed = clock.Elapsed.TotalSeconds;
+        var after = CpuMeter.Sample();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         if (all.Length == 0)
             return new Measurement(0, 0, 0, errors);
-        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors).WithCpu(before, after, elapsed);
     }
 
     /// <summary>Calls <paramref name="call"/> from as many workers as there are connections, each waiting for its answer before the next.</summary>
@@ -376,13 +466,15 @@ internal static class Load
         var latencies = new List<double>[settings.Connections];
         for (var i = 0; i < latencies.Length; i++)
             latencies[i] = new List<double>(1 << 16);
+        var before = CpuMeter.Sample();
         var clock = Stopwatch.StartNew();
         var errors = await RunDirectPhaseAsync(settings.Connections, TimeSpan.FromSeconds(settings.Seconds), call, latencies);
         var elapsed = clock.Elapsed.TotalSeconds;
+        var after = CpuMeter.Sample();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         if (all.Length == 0)
             return new Measurement(0, 0, 0, errors);
-        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors).WithCpu(before, after, elapsed);
     }
 
     private static async Task<long> RunDirectPhaseAsync(int workers, TimeSpan length, Func<int, long, Task<bool>> call, List<double>[]? latencies)
@@ -472,6 +564,7 @@ internal sealed class BenchServer : IAsyncDisposable
         options.Limits.RegistrationsPerMinute = 0;
         options.Limits.SubmissionsPerInstallationPerMinute = 0;
         Func<ValueTask>? cleanup = null;
+        CpuMeter.PostgresPid = null;
         if (backend == "postgres")
         {
             var admin = settings.PostgresConnectionString;
@@ -484,6 +577,7 @@ internal sealed class BenchServer : IAsyncDisposable
             }
             options.Storage.Provider = "postgres";
             options.Storage.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 200 }.ToString();
+            CpuMeter.PostgresPid = await CpuMeter.FindPostgresAsync(admin);
             cleanup = async () =>
             {
                 Npgsql.NpgsqlConnection.ClearAllPools();

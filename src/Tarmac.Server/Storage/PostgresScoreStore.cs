@@ -355,12 +355,16 @@ internal sealed class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
                     SELECT pg_advisory_xact_lock(lock_key)
                     FROM (SELECT DISTINCT hashtextextended(installation, 0) AS lock_key FROM unnest($1::text[]) AS installation ORDER BY 1) AS keys
                     """) { Parameters = { new() { Value = installations } } },
-                new NpgsqlBatchCommand("SELECT installation_id, level_seen FROM installation_progress WHERE installation_id = ANY($1)")
-                    { Parameters = { new() { Value = installations } } },
+                // Looked up one by one (a lateral join): a prepared statement's generic plan
+                // knows nothing of the arrays' lengths and would rather scan a whole table.
                 new NpgsqlBatchCommand("""
-                    SELECT s.installation_id, s.nonce, s.accepted, s.reason
+                    SELECT sent.installation_id, p.level_seen FROM unnest($1::text[]) AS sent (installation_id)
+                    CROSS JOIN LATERAL (SELECT level_seen FROM installation_progress WHERE installation_id = sent.installation_id) AS p
+                    """) { Parameters = { new() { Value = installations } } },
+                new NpgsqlBatchCommand("""
+                    SELECT sent.installation_id, sent.nonce, s.accepted, s.reason
                     FROM unnest($1::text[], $2::text[]) AS sent (installation_id, nonce)
-                    JOIN submissions AS s ON s.installation_id = sent.installation_id AND s.nonce = sent.nonce
+                    CROSS JOIN LATERAL (SELECT accepted, reason FROM submissions WHERE installation_id = sent.installation_id AND nonce = sent.nonce) AS s
                     """)
                 {
                     Parameters =
