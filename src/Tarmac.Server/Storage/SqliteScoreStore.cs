@@ -11,7 +11,7 @@ namespace Tarmac.Server.Storage;
 /// that writes whatever submissions are waiting in a single transaction (group commit), and
 /// each caller is answered only after that transaction is on disk.
 /// </summary>
-internal sealed class SqliteScoreStore : SqlScoreStore, ISubmissionBatchWriter
+internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatchWriter
 {
     private readonly string _connectionString;
     private readonly string _synchronous;
@@ -90,8 +90,12 @@ internal sealed class SqliteScoreStore : SqlScoreStore, ISubmissionBatchWriter
         // the writer a third of its time.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -16384", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
+        // The daily road's rides and the social tables write on their own connections: the writer
+        // waits for them inside SQLite (milliseconds), not in the driver's 150 ms sleeps.
+        await ExecuteAsync(_writer, null, $"PRAGMA busy_timeout = {BusyTimeoutMs}", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         await LoadBoardsAsync(_writer, cancellationToken);
+        await LoadDailyRoadBoardsAsync(_writer, cancellationToken);
         // A checkpoint inside a commit copies a thousand pages and syncs the database file while
         // every waiting submission waits with it: the writer leaves them to its own connection.
         await ExecuteAsync(_writer, null, "PRAGMA wal_autocheckpoint = 0", cancellationToken);
@@ -109,7 +113,7 @@ internal sealed class SqliteScoreStore : SqlScoreStore, ISubmissionBatchWriter
         }
         _lastId = Convert.ToInt64(await ScalarAsync(_writer, null, "SELECT COALESCE(MAX(id), 0) FROM submissions", cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
         // Other connections (the social tables) take the write lock now and then: wait for them.
-        SQLitePCL.raw.sqlite3_busy_timeout(_writer.Handle, 30_000);
+        SQLitePCL.raw.sqlite3_busy_timeout(_writer.Handle, BusyTimeoutMs);
         _statements = new WriterStatements(_writer.Handle!);
         _batcher = new SubmissionBatcher(this, _maxBatch, _logger);
     }
