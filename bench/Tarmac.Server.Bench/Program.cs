@@ -440,35 +440,37 @@ internal static class CpuMeter
 
 internal static class Load
 {
+    /// <summary>Sends the requests over as many connections as the settings say, each waiting for its answer before the next.</summary>
     public static async Task<Measurement> RunAsync(Uri baseAddress, Settings settings, RequestFactory make)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
-        await RunPhaseAsync(http, settings.Connections, TimeSpan.FromSeconds(2), make, null); // warm-up
-        var latencies = new List<double>[settings.Connections];
-        for (var i = 0; i < latencies.Length; i++)
-            latencies[i] = new List<double>(1 << 16);
-        var before = CpuMeter.Sample();
-        var clock = Stopwatch.StartNew();
-        var errors = await RunPhaseAsync(http, settings.Connections, TimeSpan.FromSeconds(settings.Seconds), make, latencies);
-        var elapsed = clock.Elapsed.TotalSeconds;
-        var after = CpuMeter.Sample();
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        if (all.Length == 0)
-            return new Measurement(0, 0, 0, errors);
-        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors).WithCpu(before, after, elapsed);
+        return await RunDirectAsync(settings, async (worker, n) =>
+        {
+            using var request = make(worker, n);
+            try
+            {
+                using var response = await http.SendAsync(request);
+                var body = await response.Content.ReadAsByteArrayAsync();
+                return response.StatusCode == HttpStatusCode.OK && body.Length > 0 && (body[0] != '{' || body.AsSpan().IndexOf("\"status\":302"u8) < 0);
+            }
+            catch (HttpRequestException)
+            {
+                return false;
+            }
+        });
     }
 
     /// <summary>Calls <paramref name="call"/> from as many workers as there are connections, each waiting for its answer before the next.</summary>
     public static async Task<Measurement> RunDirectAsync(Settings settings, Func<int, long, Task<bool>> call)
     {
-        await RunDirectPhaseAsync(settings.Connections, TimeSpan.FromSeconds(2), call, null); // warm-up
+        await RunPhaseAsync(settings.Connections, TimeSpan.FromSeconds(2), call, null); // warm-up
         var latencies = new List<double>[settings.Connections];
         for (var i = 0; i < latencies.Length; i++)
             latencies[i] = new List<double>(1 << 16);
         var before = CpuMeter.Sample();
         var clock = Stopwatch.StartNew();
-        var errors = await RunDirectPhaseAsync(settings.Connections, TimeSpan.FromSeconds(settings.Seconds), call, latencies);
+        var errors = await RunPhaseAsync(settings.Connections, TimeSpan.FromSeconds(settings.Seconds), call, latencies);
         var elapsed = clock.Elapsed.TotalSeconds;
         var after = CpuMeter.Sample();
         var all = latencies.SelectMany(l => l).Order().ToArray();
@@ -477,7 +479,7 @@ internal static class Load
         return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors).WithCpu(before, after, elapsed);
     }
 
-    private static async Task<long> RunDirectPhaseAsync(int workers, TimeSpan length, Func<int, long, Task<bool>> call, List<double>[]? latencies)
+    private static async Task<long> RunPhaseAsync(int workers, TimeSpan length, Func<int, long, Task<bool>> call, List<double>[]? latencies)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         long errors = 0;
@@ -488,34 +490,6 @@ internal static class Load
                 var started = Stopwatch.GetTimestamp();
                 if (!await call(worker, n))
                     Interlocked.Increment(ref errors);
-                latencies?[worker].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
-        })).ToArray();
-        await Task.WhenAll(tasks);
-        return errors;
-    }
-
-    private static async Task<long> RunPhaseAsync(HttpClient http, int workers, TimeSpan length, RequestFactory make, List<double>[]? latencies)
-    {
-        var deadline = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
-        long errors = 0;
-        var tasks = Enumerable.Range(0, workers).Select(worker => Task.Run(async () =>
-        {
-            for (long n = 0; n < 10_000_000 && Stopwatch.GetTimestamp() < deadline; n++)
-            {
-                using var request = make(worker, n);
-                var started = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var response = await http.SendAsync(request);
-                    var body = await response.Content.ReadAsByteArrayAsync();
-                    if (response.StatusCode != HttpStatusCode.OK || body.Length == 0 || (body[0] == '{' && body.AsSpan().IndexOf("\"status\":302"u8) >= 0))
-                        Interlocked.Increment(ref errors);
-                }
-                catch (HttpRequestException)
-                {
-                    Interlocked.Increment(ref errors);
-                }
                 latencies?[worker].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         })).ToArray();
