@@ -39,6 +39,8 @@ foreach (var backend in settings.Backends)
     foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
         var address = load.Address ?? run.BaseAddress;
+        var writerBefore = run.WriterTotals;
+        var started = Stopwatch.GetTimestamp();
         var measured = load.Direct is { } direct ? await Load.RunDirectAsync(settings, direct)
             : !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
             : load.Forms is { } forms ? await Wrk.RunAsync(address, settings, forms)
@@ -47,6 +49,13 @@ foreach (var backend in settings.Backends)
             : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
         Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database");
+        var writerAfter = run.WriterTotals;
+        if (writerAfter.Batches > writerBefore.Batches)
+        {
+            // Warm-up included: how full the batches were, and how much of the time the writer was writing.
+            var batches = writerAfter.Batches - writerBefore.Batches;
+            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)(writerAfter.Submissions - writerBefore.Submissions) / batches:0.0} on average, busy {(writerAfter.Busy - writerBefore.Busy).TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time");
+        }
     }
     if (settings.ServeSeconds > 0)
     {
@@ -597,6 +606,9 @@ internal sealed class BenchServer : IAsyncDisposable
         Console.WriteLine($"   page answer {answer.Length} bytes");
         return new BenchServer(server, folder, ids, secrets, answer, cleanup);
     }
+
+    /// <summary>What the store's writer has done so far.</summary>
+    public (long Batches, long Submissions, TimeSpan Busy) WriterTotals => ((SqlScoreStore)_server.Services!.GetRequiredService<IScoreStore>()).Batcher.Totals;
 
     /// <summary>The page-1 answer, byte for byte: what the static ceiling serves.</summary>
     public byte[] PageAnswer => _page;

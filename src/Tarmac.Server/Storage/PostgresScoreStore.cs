@@ -42,7 +42,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
     /// The writer's own connections, one per batch in flight: opened when first needed, and again
     /// after a failure. A batch whose commit is on its way holds one; the next batch takes another.
     /// </summary>
-    private const int BatchesInFlight = 3;
+    private const int BatchesInFlight = 8;
     private readonly Stack<NpgsqlConnection> _idleWriters = new();
     private readonly SemaphoreSlim _writerSlots = new(BatchesInFlight, BatchesInFlight);
     private string? _idSequence;
@@ -369,16 +369,17 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
                     SELECT pg_advisory_xact_lock(lock_key)
                     FROM (SELECT DISTINCT hashtextextended(installation, 0) AS lock_key FROM unnest($1::text[]) AS installation ORDER BY 1) AS keys
                     """) { Parameters = { new() { Value = installations } } },
-                // Looked up one by one (a lateral join): a prepared statement's generic plan
-                // knows nothing of the arrays' lengths and would rather scan a whole table.
+                // Looked up one by one: a prepared statement's generic plan knows nothing of the
+                // arrays' lengths and would rather scan a whole table, and the planner turns a
+                // plain lateral join into just such a join; the LIMIT keeps each lookup apart.
                 new NpgsqlBatchCommand("""
                     SELECT sent.installation_id, p.level_seen FROM unnest($1::text[]) AS sent (installation_id)
-                    CROSS JOIN LATERAL (SELECT level_seen FROM installation_progress WHERE installation_id = sent.installation_id) AS p
+                    CROSS JOIN LATERAL (SELECT level_seen FROM installation_progress WHERE installation_id = sent.installation_id LIMIT 1) AS p
                     """) { Parameters = { new() { Value = installations } } },
                 new NpgsqlBatchCommand("""
                     SELECT sent.installation_id, sent.nonce, s.accepted, s.reason
                     FROM unnest($1::text[], $2::text[]) AS sent (installation_id, nonce)
-                    CROSS JOIN LATERAL (SELECT accepted, reason FROM submissions WHERE installation_id = sent.installation_id AND nonce = sent.nonce) AS s
+                    CROSS JOIN LATERAL (SELECT accepted, reason FROM submissions WHERE installation_id = sent.installation_id AND nonce = sent.nonce LIMIT 1) AS s
                     """)
                 {
                     Parameters =

@@ -39,6 +39,14 @@ internal sealed class SubmissionBatcher : IAsyncDisposable
     /// <summary>Submissions waiting for the writer.</summary>
     internal int Waiting => _waiting.Reader.Count;
 
+    private long _batches;
+    private long _written;
+    private long _busyTicks;
+
+    /// <summary>For the load benchmark: batches and submissions written so far, and the time the writer spent writing them.</summary>
+    internal (long Batches, long Submissions, TimeSpan Busy) Totals =>
+        (Interlocked.Read(ref _batches), Interlocked.Read(ref _written), System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _busyTicks)));
+
     /// <summary>For tests: awaited before each batch is written, with the batch; holding it back lets the next batch gather.</summary>
     internal Func<SubmissionBatch, Task>? BeforeWrite { get; set; }
 
@@ -74,7 +82,11 @@ internal sealed class SubmissionBatcher : IAsyncDisposable
             {
                 if (BeforeWrite is { } beforeWrite)
                     await beforeWrite(batch);
+                var started = System.Diagnostics.Stopwatch.GetTimestamp();
                 durable = await _writer.WriteAsync(batch);
+                Interlocked.Add(ref _busyTicks, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+                Interlocked.Increment(ref _batches);
+                Interlocked.Add(ref _written, taken.Count);
             }
             catch (Exception error)
             {
