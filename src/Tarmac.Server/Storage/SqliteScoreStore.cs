@@ -112,8 +112,6 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
             _syncLoop = Task.Factory.StartNew(SyncLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
         _lastId = Convert.ToInt64(await ScalarAsync(_writer, null, "SELECT COALESCE(MAX(id), 0) FROM submissions", cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
-        // Other connections (the social tables) take the write lock now and then: wait for them.
-        SQLitePCL.raw.sqlite3_busy_timeout(_writer.Handle, BusyTimeoutMs);
         _statements = new WriterStatements(_writer.Handle!);
         _batcher = new SubmissionBatcher(this, _maxBatch, _logger);
     }
