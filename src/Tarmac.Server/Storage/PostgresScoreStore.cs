@@ -12,9 +12,9 @@ namespace Tarmac.Server.Storage;
 /// one PostgreSQL database. An instance's submissions go through one writer (a
 /// <see cref="SubmissionBatcher"/>), which writes whatever is waiting in one transaction of two
 /// round trips, whatever its size: the installations' locks with what the batch needs to read,
-/// then every write with the commit. While one batch's commit waits for the disk the writer
-/// begins the next on another of its few connections. PostgreSQL's commit is durable before
-/// any caller is answered.
+/// then every write with the commit. The writer hands each batch to one of its few connections
+/// and takes the next at once, so a few batches run side by side. PostgreSQL's commit is
+/// durable before any caller is answered.
 /// Each instance reads its boards from memory. They stay in step through the database: after
 /// each accepted submission commits, its instance sends a NOTIFY that every instance listening
 /// applies to its boards (applying is idempotent and order-free: the higher score, then the
@@ -40,7 +40,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
 
     /// <summary>
     /// The writer's own connections, one per batch in flight: opened when first needed, and again
-    /// after a failure. A batch whose commit is on its way holds one; the next batch takes another.
+    /// after a failure.
     /// </summary>
     private const int BatchesInFlight = 8;
     private readonly Stack<NpgsqlConnection> _idleWriters = new();
@@ -57,7 +57,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
     /// <summary>The newest accepted submission this instance has applied, from its own writes or another's notification.</summary>
     private long _heard;
 
-    public PostgresScoreStore(string connectionString, ILogger logger, int maxBatch = 256, TimeSpan? rereadEvery = null)
+    public PostgresScoreStore(string connectionString, ILogger logger, int maxBatch = 32, TimeSpan? rereadEvery = null)
     {
         _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(30);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -91,6 +91,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
         {
             await MigrateAsync(connection, cancellationToken);
             await TuneVacuumAsync(connection, cancellationToken);
+            _idSequence = await IdSequenceAsync(connection);
         }
         var listening = await ListenAsync(cancellationToken);
         _listener = Task.Run(() => ListenLoopAsync(listening));
@@ -259,24 +260,32 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
 
     /// <summary>
     /// One batch, one transaction, two round trips. The first takes the lock of every
-    /// installation in the batch (in one order for every instance, so two instances' batches
+    /// installation in the batch (in one order for every instance and every batch, so batches
     /// never wait for each other in a circle; the daily road takes the same locks), then reads
     /// their progress and any nonce already taken, and draws the new rows' ids. The second
-    /// writes the plan, a statement per table with the batch's values as arrays, and commits:
-    /// the writer goes on once it is sent. The next batch's locks wait for this one's commit
-    /// wherever they share an installation, so it reads what this one wrote.
+    /// writes the plan, a statement per table with the batch's values as arrays, and commits.
+    /// PostgreSQL spends most of a batch's time in its indexes, one row after another on one
+    /// backend, so the writer hands each batch to one of its connections and takes the next
+    /// batch at once: up to <see cref="BatchesInFlight"/> run side by side on as many backends.
+    /// Two batches that share an installation take its lock in turn, and the later one reads
+    /// what the earlier one committed.
     /// </summary>
     async Task<Task> ISubmissionBatchWriter.WriteAsync(SubmissionBatch batch)
     {
         await _writerSlots.WaitAsync();
+        return WriteOnAConnectionAsync(batch);
+    }
+
+    private async Task WriteOnAConnectionAsync(SubmissionBatch batch)
+    {
         NpgsqlConnection? connection = null;
         NpgsqlBatch? write = null;
+        var failed = true;
         try
         {
             lock (_idleWriters)
                 _idleWriters.TryPop(out connection);
             connection ??= await _dataSource.OpenConnectionAsync(CancellationToken.None);
-            _idSequence ??= await IdSequenceAsync(connection);
             var ids = await LockAndReadAsync(connection, batch);
             var next = 0;
             batch.Plan(Judge, Boards, () => ids[next++]);
@@ -286,36 +295,17 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
                 await write.ExecuteNonQueryAsync(CancellationToken.None);
                 beforeCommit(batch);
                 write.BatchCommands.Clear();
-                write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-                await write.ExecuteNonQueryAsync(CancellationToken.None);
-                await ReleaseAsync(connection, write, failed: false);
-                return Task.CompletedTask;
             }
             write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
-            return CommitAsync(connection, write, write.ExecuteNonQueryAsync(CancellationToken.None));
-        }
-        catch
-        {
-            if (connection is not null)
-                await ReleaseAsync(connection, write, failed: true);
-            else
-                _writerSlots.Release();
-            throw;
-        }
-    }
-
-    /// <summary>Waits for the batch's writes and commit; the batch is durable when this completes.</summary>
-    private async Task CommitAsync(NpgsqlConnection connection, NpgsqlBatch write, Task<int> committing)
-    {
-        var failed = true;
-        try
-        {
-            await committing;
+            await write.ExecuteNonQueryAsync(CancellationToken.None);
             failed = false;
         }
         finally
         {
-            await ReleaseAsync(connection, write, failed);
+            if (connection is not null)
+                await ReleaseAsync(connection, write, failed);
+            else
+                _writerSlots.Release();
         }
     }
 
