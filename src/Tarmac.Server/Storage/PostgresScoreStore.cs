@@ -42,7 +42,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBat
     /// The writer's own connections, one per batch in flight: opened when first needed, and again
     /// after a failure.
     /// </summary>
-    private const int BatchesInFlight = 8;
+    private const int BatchesInFlight = 16;
     private readonly Stack<NpgsqlConnection> _idleWriters = new();
     private readonly SemaphoreSlim _writerSlots = new(BatchesInFlight, BatchesInFlight);
     private string? _idSequence;
