@@ -60,7 +60,7 @@ internal static class CommandLine
             (l, v) => Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? Set(() => l.Game.ServerAddress = uri) : $"--server needs an http:// or https:// address, not '{v}'"),
         new("--offline", null, "off", "play without any game server: scores wait in the outbox for a run with one", (l, _) => Set(() => l.Game.Offline = true)),
-        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets", DailyRoadDate) { OptionalValue = true },
+        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets, in a ride the game starts in (with --autopilot or --scene); from home, PLAY rides the normal road and DAILY today's", DailyRoadDate) { OptionalValue = true },
         new("--replay", "FILE", "none", "with a window: play a recorded ghost file from the rider's view, then quit", (l, v) => Set(() => l.Game.ReplayPath = Path.GetFullPath(v))),
         new("--export-progress", "FILE", "none", "write every progress file and the preferences into FILE and exit", (l, v) => Set(() => l.Game.ExportPath = Path.GetFullPath(v))),
         new("--import-progress", "FILE", "none", "check FILE, keep the current progress as the undo backup, take FILE's progress in and exit", (l, v) => Set(() => l.Game.ImportPath = Path.GetFullPath(v))),
