@@ -120,6 +120,7 @@ public class ResultUIController : UIController
         GhostRecorder.Instance?.FinishRun();
         ShowReplayState();
         var daily = DailyAttempts.Current;
+        LastDailySubmission = null;
         ShowDailyLine(daily.ThisRide, daily.Day, null);
         if (daily.TakeScoreToSend()) submitDailyRoadScore(daily.Day);
         var facebook = FacebookInterface.SharedInstance();
