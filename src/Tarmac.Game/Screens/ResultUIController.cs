@@ -287,7 +287,7 @@ public class ResultUIController : UIController
     /// <summary>The daily line's text for a ride: empty off the daily road.</summary>
     public static string DailyLineText(eDailyAttempt attempt, DateOnly day, eResponseStatus? answer)
     {
-        var road = "Daily road " + DailyRoad.Format(day) + ": ";
+        var road = "Daily road " + DailyRoad.Format(day) + ":\n";
         return attempt switch
         {
             eDailyAttempt.Practice => DailyAttempts.PracticeText,

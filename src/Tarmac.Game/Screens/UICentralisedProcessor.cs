@@ -143,6 +143,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
     public void gotoGame(RideMode mode)
     {
         RideMode.Current = mode;
+        Debug.Log(mode.IsDaily ? "UICentralisedProcessor : to the daily road of " + DailyRoad.Format(mode.Date) : "UICentralisedProcessor : to the normal road");
         gotoGame();
     }
 

@@ -168,7 +168,7 @@ public sealed class DailyRideTests : IDisposable
                 CrashToResult(host);
                 Assert.Equal(eResponseStatus.FailedToConnect, Result.LastDailySubmission);
                 Assert.Null(Result.LastSubmission);
-                Assert.Equal("Daily road 2026-12-25: your counted ride could not reach the day's board", MenuPlayer.Text(Result.m_dailyLineRef));
+                Assert.Equal("Daily road 2026-12-25:\nyour counted ride could not reach the day's board", MenuPlayer.Text(Result.m_dailyLineRef));
                 Assert.Equal(1, LinesWith(host, "was sent"));
 
                 // RIDE AGAIN (focused on entry) rides the day's road again, as practice: nothing sent.
