@@ -100,6 +100,8 @@ public sealed class DailyRideTests : IDisposable
         Assert.False(RideMode.Current.IsDaily);
         Assert.NotEqual(RideMode.Daily(Day).DailySeed, RoadDraws.Current.Seed);
         Assert.False(Hud.m_dailyBadge!.ActiveInHierarchy);
+        // Quitting waits for the saves, so none is still being written when the folder goes.
+        player.Quit();
     }
 
     public static TheoryData<string, string?> Badges => new()
@@ -201,11 +203,13 @@ public sealed class DailyRideTests : IDisposable
                 Assert.Equal(RideMode.Daily(Day.AddDays(1)).DailySeed, RoadDraws.Current.Seed);
                 Assert.Equal(eDailyAttempt.Counted, DailyAttempts.Current.ThisRide);
                 Assert.Equal(Day.AddDays(1), ControlSystem.SharedInstance().DailyRoadCountedDay);
+                player.Quit();
             }
 
             // The game started again on the files the crash left: the day is still taken.
             using var again = new HeadlessHost(snapshot);
             Assert.Equal(Day, ControlSystem.SharedInstance().DailyRoadCountedDay);
+            again.Loop.Quit();
         }
         finally
         {
@@ -238,6 +242,7 @@ public sealed class DailyRideTests : IDisposable
             Assert.Equal(ResultUIController.cNoReplayText, MenuPlayer.Text(Result.m_replayLineRef));
             Assert.Null(Result.LastReplayPath);
             Assert.False(Directory.Exists(folder) && Directory.EnumerateFiles(folder).Any());
+            host.Loop.Quit();
             return;
         }
         var path = Path.Combine(folder, "replay-2026-12-25-22-00-00.ghost");
@@ -249,8 +254,11 @@ public sealed class DailyRideTests : IDisposable
         Assert.Equal(eRideKind.Daily, log.Kind);
         Assert.Equal(Day, log.Date);
         Assert.True(log.Duration > 5f, $"{log.Duration} s recorded");
+        Assert.Equal(GhostRecorder.Instance!.LastRun!.StepCount, log.StepCount);
         // A second save in the same second does not overwrite the first.
         player.Tap(ButtonsDB.cResult_SaveReplay);
         Assert.True(File.Exists(Path.Combine(folder, "replay-2026-12-25-22-00-00-2.ghost")));
+        // Quitting waits for the saves, so none is still being written when the folder goes.
+        host.Loop.Quit();
     }
 }
