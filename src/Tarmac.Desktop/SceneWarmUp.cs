@@ -2,6 +2,7 @@ using Tarmac.Engine;
 using Tarmac.Game.Content;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Content.Ride;
+using Tarmac.Game.Pursuers;
 using Tarmac.Game.Screens;
 
 namespace Tarmac.Desktop;
@@ -37,6 +38,10 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
     private Phase _phase = Phase.Start;
     private int _ridden;
     private bool _crashed;
+    private bool _bombPlaced;
+    private bool _bombDropped;
+    private int _blasts;
+    private readonly HashSet<CHeli.eAttackType> _attacksCalled = new();
 
     private enum Phase
     {
@@ -61,6 +66,12 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
         {
         }
     }
+
+    /// <summary>The 3-2-1 and a little road: the helicopter finds no road to fly over before it.</summary>
+    private const int CountdownFrames = 300;
+
+    /// <summary>Time for the helicopter to come down to its attack height before the bomb goes.</summary>
+    private const int BombAfterFrames = 120;
 
     private int TotalFrames => 2 * _frames + CrashFrames;
 
@@ -96,11 +107,17 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
                 GameScenes.RegisterAll();
                 ChunkTestBedScene.WithAutopilot = true;
                 _warm.LoadScene(_scene);
+                Explosions.Exploded += (_, _) => _blasts++;
                 _phase = Phase.Ride;
                 break;
             case Phase.Ride:
                 _warm!.RunFrames(FramesPerStep);
                 _ridden += FramesPerStep;
+                // The first bomb's landing and blast compile the physics' contact path and the
+                // explosion's effects: left to chance they cost the real ride two frames of 30 ms.
+                if (_ridden >= CountdownFrames) CallHelicopter(CHeli.eAttackType.AT_DROP_BOMB);
+                if (_ridden >= CountdownFrames + BombAfterFrames) DropBomb();
+                PlaceBombAhead();
                 if (_ridden < _frames) break;
                 // Left alone, the rider meets something soon: the crash, the save-me offer, the
                 // result and the restart are the ride's heaviest first times.
@@ -115,6 +132,8 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
                 break;
             case Phase.Crash:
                 _crashed = _warm!.RunUntil(Crashed, maxFrames: FramesPerStep);
+                DropBomb();
+                PlaceBombAhead();
                 _ridden += FramesPerStep;
                 if (!_crashed && _ridden < _frames + CrashFrames) break;
                 _pilot!.SetActive(true);
@@ -123,6 +142,7 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
                 break;
             case Phase.RideOn:
                 _warm!.RunFrames(FramesPerStep);
+                CallHelicopter(CHeli.eAttackType.AT_ROCKET);
                 _ridden += FramesPerStep;
                 if (_ridden >= TotalFrames) Finish();
                 break;
@@ -141,11 +161,55 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
         {
             _warm = null;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(_started).TotalSeconds:F2} s{(_crashed ? ", with a crash" : "")}"));
+                $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(_started).TotalSeconds:F2} s{(_crashed ? ", with a crash" : "")}{(_bombDropped ? ", a bomb dropped" : "")}{(_bombPlaced ? " and put in the way" : "")}{(_attacksCalled.Count > 0 ? ", " + _attacksCalled.Count + " helicopter attacks" : "")}{(_blasts > 0 ? ", " + _blasts + " blasts" : "")}"));
         }
     }
 
     public void Dispose() => Finish();
+
+    private static HelicopterAttack? Helicopter() => GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>();
+
+    /// <summary>
+    /// Brings the helicopter in at once with the attack asked for, rather than after its opening wait
+    /// and with a chance attack: each attack's first landing and blast is warmed. It finds no road in
+    /// a tunnel or a crash; the next step tries again.
+    /// </summary>
+    private void CallHelicopter(CHeli.eAttackType attack)
+    {
+        if (_attacksCalled.Contains(attack) || Helicopter() is not { } helicopter) return;
+        if (helicopter.IsLive())
+        {
+            // The earlier attack keeps coming back: send it away to make room for this one.
+            if (helicopter.m_heli is { } earlier && earlier.m_attackType != attack) helicopter.KillHelicopter();
+            return;
+        }
+        if (helicopter.m_helicopter is not { } body || helicopter.m_heli is not { } heli || helicopter.m_bikeController is not { } bike) return;
+        if (bike.IsInTunnel || bike.IsPlayerCrashed()) return;
+        body.SetActive(true);
+        heli.Init(attack, helicopter);
+        if (helicopter.IsLive()) _attacksCalled.Add(attack);
+    }
+
+    /// <summary>Lets the bomb go at once instead of after the helicopter's chance wait, so it lands within the warm-up.</summary>
+    private void DropBomb()
+    {
+        if (_bombDropped || Helicopter() is not { } helicopter || !helicopter.IsLive() || helicopter.m_heli is not { m_attackType: CHeli.eAttackType.AT_DROP_BOMB } heli) return;
+        if (heli.m_bomb is not { } bomb || !bomb.GameObject.ActiveSelf) return;
+        heli.Attack();
+        _bombDropped = true;
+    }
+
+    /// <summary>Once the bomb lies on the road, moves it into the riderless bike's way: the blast and the crash it causes are warmed for sure.</summary>
+    private void PlaceBombAhead()
+    {
+        if (_bombPlaced) return;
+        var bomb = Helicopter()?.m_heli?.m_bomb;
+        var bike = GameController.SharedInstance()?.m_CurrentActiveBike;
+        if (bomb is null || bike is null || !bomb.GameObject.ActiveSelf || !bomb.m_hasHitTheGround || bomb.Exploded) return;
+        var transform = bike.m_TransformRef;
+        bomb.Transform.Position = transform.Position + transform.Forward * 6f + new System.Numerics.Vector3(0f, 0.4f, 0f);
+        _bombPlaced = true;
+    }
 
     private static bool Crashed() =>
         GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef?.m_triggerCatcher?.IsPlayerCrashed() ?? false;

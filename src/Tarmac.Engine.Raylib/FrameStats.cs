@@ -88,7 +88,23 @@ public sealed class FrameStats
             $"frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[n - 1]:F2}; " +
             $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}; " +
             $"frames over 16.7 ms {over60}, over 25 ms {over40}, over 33 ms {slow} ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame") +
-            Slowest(8);
+            Slowest(8) + SlowestUpdates(4);
+    }
+
+    /// <summary>The frames with the longest game update: a hitch of the game's own work shows here even when presenting is noisy.</summary>
+    private string SlowestUpdates(int count)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var order = new int[Math.Max(0, Count - 1)];
+        for (var i = 0; i < order.Length; i++) order[i] = i + 1;
+        Array.Sort(order, (a, b) => _update[b].CompareTo(_update[a]));
+        var text = new System.Text.StringBuilder("; longest updates:");
+        for (var k = 0; k < Math.Min(count, order.Length); k++)
+        {
+            var i = order[k];
+            text.Append(inv, $" #{i} {_update[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])}{(_compiled[i] == 0 ? "" : " jit" + _compiled[i])}");
+        }
+        return text.ToString();
     }
 
     /// <summary>The slowest frames after the first, by number, with their split: where a hitch was spent.</summary>

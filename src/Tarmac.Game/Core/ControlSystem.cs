@@ -120,20 +120,7 @@ public sealed class ControlSystem : Behaviour
         m_collectablesLayer = GameLayers.NameToLayer("Collectables");
 
         _root = Storage.PersistentDataPath + "/";
-        LoadedFrom = ProgressFiles.Load(nameof(ControlSystem), _root, FileName, useResource: false, Validate, out var saved);
-        if (LoadedFrom != ProgressSource.None)
-        {
-            m_currentLevelNumber = saved.GetInt(kCntlCurrentLevelNumber);
-            m_totalStarsEarned = saved.GetInt(kCntlStarsEarned);
-            // Files from before the daily road have no such day.
-            m_dailyRoadCountedDay = saved[kCntlDailyRoadCountedDay].IsNumber ? saved.GetInt(kCntlDailyRoadCountedDay) : 0;
-        }
-        else
-        {
-            Debug.Log("ControlSystem=> read failed");
-            m_currentLevelNumber = 1;
-            m_totalStarsEarned = 0;
-        }
+        LoadLevelAndStars();
 
         m_scoringSystemBehaviourHandler = GameObject.AddComponent<ScoringSystemHandler>();
         m_powerupsSystemBehaviourHandler = GameObject.AddComponent<PowerupsSystemHandler>();
@@ -147,14 +134,53 @@ public sealed class ControlSystem : Behaviour
         m_storeSystemBehaviourHandler.SetWriter(_writer);
 
         m_objectivesSystemBehaviourHandler.CanStillFinish = CanStillFinish;
+        LoadHandlers();
 
+        ObjectivesSystemHandler.OnFinishingObjective += onFinishingObjective;
+        ScoringSystemHandler.OnScoreSystemContentChanged += onScoreSystemContentChanged;
+    }
+
+    private void LoadLevelAndStars()
+    {
+        LoadedFrom = ProgressFiles.Load(nameof(ControlSystem), _root, FileName, useResource: false, Validate, out var saved);
+        if (LoadedFrom != ProgressSource.None)
+        {
+            m_currentLevelNumber = saved.GetInt(kCntlCurrentLevelNumber);
+            m_totalStarsEarned = saved.GetInt(kCntlStarsEarned);
+            // Files from before the daily road have no such day.
+            m_dailyRoadCountedDay = saved[kCntlDailyRoadCountedDay].IsNumber ? saved.GetInt(kCntlDailyRoadCountedDay) : 0;
+        }
+        else
+        {
+            Debug.Log("ControlSystem=> read failed");
+            m_currentLevelNumber = 1;
+            m_totalStarsEarned = 0;
+            m_dailyRoadCountedDay = 0;
+        }
+    }
+
+    private void LoadHandlers()
+    {
         m_scoringSystemBehaviourHandler.init(_root, m_currentLevelNumber);
         m_powerupsSystemBehaviourHandler.init(_root);
         m_objectivesSystemBehaviourHandler.init(_root);
         m_storeSystemBehaviourHandler.init(_root);
+    }
 
-        ObjectivesSystemHandler.OnFinishingObjective += onFinishingObjective;
-        ScoringSystemHandler.OnScoreSystemContentChanged += onScoreSystemContentChanged;
+    /// <summary>
+    /// Reads every progress file again, as at start-up, after an import (or its undo) replaced them
+    /// between rides. The caller settles the saves (<see cref="serialise"/>) before it replaces the
+    /// files, as <see cref="LiveProgress"/> does: a write still queued would land on the new ones. The
+    /// screens hear of the new balance; a level taken in is not a level-up, so none is announced.
+    /// </summary>
+    public void ReloadProgress()
+    {
+        if (_schedulerEnabled) throw new InvalidOperationException("the progress cannot be reloaded during a ride");
+        LoadLevelAndStars();
+        LoadHandlers();
+        m_userInfo.Clear();
+        m_userInfo.Set(kCntlUserInfoTotalCoins, getTotalCoinsInLifetime());
+        RaiseUpdateUI(UINotificationType.TotalCoinsValueChanged, m_userInfo);
     }
 
     // A purchase objective needs as many items left to buy as it still counts; everything else can always be done.

@@ -15,7 +15,8 @@ namespace Tarmac.Game.Core;
 /// <see cref="Import"/> and <see cref="UndoImport"/>; the executable's
 /// <c>--export-progress</c> and <c>--import-progress</c> do the same.
 /// Work on files only: an import while the hub is alive would be written over by its next save, so
-/// it is refused then, and done before the hub loads (at start-up, or on the next launch).
+/// <see cref="Import"/> and <see cref="UndoImport"/> refuse then; the running game takes progress in
+/// through <see cref="LiveProgress"/>, which settles the hub's saves first and reloads it after.
 /// </summary>
 public static class ProgressTransfer
 {
@@ -91,6 +92,17 @@ public static class ProgressTransfer
             problem = "progress cannot be imported while a game is running on it; it is taken in when the game starts";
             return null;
         }
+        return TakeIn(path, dataFolder, out problem, out _);
+    }
+
+    /// <summary>
+    /// <see cref="Import"/> without the check for a running game: for <see cref="LiveProgress"/>, which has
+    /// written the hub's progress out and reloads it after. <paramref name="touched"/> says whether any
+    /// file of the data folder was changed before a failure (a refused file changes none).
+    /// </summary>
+    internal static ProgressSummary? TakeIn(string path, string dataFolder, out string? problem, out bool touched)
+    {
+        touched = false;
         var summary = Read(path, out var files, out problem);
         if (summary is null) return null;
         var backup = Path.Combine(dataFolder, BackupFolderName);
@@ -107,6 +119,7 @@ public static class ProgressTransfer
             }
             if (Directory.Exists(backup)) Directory.Delete(backup, recursive: true);
             Directory.Move(staging, backup);
+            touched = true;
             ReplaceAll(dataFolder, files!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -168,6 +181,12 @@ public static class ProgressTransfer
             problem = "an import cannot be undone while a game is running on the progress";
             return false;
         }
+        return PutBack(dataFolder, out problem);
+    }
+
+    /// <summary><see cref="UndoImport"/> without the check for a running game, for <see cref="LiveProgress"/>.</summary>
+    internal static bool PutBack(string dataFolder, out string? problem)
+    {
         var backup = Path.Combine(dataFolder, BackupFolderName);
         if (!Directory.Exists(backup))
         {
@@ -192,6 +211,55 @@ public static class ProgressTransfer
         }
         problem = null;
         return true;
+    }
+
+    /// <summary>What the backup an undo would put back holds, or null when there is none or it holds no readable level.</summary>
+    public static ProgressSummary? InspectBackup(string dataFolder)
+    {
+        var backup = Path.Combine(dataFolder, BackupFolderName);
+        try
+        {
+            if (!Directory.Exists(backup)) return null;
+            var files = new List<(string Name, byte[] Bytes)>();
+            foreach (var name in TravellingFiles)
+            {
+                var file = Path.Combine(backup, name);
+                if (File.Exists(file)) files.Add((name, File.ReadAllBytes(file)));
+            }
+            return Summarise(files, Directory.GetLastWriteTimeUtc(backup), out _);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("ProgressTransfer : the import backup cannot be read (" + e.Message + ")");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The exported files in <paramref name="folders"/> (not their sub-folders), newest first; a folder that
+    /// is missing or cannot be listed is passed over, and the data folder's own staged import is not one.
+    /// </summary>
+    public static List<(string Path, DateTime ModifiedUtc)> FindExports(IEnumerable<string> folders)
+    {
+        var found = new List<(string Path, DateTime ModifiedUtc)>();
+        foreach (var folder in folders)
+        {
+            try
+            {
+                if (!Directory.Exists(folder)) continue;
+                foreach (var file in Directory.EnumerateFiles(folder, "*" + FileExtension))
+                {
+                    if (Path.GetFileName(file) == PendingImportFileName || found.Any(f => f.Path == file)) continue;
+                    found.Add((file, File.GetLastWriteTimeUtc(file)));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("ProgressTransfer : " + folder + " cannot be searched for exported progress (" + e.Message + ")");
+            }
+        }
+        found.Sort((a, b) => b.ModifiedUtc.CompareTo(a.ModifiedUtc));
+        return found;
     }
 
     // Every travelling file becomes what the set holds; one the set lacks goes, so no stale file mixes with the rest.

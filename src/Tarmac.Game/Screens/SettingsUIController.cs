@@ -13,9 +13,12 @@ namespace Tarmac.Game.Screens;
 /// Settings: how the bike steers, music and effects switches and sliders, quality and steering
 /// sensitivity, and on a desktop the window (fullscreen, size, frame cap, vsync), the colour-blind
 /// palette, reduced motion and the keys; telling friends and the support page. Every choice is a
-/// preference, saved at once and in effect at once.
+/// preference, saved at once and in effect at once. Under the panels: the ghost switch, and the
+/// saves that travel — export to a folder the player picks, import from a file found in those
+/// folders (what it holds is shown and confirmed first), and undo of the last import — each taking
+/// effect in the running game at once, through a dialog of its own that answers mouse, keys and pad.
 /// </summary>
-public class SettingsUIController : MenuSubScreen
+public partial class SettingsUIController : MenuSubScreen
 {
     public const string kReduceMotion = "REDUCEMOTION";
 
@@ -28,7 +31,6 @@ public class SettingsUIController : MenuSubScreen
     public const string KeysButton = "Keys";
     public const string AboutButton = "AboutPage";
     public const string LoginButton = "LogIn";
-
     public GameObject? m_fbPostedGo;
     public ButtonWithSelectedState? m_UseAccelerometerButtonRef;
     public ButtonWithSelectedState? m_UseTouchButtonRef;
@@ -51,6 +53,9 @@ public class SettingsUIController : MenuSubScreen
     public UIController? m_keyBindingsController;
     public UIController? m_aboutController;
     public UIController? m_loginPromotionController;
+
+    public ButtonWithToggleState? m_ghostButtonRef;
+    public UILabel? m_ghostLabelRef;
 
     [NotCopied] private Action? _tiltPressed;
     private float _appliedQuality = float.NaN;
@@ -95,13 +100,19 @@ public class SettingsUIController : MenuSubScreen
     {
         base.onEnter();
         m_fbPostedGo?.SetActive(false);
+        CloseTransferDialog();
+        ShowPreferences();
+        // Sliders read their own defaults when they first start, a frame after the screen is shown.
+        _showSlidersAfterStart = true;
+    }
+
+    private void ShowPreferences()
+    {
         // Unchosen, the ride steers by touch (the mouse) where there is no tilt sensor: show what it will do.
         ShowSteering(PlayerPrefs.GetInt(BikeSteeringInput.kPreference_UseTouch, Input.HasAccelerometer ? 0 : 1) != 0);
         m_MusicButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.MusicVolumeKey) != 0f);
         m_SfxButtonRef?.SetSavedState(PlayerPrefs.GetFloat(SliderButton.SfxVolumeKey) != 0f);
         ShowSliders();
-        // Sliders read their own defaults when they first start, a frame after the screen is shown.
-        _showSlidersAfterStart = true;
         ShowSwitches();
         m_TotalCoinsUserHas = ControlSystem.SharedInstance().getTotalCoinsInLifetime();
     }
@@ -109,6 +120,7 @@ public class SettingsUIController : MenuSubScreen
     protected override void Update()
     {
         base.Update();
+        if (m_transferDialogRef is { ActiveSelf: true } dialog && Input.BackKeyDown && TouchInputManager.answersKeys(dialog)) CloseTransferDialog();
         if (_showSlidersAfterStart)
         {
             _showSlidersAfterStart = false;
@@ -150,7 +162,23 @@ public class SettingsUIController : MenuSubScreen
             case KeysButton: GoTo(m_keyBindingsController); break;
             case AboutButton: GoTo(m_aboutController); break;
             case LoginButton: GoTo(m_loginPromotionController); break;
-            default: base.actionForButton(button); break;
+            case ButtonsDB.cSettings_Ghost:
+                GhostStore.Enabled = !GhostStore.Enabled;
+                PlayerPrefs.Save();
+                ShowSwitches();
+                break;
+            case ButtonsDB.cSettings_ExportProgress: OpenExport(); break;
+            case ButtonsDB.cSettings_ImportProgress: OpenImport(); break;
+            case ButtonsDB.cSettings_UndoImport: AskUndo(); break;
+            case TransferConfirmButton: Confirm(); break;
+            case TransferCancelButton: CloseTransferDialog(); break;
+            default:
+                if (button.Name.StartsWith(TransferChoicePrefix, StringComparison.Ordinal)
+                    && int.TryParse(button.Name.AsSpan(TransferChoicePrefix.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var choice))
+                    Choose(choice);
+                else
+                    base.actionForButton(button);
+                break;
         }
     }
 
@@ -242,6 +270,9 @@ public class SettingsUIController : MenuSubScreen
         m_windowSizeButtonRef?.setText(string.Create(CultureInfo.InvariantCulture, $"WINDOW: {width} x {height}"));
         m_frameCapButtonRef?.setText(display.FrameCap == 0 ? "FRAME CAP: NONE" : string.Create(CultureInfo.InvariantCulture, $"FRAME CAP: {display.FrameCap}"));
         m_vsyncButtonRef?.setText(display.VSync ? "VSYNC: ON" : "VSYNC: OFF");
+        m_ghostButtonRef?.SetSavedState(GhostStore.Enabled);
+        m_ghostLabelRef?.setText(GhostStore.Enabled ? "GHOST: ON" : "GHOST: OFF");
+        m_undoImportButtonRef?.ChangeButtonState(LiveProgress.CanUndo, changeFontColor: true);
     }
 
     private void ToggleColourBlind()

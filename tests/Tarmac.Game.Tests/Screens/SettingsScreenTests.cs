@@ -11,7 +11,7 @@ namespace Tarmac.Game.Tests.Screens;
 
 public class SettingsScreenTests
 {
-    private static void ToSettings(MenuPlayer player)
+    internal static void ToSettings(MenuPlayer player)
     {
         player.Tap(ButtonsDB.cHome_MenuBtn);
         player.Tap(ButtonsDB.cMenu_SettingsBtn);

@@ -65,10 +65,84 @@ public static partial class MenuScreens
             var swatch = UIFactory.Image(swatches.Transform, "Swatch" + i, new Material(Color.White) { Unlit = true, Name = "swatch" }, 34f, 34f, new Vector3(-160f + i * 40f, 0f, 0f));
             row.m_swatches.Add(swatch);
         }
+        BuildProgressRow(settings, skin, buttons);
         Focus(settings, buttons);
+        BuildTransferDialog(settings);
 
         settings.m_keyBindingsController = BuildKeys(parent, layer, settings);
         return settings;
+    }
+
+    // Under the two panels: the ghost switch and the saves that travel, in one row of equal buttons.
+    private static void BuildProgressRow(SettingsUIController settings, UISkin skin, List<UIButton> buttons)
+    {
+        const float width = 205f;
+        const float height = 42f;
+        const float y = -288f;
+        var t = settings.Transform;
+        var on = skin.Button(width, height, UIButtonStyle.Neon).Texture;
+        var off = skin.Button(width, height, UIButtonStyle.Quiet).Texture;
+        var ghost = UIFactory.Button<ButtonWithToggleState>(t, ButtonsDB.cSettings_Ghost, UISkin.MaterialOf(on!), width, height, new Vector3(-337.5f, y, Z), b =>
+        {
+            b.m_ActiveTexture = on;
+            b.m_DectiveTexture = off;
+            b.m_ButtonType = ToggleButton.Others;
+            b.m_Acitve = true;
+        });
+        settings.m_ghostButtonRef = ghost;
+        settings.m_ghostLabelRef = UIFactory.Label(ghost.Transform, "Label", "GHOST: ON", UIFactory.TextSize, new Vector3(0f, 2f, -1f), bold: true);
+        buttons.Add(ghost);
+        var row = new (string Name, string Text, Action<UILabeledButton> Keep)[]
+        {
+            (ButtonsDB.cSettings_ExportProgress, "EXPORT PROGRESS", b => settings.m_exportButtonRef = b),
+            (ButtonsDB.cSettings_ImportProgress, "IMPORT PROGRESS", b => settings.m_importButtonRef = b),
+            (ButtonsDB.cSettings_UndoImport, "UNDO IMPORT", b => settings.m_undoImportButtonRef = b),
+        };
+        for (var i = 0; i < row.Length; i++)
+        {
+            var button = Button(t, row[i].Name, row[i].Text, UIButtonStyle.Cool, width, height, new Vector3(-112.5f + i * 225f, y, Z));
+            button.m_defaultLabelsCharacterSize = UIFactory.TextSize;
+            row[i].Keep(button);
+            buttons.Add(button);
+        }
+    }
+
+    // The export and import dialog: a title, a message, up to five folders or files to pick, a confirm and a cancel.
+    // Every button is one size, so the pointer finds each one by the same box.
+    private static void BuildTransferDialog(SettingsUIController settings)
+    {
+        const float width = 440f;
+        const float height = 46f;
+        // As near as the alerts, so its veil covers the header and the back button too.
+        var root = UIFactory.Group(settings.Transform, "TransferDialog", new Vector3(0f, 0f, 5f));
+        root.SetActive(false);
+        var t = root.Transform;
+        UIFactory.Image(t, "TransferVeil", UISkin.MaterialOf(Texture2D.Solid(new Color32(5, 3, 16, 200))), 960f, 640f, new Vector3(0f, 0f, 3f));
+        UIFactory.Panel(t, "TransferPanel", UIPalette.Neon, 560f, 500f, new Vector3(0f, 0f, 1f));
+        settings.m_transferTitleLabelRef = UIFactory.Label(t, "TransferTitle", "", UIFactory.TitleSize, new Vector3(0f, 205f, -1f), color: UIPalette.Gold, bold: true);
+        settings.m_transferMessageLabelRef = UIFactory.Label(t, "TransferMessage", "", UIFactory.TextSize, new Vector3(0f, 172f, -1f), TextAnchor.UpperCenter);
+        // What a file holds, large, and what taking it in does to the progress there is now.
+        settings.m_transferFiguresLabelRef = UIFactory.Label(t, "TransferFigures", "", UIFactory.ButtonTextSize, new Vector3(0f, 55f, -1f), color: UIPalette.Gold, bold: true);
+        settings.m_transferNoteLabelRef = UIFactory.Label(t, "TransferNote", "", UIFactory.TextSize, new Vector3(0f, -55f, -1f), color: new Color(0.75f, 0.9f, 1f, 1f));
+        var buttons = new List<UIButton>();
+        for (var i = 0; i < SettingsUIController.TransferRows; i++)
+        {
+            var choice = Button(t, SettingsUIController.TransferChoicePrefix + i, "", UIButtonStyle.Neon, width, height, new Vector3(0f, 85f - i * 54f, -2f));
+            choice.m_defaultLabelsCharacterSize = UIFactory.TextSize;
+            choice.m_textOffsetFromCenter = new Vector3(0f, 9f, -1f);
+            settings.m_transferChoiceButtons.Add(choice);
+            settings.m_transferDetailLabels.Add(UIFactory.Label(choice.Transform, "Detail", "", 2.1f, new Vector3(0f, -11f, -1f), color: new Color(1f, 1f, 1f, 0.8f)));
+            buttons.Add(choice);
+        }
+        settings.m_transferConfirmButtonRef = Button(t, SettingsUIController.TransferConfirmButton, "IMPORT", UIButtonStyle.Ride, width, height, new Vector3(0f, -140f, -2f));
+        settings.m_transferCancelButtonRef = Button(t, SettingsUIController.TransferCancelButton, "CANCEL", UIButtonStyle.Quiet, width, height, new Vector3(0f, -200f, -2f));
+        buttons.Add(settings.m_transferConfirmButtonRef);
+        buttons.Add(settings.m_transferCancelButtonRef);
+        var focus = root.AddComponent<UIKeyFocus>();
+        focus.m_buttons = buttons;
+        focus.m_buttonSize = new Vector2(width, height);
+        focus.m_modal = root;
+        settings.m_transferDialogRef = root;
     }
 
     private static ButtonWithSelectedState Choice(Transform parent, UISkin skin, string name, string text, Vector3 at)
