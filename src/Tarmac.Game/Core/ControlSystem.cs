@@ -147,15 +147,15 @@ public sealed class ControlSystem : Behaviour
         {
             m_currentLevelNumber = saved.GetInt(kCntlCurrentLevelNumber);
             m_totalStarsEarned = saved.GetInt(kCntlStarsEarned);
-            // Files from before the daily road have no such day.
-            m_dailyRoadCountedDay = saved[kCntlDailyRoadCountedDay].IsNumber ? saved.GetInt(kCntlDailyRoadCountedDay) : 0;
+            // Files from before the daily road have no such day. The later day is kept, so taking in
+            // older progress (an import) gives no second counted attempt at a day already ridden.
+            if (saved[kCntlDailyRoadCountedDay].IsNumber) m_dailyRoadCountedDay = Math.Max(m_dailyRoadCountedDay, saved.GetInt(kCntlDailyRoadCountedDay));
         }
         else
         {
             Debug.Log("ControlSystem=> read failed");
             m_currentLevelNumber = 1;
             m_totalStarsEarned = 0;
-            m_dailyRoadCountedDay = 0;
         }
     }
 
