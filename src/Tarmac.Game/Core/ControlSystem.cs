@@ -322,7 +322,8 @@ public sealed class ControlSystem : Behaviour
         m_serialisableContentsDictionary.Clear();
         m_serialisableContentsDictionary.Set(kCntlCurrentLevelNumber, m_currentLevelNumber);
         m_serialisableContentsDictionary.Set(kCntlStarsEarned, m_totalStarsEarned);
-        m_serialisableContentsDictionary.Set(kCntlDailyRoadCountedDay, m_dailyRoadCountedDay);
+        // Only once there is one: the file of a player who never rode the daily road stays as it was.
+        if (m_dailyRoadCountedDay != 0) m_serialisableContentsDictionary.Set(kCntlDailyRoadCountedDay, m_dailyRoadCountedDay);
         var parser = m_parserRef;
         _writer.Enqueue(nameof(ControlSystem), _root + ProgressFiles.EncryptedPrefix + FileName,
             parser.ToFileBytes(m_serialisableContentsDictionary, true), ProgressFiles.ParserFor(parser, true), Validate);
