@@ -40,6 +40,7 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
     private bool _crashed;
     private bool _bombPlaced;
     private bool _bombDropped;
+    private bool _forcedCrash;
     private int _blasts;
     private readonly HashSet<CHeli.eAttackType> _attacksCalled = new();
 
@@ -72,6 +73,9 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
 
     /// <summary>Time for the helicopter to come down to its attack height before the bomb goes.</summary>
     private const int BombAfterFrames = 120;
+
+    /// <summary>How long the riderless bike gets to crash by itself before the warm-up crashes it.</summary>
+    private const int ForcedCrashFrames = 240;
 
     private int TotalFrames => 2 * _frames + CrashFrames;
 
@@ -135,6 +139,9 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
                 DropBomb();
                 PlaceBombAhead();
                 _ridden += FramesPerStep;
+                // Self-centring keeps a riderless bike in its lane for a long time; the crash's
+                // screens are what must be warmed, so it is brought about when chance is slow.
+                if (!_crashed && _ridden >= _frames + ForcedCrashFrames) ForceCrash();
                 if (!_crashed && _ridden < _frames + CrashFrames) break;
                 _pilot!.SetActive(true);
                 _ridden = _frames + CrashFrames;
@@ -161,7 +168,7 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
         {
             _warm = null;
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(_started).TotalSeconds:F2} s{(_crashed ? ", with a crash" : "")}{(_bombDropped ? ", a bomb dropped" : "")}{(_bombPlaced ? " and put in the way" : "")}{(_attacksCalled.Count > 0 ? ", " + _attacksCalled.Count + " helicopter attacks" : "")}{(_blasts > 0 ? ", " + _blasts + " blasts" : "")}"));
+                $"Desktop : warm-up ride in {System.Diagnostics.Stopwatch.GetElapsedTime(_started).TotalSeconds:F2} s{(_crashed ? _forcedCrash ? ", with a crash brought about" : ", with a crash" : "")}{(_bombDropped ? ", a bomb dropped" : "")}{(_bombPlaced ? " and put in the way" : "")}{(_attacksCalled.Count > 0 ? ", " + _attacksCalled.Count + " helicopter attacks" : "")}{(_blasts > 0 ? ", " + _blasts + " blasts" : "")}"));
         }
     }
 
@@ -188,6 +195,13 @@ internal sealed class SceneWarmUp : ILoadingWork, IDisposable
         body.SetActive(true);
         heli.Init(attack, helicopter);
         if (helicopter.IsLive()) _attacksCalled.Add(attack);
+    }
+
+    private void ForceCrash()
+    {
+        if (GameController.SharedInstance()?.m_CurrentActiveBike?.m_BikeControllerRef?.m_triggerCatcher is not { } catcher) return;
+        catcher.OnAccident(null);
+        _forcedCrash = true;
     }
 
     /// <summary>Lets the bomb go at once instead of after the helicopter's chance wait, so it lands within the warm-up.</summary>

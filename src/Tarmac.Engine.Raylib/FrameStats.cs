@@ -38,8 +38,8 @@ public sealed class FrameStats
             Array.Resize(ref _collections, size);
             Array.Resize(ref _compiled, size);
         }
-        // Methods compiled in the frame: a hitch with hundreds of them is code running for the first time.
-        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        // Methods compiled on the main thread in the frame (background recompiles do not hold it up): a hitch with hundreds of them is code running for the first time.
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         _compiled[Count] = (int)(compiled - _lastCompiled);
         _lastCompiled = compiled;
         // Which garbage collections fell in the frame: 1 young, 2 middle, 3 full.

@@ -156,7 +156,8 @@ public class SmokeTests
         var (exit, output) = await Run(folder, "--autopilot", "--seed", "3", "--frames", "900", "--fps", "0", "--mute", "--data-dir", Path.Combine(folder, "data"));
         Assert.True(exit == 0, $"exit code {exit}:\n{output}");
         Assert.Contains("Desktop : warm-up ride in", output);
-        // The bomb's first landing and blast run code for the first time: the warm-up drops one so the ride does not.
+        // The first crash, bomb landing and blast run code for the first time: the warm-up has them so the ride does not.
+        Assert.Contains("with a crash", output);
         Assert.Contains("a bomb dropped", output);
         Assert.Contains("Renderer : 0 meshes uploaded after the loading step", output);
     }

@@ -82,7 +82,7 @@ internal static class GameServerClient
         if (root.GetDictionary("message_data") is not { } data)
             return new Outcome(new ServerResponse(eResponseStatus.Failure, "ServerRequest: the answer has no message_data"), logLine + " (no message_data)", true);
         var status = data.TryGetValue("status", out var value) && value.Kind == PropertyKind.Int ? value.AsInt : 0;
-        if (status is not ((int)eResponseStatus.Success or (int)eResponseStatus.Failure or (int)eResponseStatus.FailedToConnect))
+        if (status is not ((int)eResponseStatus.Success or (int)eResponseStatus.Failure or (int)eResponseStatus.Practice or (int)eResponseStatus.FailedToConnect))
             return new Outcome(new ServerResponse(eResponseStatus.Failure, data), logLine + " (unknown status)", true);
         return new Outcome(new ServerResponse((eResponseStatus)status, data), logLine, false);
     }

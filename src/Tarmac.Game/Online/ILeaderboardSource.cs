@@ -1,6 +1,6 @@
 namespace Tarmac.Game.Online;
 
-/// <summary>Where the leaderboard screen reads its two server lists: the game server, or a demo list for the showcase.</summary>
+/// <summary>Where the leaderboard screen reads its server lists: the game server, or a demo list for the showcase.</summary>
 public interface ILeaderboardSource
 {
     void getLeaderBoard(int pageIndex, int limit, Action<ServerResponse> completion);

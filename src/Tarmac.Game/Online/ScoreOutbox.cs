@@ -19,9 +19,12 @@ public sealed class ScoreOutbox
     public const int MaxEntries = 200;
 
     private const string EntriesKey = "entries";
+
+    /// <summary>The key of a daily-road score's day, kept as yyyymmdd; an ordinary score has none.</summary>
+    public const string DayKey = "day";
     private readonly List<PropertyDictionary> _entries = new();
 
-    /// <summary>The waiting scores, oldest first; each holds the message data of its submission and its "submission_id".</summary>
+    /// <summary>The waiting scores, oldest first; each holds the message data of its submission, its "submission_id" and, for a daily-road run, its "day".</summary>
     public IReadOnlyList<PropertyDictionary> Entries => _entries;
 
     public int Count => _entries.Count;

@@ -157,7 +157,9 @@ public class ServerInterface : Behaviour, ILeaderboardSource
     private Dictionary<string, object?> PageData(int pageIndex, int limit)
     {
         var data = new Dictionary<string, object?>(StringComparer.Ordinal) { ["page_index"] = pageIndex, ["limit"] = limit };
-        // Reads are not signed; the id only lets the server answer the player's own row.
+        // Reads are not signed; the id only lets the server answer the player's own row. A screen
+        // may ask before this component's start has read the kept registration: read it now.
+        if (OnlineSettings.Current is { } settings) _identity ??= InstallationIdentity.Load(settings.ServerKey);
         if (_identity is { } identity) data["installation_id"] = identity.Id;
         return data;
     }
@@ -343,7 +345,19 @@ public class ServerInterface : Behaviour, ILeaderboardSource
     /// profile). The score is kept in the outbox first; <paramref name="completion"/> gets the
     /// answer to this score's first attempt, and a score that could not be sent goes out later.
     /// </summary>
-    public void postScoreToServer(long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion)
+    public void postScoreToServer(long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion) =>
+        PostThroughOutbox(null, score, duration, levelNum, distance, coins, bonus, completion);
+
+    /// <summary>
+    /// Submits a daily-road run of <paramref name="day"/> (UTC) to that day's board, through the
+    /// outbox like every score. Only the day's counted attempt is sent; the server answers
+    /// <see cref="eResponseStatus.Practice"/> should it already hold one for that day.
+    /// </summary>
+    public void postDailyRoadScoreToServer(DateOnly day, long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion) =>
+        PostThroughOutbox(day, score, duration, levelNum, distance, coins, bonus, completion);
+
+    /// <summary>Keeps the score in the outbox (with its day for a daily-road run), then sends what is waiting.</summary>
+    private void PostThroughOutbox(DateOnly? day, long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
         var user = FacebookInterface.GlobalRef?.m_loggedInUser;
@@ -363,6 +377,7 @@ public class ServerInterface : Behaviour, ILeaderboardSource
             { "bonus", bonus },
             { "user_id", CurrentUserId() },
         };
+        if (day is { } date) entry.Set(ScoreOutbox.DayKey, DailyRoad.ToNumber(date));
         var id = Outbox.Add(entry);
         if (OnlineSettings.Current is null)
         {
@@ -372,17 +387,6 @@ public class ServerInterface : Behaviour, ILeaderboardSource
         }
         _submissionCompletions[id] = completion;
         flushOutbox();
-    }
-
-    /// <summary>
-    /// Submits a daily-road run of <paramref name="day"/> (UTC) to that day's board. Only the day's
-    /// counted attempt is sent; later rides of the same day are practice and stay local.
-    /// </summary>
-    public void postDailyRoadScoreToServer(DateOnly day, long score, float duration, int levelNum, int distance, int coins, int bonus, Action<ServerResponse> completion)
-    {
-        ArgumentNullException.ThrowIfNull(completion);
-        // Not sent yet: the board's request arrives with the server's side of it.
-        completion(new ServerResponse(eResponseStatus.FailedToConnect, GameServerClient.FailedToConnectText));
     }
 
     /// <summary>The score-submission message data; the names travel as Base64 of their UTF-8 text.</summary>
@@ -409,6 +413,7 @@ public class ServerInterface : Behaviour, ILeaderboardSource
         if (_sending || OnlineSettings.Current is null || Outbox.Count == 0) return;
         var entry = Outbox.Entries[0];
         var id = entry.GetString("submission_id")!;
+        var type = eRequestMessageType.SetLeaderboard;
         var message = new Dictionary<string, object?>(StringComparer.Ordinal)
         {
             ["first_name"] = ScoreOutbox.Unwrap(entry.GetString("first_name")),
@@ -422,11 +427,24 @@ public class ServerInterface : Behaviour, ILeaderboardSource
             ["bonus"] = entry.GetInt("bonus"),
             ["submission_id"] = id,
         };
+        if (entry.ContainsKey(ScoreOutbox.DayKey))
+        {
+            if (!DailyRoad.TryFromNumber(entry.GetInt(ScoreOutbox.DayKey), out var day))
+            {
+                Debug.LogWarning($"ServerInterface : a daily-road score in the outbox names no real day ({entry.GetInt(ScoreOutbox.DayKey)}); it is dropped");
+                Outbox.Remove(id);
+                if (_submissionCompletions.Remove(id, out var dropped)) dropped(new ServerResponse(eResponseStatus.Failure, "no real day"));
+                flushOutbox();
+                return;
+            }
+            type = eRequestMessageType.SetDailyRoadScore;
+            message["day"] = DailyRoad.Format(day);
+        }
         _sending = true;
-        requestServerSigned(eRequestMessageType.SetLeaderboard, message, response =>
+        requestServerSigned(type, message, response =>
         {
             _sending = false;
-            var answered = response.m_status is eResponseStatus.Success or eResponseStatus.Failure;
+            var answered = response.m_status is eResponseStatus.Success or eResponseStatus.Failure or eResponseStatus.Practice;
             if (answered)
             {
                 // The server has decided about this score, either way: sending it again changes nothing.

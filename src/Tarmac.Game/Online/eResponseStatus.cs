@@ -6,5 +6,8 @@ public enum eResponseStatus
     None = 0,
     Success = 301,
     Failure = 302,
+
+    /// <summary>A daily-road ride of a day whose counted ride the server already has: practice, not on the board.</summary>
+    Practice = 303,
     FailedToConnect = 320,
 }

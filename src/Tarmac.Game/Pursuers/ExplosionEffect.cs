@@ -6,8 +6,9 @@ namespace Tarmac.Game.Pursuers;
 
 /// <summary>
 /// The look of a bomb's or a rocket's blast, played each time its object is shown: a fireball that
-/// swells and fades, a flash on the road under it, and a scorch mark left lying on the road after
-/// the blast has gone (taken in turn from a few kept for it). Its smoke, fire and debris are the
+/// swells and fades, a flash of light laid on the road under it that spreads and dies in well under
+/// a second, and a scorch mark left lying on the road after the blast has gone (taken in turn from a
+/// few kept for it). Its smoke, fire and debris are the
 /// emitters under it, which the bomb and the helicopter restart with the blast.
 /// </summary>
 public sealed class ExplosionEffect : Behaviour
@@ -19,13 +20,19 @@ public sealed class ExplosionEffect : Behaviour
     public float m_fireballSeconds = 0.8f;
     public float m_fireballStartSize = 0.8f;
     public float m_fireballEndSize = 5.5f;
-    public float m_flashSeconds = 0.3f;
+    /// <summary>How long the road stays lit; at full brightness for the first <see cref="m_flashHoldSeconds"/>.</summary>
+    public float m_flashSeconds = 0.7f;
+    public float m_flashHoldSeconds = 0.12f;
+    public float m_flashStartSpread = 0.75f;
+    public float m_flashEndSpread = 1.15f;
     public Color m_fireballHot = Color.FromHex("#FFF3C4");
     public Color m_fireballCool = Color.FromHex("#FF6D00");
-    public Color m_flashColor = Color.FromHex("#FFE0A0");
+    public Color m_flashColor = Color.FromHex("#FFF4DC");
 
     private float _age = -1f;
     private int _nextScorch;
+    private Vector3 _ground;
+    private Vector3 _groundUp = Vector3.UnitY;
 
     /// <summary>Seconds since the blast, or -1 before the first.</summary>
     public float Age => _age;
@@ -35,6 +42,7 @@ public sealed class ExplosionEffect : Behaviour
         // Enabled as it is added, before the builder has handed it its parts: that is no blast.
         if (m_fireball is null) return;
         _age = 0f;
+        FindGround();
         LeaveScorch();
         Show(0f);
         Explosions.Announce(Transform.Position, 1f);
@@ -70,8 +78,40 @@ public sealed class ExplosionEffect : Behaviour
             var f = Mathf.Clamp01(age / m_flashSeconds);
             var visible = f < 1f;
             if (m_roadFlash.Enabled != visible) m_roadFlash.Enabled = visible;
-            m_roadFlash.Material.Color = m_flashColor with { A = 0.75f * (1f - f) };
+            if (visible) ShowRoadFlash(m_roadFlash, age, f);
         }
+    }
+
+    /// <summary>How bright the light on the road is this long after the blast, 0..1.</summary>
+    public float RoadFlashLevel(float age)
+    {
+        if (age < 0f || age >= m_flashSeconds) return 0f;
+        if (age <= m_flashHoldSeconds) return 1f;
+        var s = (age - m_flashHoldSeconds) / (m_flashSeconds - m_flashHoldSeconds);
+        return 1f - s * s;
+    }
+
+    // Laid on the road itself every frame, whatever the blast's object does (a bomb's rolls and
+    // tips), just above the scorch, spreading a little as it dies.
+    private void ShowRoadFlash(MeshRenderer flash, float age, float f)
+    {
+        flash.Material.Color = m_flashColor with { A = RoadFlashLevel(age) };
+        var t = flash.Transform;
+        t.Position = _ground + _groundUp * 0.05f;
+        t.Rotation = Mathf.FromToRotation(Vector3.UnitY, _groundUp);
+        var spread = Mathf.Lerp(m_flashStartSpread, m_flashEndSpread, f);
+        t.LocalScale = new Vector3(spread, 1f, spread);
+    }
+
+    private void FindGround()
+    {
+        var at = Transform.Position;
+        var hitsTriggers = Physics.QueriesHitTriggers;
+        Physics.QueriesHitTriggers = false;
+        var onRoad = Physics.Raycast(at + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 8f, 1 << GameLayers.Road);
+        Physics.QueriesHitTriggers = hitsTriggers;
+        _ground = onRoad ? hit.Point : at;
+        _groundUp = onRoad ? hit.Normal : Vector3.UnitY;
     }
 
     // Laid flat on the road below the blast; it stays when the blast object is hidden or moved on.
@@ -80,16 +120,9 @@ public sealed class ExplosionEffect : Behaviour
         if (m_scorches.Length == 0) return;
         var scorch = m_scorches[_nextScorch];
         _nextScorch = (_nextScorch + 1) % m_scorches.Length;
-        var at = Transform.Position;
-        var hitsTriggers = Physics.QueriesHitTriggers;
-        Physics.QueriesHitTriggers = false;
-        var onRoad = Physics.Raycast(at + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 8f, 1 << GameLayers.Road);
-        Physics.QueriesHitTriggers = hitsTriggers;
-        var ground = onRoad ? hit.Point : new Vector3(at.X, at.Y, at.Z);
-        var up = onRoad ? hit.Normal : Vector3.UnitY;
         scorch.SetParent(null, worldPositionStays: true);
-        scorch.Position = ground + up * 0.03f;
-        scorch.Rotation = Mathf.FromToRotation(Vector3.UnitY, up) * Mathf.Euler(0f, _nextScorch * 67f, 0f);
+        scorch.Position = _ground + _groundUp * 0.03f;
+        scorch.Rotation = Mathf.FromToRotation(Vector3.UnitY, _groundUp) * Mathf.Euler(0f, _nextScorch * 67f, 0f);
         scorch.GameObject.SetActive(true);
     }
 }

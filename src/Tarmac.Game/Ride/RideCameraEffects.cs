@@ -22,8 +22,13 @@ public sealed class RideCameraEffects : Behaviour
     public float m_streakSpeed = 26f;
     public float m_streakNear = 1f;
     public float m_streakFar = 12f;
-    public float m_scrapeShake = 0.22f;
-    public float m_landingShakePerSecond = 0.6f;
+    /// <summary>The shake held while the bike rubs a side wall at <see cref="m_scrapeFullSpeed"/> km/h or faster; half of it at a crawl.</summary>
+    public float m_scrapeShake = 0.45f;
+    public float m_scrapeFullSpeed = 120f;
+    /// <summary>A landing jolts from this downward speed (m/s) on, so a hop over a bump stays smooth.</summary>
+    public float m_landingShakeFrom = 3.5f;
+    /// <summary>Jolt per m/s of downward speed above <see cref="m_landingShakeFrom"/>: a ramp jump near top speed lands at about 11 m/s.</summary>
+    public float m_landingShakePerSpeed = 0.09f;
     public float m_blastReach = 30f;
     [NotCopied] public ScreenFlash? m_flash;
 
@@ -40,7 +45,7 @@ public sealed class RideCameraEffects : Behaviour
     private float _appliedFov;
     private bool _applied;
     private bool _wasInAir;
-    private float _airSince;
+    private float _fallSpeed;
     private float _clock;
     private Vector3[] _streakDirections = [];
     private float[] _streakDepths = [];
@@ -90,10 +95,28 @@ public sealed class RideCameraEffects : Behaviour
         _fovBoost = 0f;
         _streakLevel = 0f;
         _wasInAir = false;
+        _fallSpeed = 0f;
         ShowStreaks(0f);
     }
 
     protected override void Update() => Undo();
+
+    // The shake a landing at this downward speed (m/s) adds, 0..1.
+    private float LandingShake(float downwardSpeed) => Mathf.Clamp01((downwardSpeed - m_landingShakeFrom) * m_landingShakePerSpeed);
+
+    // The shake held while scraping a wall at this speed (km/h).
+    private float ScrapeShake(float speedKmh) => m_scrapeShake * (0.5f + 0.5f * Mathf.Clamp01(speedKmh / m_scrapeFullSpeed));
+
+    // The fastest fall of the flight is the speed the bike meets the road with: by the frame that
+    // sees the wheels down, their springs have already slowed it.
+    private void Land(BikeController bike)
+    {
+        var inAir = bike.m_isJumpedToAir;
+        if (inAir) _fallSpeed = MathF.Max(_fallSpeed, -bike.m_rigidBody.Velocity.Y);
+        if (!inAir && _wasInAir) AddShake(LandingShake(_fallSpeed));
+        if (!inAir) _fallSpeed = 0f;
+        _wasInAir = inAir;
+    }
 
     private void OnBlast(Vector3 at, float strength)
     {
@@ -119,17 +142,16 @@ public sealed class RideCameraEffects : Behaviour
         var dt = Time.UnscaledDeltaTime;
         _clock += dt;
         var bike = _follower?.m_BikeController;
-        var riding = bike is not null && bike.Enabled;
-        if (riding)
+        if (bike is { Enabled: true })
         {
-            if (bike!.m_isJumpedToAir && !_wasInAir) _airSince = Time.GameTime;
-            if (!bike.m_isJumpedToAir && _wasInAir) AddShake((Time.GameTime - _airSince - 0.3f) * m_landingShakePerSecond);
-            _wasInAir = bike.m_isJumpedToAir;
-            if (bike.m_isBikeCollidingWithWall && _trauma < m_scrapeShake) _trauma = m_scrapeShake;
+            Land(bike);
+            // Pressed against the wall the bike is held a wheel's breadth off it, so its sensor comes
+            // and goes; either sign is the scrape the player hears.
+            if (bike.m_isBikeCollidingWithWall || bike.m_isBikeNearSideWall) _trauma = MathF.Max(_trauma, ScrapeShake(bike.m_currentSpeed));
         }
         _trauma = MathF.Max(0f, _trauma - settings.m_shakeDecay * dt);
 
-        var nitro = riding && bike!.m_usingNitro;
+        var nitro = bike is { Enabled: true, m_usingNitro: true };
         _fovBoost = Mathf.MoveTowards(_fovBoost, nitro ? settings.NitroExtraFov : 0f, 20f * dt);
         _streakLevel = Mathf.MoveTowards(_streakLevel, nitro && settings.SpeedStreaks ? 1f : 0f, 3f * dt);
         MoveStreaks(dt);

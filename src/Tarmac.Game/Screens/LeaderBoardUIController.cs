@@ -8,8 +8,8 @@ namespace Tarmac.Game.Screens;
 
 /// <summary>
 /// The leaderboard screen: the daily and all-time lists from the game server, a page at a time,
-/// and the friends list from the social profile; the player's own row is marked in the list and
-/// shown below it. A spinner turns while a list is asked for, and when the server cannot be
+/// the friends list from the social profile, and today's (UTC) daily-road board from the game
+/// server; the player's own row is marked in the list and shown below it. A spinner turns while a list is asked for, and when the server cannot be
 /// reached the screen says so instead of showing an empty list.
 /// </summary>
 public class LeaderBoardUIController : UIController
@@ -17,6 +17,7 @@ public class LeaderBoardUIController : UIController
     public const string DailyTab = "DailyTab";
     public const string AllTimeTab = "AllTimeTab";
     public const string FriendsTab = "FriendsTab";
+    public const string DailyRoadTab = ButtonsDB.cLeaderboard_DailyRoadTab;
     public const string LoginButton = "FBLoginButton";
     public const string NextPageButton = "NextPage";
     public const string PreviousPageButton = "PrevPage";
@@ -31,15 +32,18 @@ public class LeaderBoardUIController : UIController
     public GameObject? m_globalLeaderboardScrollviewGO;
     public GameObject? m_friendsLeaderboardScrollviewGO;
     public GameObject? m_dailyLeaderboardScrollviewGO;
+    public GameObject? m_dailyRoadLeaderboardScrollviewGO;
     public GameObject? m_FBHelperTextGO;
     public GameObject? m_FBButtonGO;
     public GameObject? m_spinnerGO;
     public UITabButton? m_friendsTabButton;
     public UITabButton? m_allTimeTabButton;
     public UITabButton? m_dailyTabButton;
+    public UITabButton? m_dailyRoadTabButton;
     public UIVerticalScrollView? m_globalLeaderboardScrollview;
     public UIVerticalScrollView? m_friendsLeaderboardScrollview;
     public UIVerticalScrollView? m_dailyLeaderboardScrollview;
+    public UIVerticalScrollView? m_dailyRoadLeaderboardScrollview;
     public UILabel? m_facebookHelperText;
     public UILabel? m_statusLabel;
     public UILabel? m_pageLabel;
@@ -50,13 +54,18 @@ public class LeaderBoardUIController : UIController
     [NotCopied] public List<PropertyDictionary> m_globalLeaderBoardEntryList = new();
     [NotCopied] public List<PropertyDictionary> m_friendsLeaderBoardEntryList = new();
     [NotCopied] public List<PropertyDictionary> m_dailyLeaderBoardEntryList = new();
+    [NotCopied] public List<PropertyDictionary> m_dailyRoadLeaderBoardEntryList = new();
     [NotCopied] public object? m_centralisedProcessorComponent;
     [NotCopied] public PropertyDictionary? m_myScore;
     [NotCopied] public PropertyDictionary? m_myDailyScore;
+    [NotCopied] public PropertyDictionary? m_myDailyRoadScore;
+
+    /// <summary>The day whose daily-road board the fourth tab shows; null for today's (UTC) at each request.</summary>
+    [NotCopied] public DateOnly? m_dailyRoadDay;
     public bool m_needToMakeRequest = true;
     public bool m_needToMakeDailyRequest = true;
 
-    /// <summary>Where the two server lists come from; the game server unless a showcase gives another.</summary>
+    /// <summary>Where the server lists come from; the game server unless a showcase gives another.</summary>
     [NotCopied] public ILeaderboardSource? m_source;
 
     public enum eBoard
@@ -64,6 +73,7 @@ public class LeaderBoardUIController : UIController
         Daily,
         AllTime,
         Friends,
+        DailyRoad,
     }
 
     public eBoard Showing { get; private set; } = eBoard.Daily;
@@ -73,12 +83,15 @@ public class LeaderBoardUIController : UIController
 
     public int AllTimePage { get; private set; } = 1;
 
+    public int DailyRoadPage { get; private set; } = 1;
+
     /// <summary>What the status line says ("" when the list speaks for itself).</summary>
     public string StatusText { get; private set; } = string.Empty;
 
     private int _pending;
     private bool _dailyOffline;
     private bool _allTimeOffline;
+    private bool _dailyRoadOffline;
 
     private ILeaderboardSource Source => m_source ??= ServerInterface.SharedInstance();
 
@@ -104,13 +117,14 @@ public class LeaderBoardUIController : UIController
         StopAllCoroutines();
     }
 
-    /// <summary>Asks for the current page of both server lists, and then the friends' scores.</summary>
+    /// <summary>Asks for the current page of the server lists, and then the friends' scores.</summary>
     public void MakeRequests()
     {
         m_needToMakeRequest = false;
         m_needToMakeDailyRequest = false;
         RequestDaily();
         RequestAllTime();
+        RequestDailyRoad();
     }
 
     private void RequestDaily()
@@ -133,6 +147,18 @@ public class LeaderBoardUIController : UIController
             m_myScore = Fill(response, m_globalLeaderBoardEntryList, m_globalLeaderboardScrollview);
             End();
             RequestFriends();
+        });
+    }
+
+    private void RequestDailyRoad()
+    {
+        Begin();
+        var day = m_dailyRoadDay ?? DailyRoad.Today(DateTime.UtcNow);
+        Source.getDailyRoadLeaderBoard(day, DailyRoadPage, m_pageSize, response =>
+        {
+            _dailyRoadOffline = response.m_status == eResponseStatus.FailedToConnect;
+            m_myDailyRoadScore = Fill(response, m_dailyRoadLeaderBoardEntryList, m_dailyRoadLeaderboardScrollview);
+            End();
         });
     }
 
@@ -237,6 +263,9 @@ public class LeaderBoardUIController : UIController
             case FriendsTab:
                 Show(eBoard.Friends);
                 break;
+            case DailyRoadTab:
+                Show(eBoard.DailyRoad);
+                break;
             case NextPageButton:
                 Turn(+1);
                 break;
@@ -259,21 +288,42 @@ public class LeaderBoardUIController : UIController
 
     private void Turn(int step)
     {
-        if (Showing == eBoard.Daily)
+        if (Showing == eBoard.Friends) return;
+        var current = PageOf(Showing);
+        var page = Math.Max(1, current + step);
+        if (page == current || (step > 0 && EntriesOf(Showing).Count < m_pageSize)) return;
+        switch (Showing)
         {
-            var page = Math.Max(1, DailyPage + step);
-            if (page == DailyPage || (step > 0 && m_dailyLeaderBoardEntryList.Count < m_pageSize)) return;
-            DailyPage = page;
-            RequestDaily();
-        }
-        else if (Showing == eBoard.AllTime)
-        {
-            var page = Math.Max(1, AllTimePage + step);
-            if (page == AllTimePage || (step > 0 && m_globalLeaderBoardEntryList.Count < m_pageSize)) return;
-            AllTimePage = page;
-            RequestAllTime();
+            case eBoard.Daily:
+                DailyPage = page;
+                RequestDaily();
+                break;
+            case eBoard.AllTime:
+                AllTimePage = page;
+                RequestAllTime();
+                break;
+            default:
+                DailyRoadPage = page;
+                RequestDailyRoad();
+                break;
         }
     }
+
+    private int PageOf(eBoard board) => board switch
+    {
+        eBoard.Daily => DailyPage,
+        eBoard.AllTime => AllTimePage,
+        eBoard.DailyRoad => DailyRoadPage,
+        _ => 1,
+    };
+
+    private List<PropertyDictionary> EntriesOf(eBoard board) => board switch
+    {
+        eBoard.Daily => m_dailyLeaderBoardEntryList,
+        eBoard.AllTime => m_globalLeaderBoardEntryList,
+        eBoard.DailyRoad => m_dailyRoadLeaderBoardEntryList,
+        _ => m_friendsLeaderBoardEntryList,
+    };
 
     public void Show(eBoard board)
     {
@@ -281,9 +331,11 @@ public class LeaderBoardUIController : UIController
         m_dailyLeaderboardScrollviewGO?.SetActive(board == eBoard.Daily);
         m_globalLeaderboardScrollviewGO?.SetActive(board == eBoard.AllTime);
         m_friendsLeaderboardScrollviewGO?.SetActive(board == eBoard.Friends);
+        m_dailyRoadLeaderboardScrollviewGO?.SetActive(board == eBoard.DailyRoad);
         m_dailyTabButton?.SetSelected(board == eBoard.Daily, true);
         m_allTimeTabButton?.SetSelected(board == eBoard.AllTime, true);
         m_friendsTabButton?.SetSelected(board == eBoard.Friends, true);
+        m_dailyRoadTabButton?.SetSelected(board == eBoard.DailyRoad, true);
         Refresh();
     }
 
@@ -292,16 +344,12 @@ public class LeaderBoardUIController : UIController
     {
         var social = FacebookInterface.SharedInstance();
         var signedIn = social.isSessionValid();
-        var entries = Showing switch
-        {
-            eBoard.Daily => m_dailyLeaderBoardEntryList,
-            eBoard.AllTime => m_globalLeaderBoardEntryList,
-            _ => m_friendsLeaderBoardEntryList,
-        };
+        var entries = EntriesOf(Showing);
         var offline = Showing switch
         {
             eBoard.Daily => _dailyOffline,
             eBoard.AllTime => _allTimeOffline,
+            eBoard.DailyRoad => _dailyRoadOffline,
             _ => _allTimeOffline && signedIn,
         };
         var hint = Showing == eBoard.Friends && !signedIn;
@@ -315,11 +363,16 @@ public class LeaderBoardUIController : UIController
         m_FBHelperTextGO?.SetActive(hint);
         m_FBButtonGO?.SetActive(hint);
         var paged = Showing != eBoard.Friends;
-        var page = Showing == eBoard.Daily ? DailyPage : AllTimePage;
+        var page = PageOf(Showing);
         m_pageLabel?.setText(paged ? "PAGE " + page.ToString(CultureInfo.InvariantCulture) : string.Empty);
         m_previousPageButton?.GameObject.SetActive(paged && page > 1);
         m_nextPageButton?.GameObject.SetActive(paged && entries.Count >= m_pageSize);
-        var own = Showing == eBoard.Daily ? m_myDailyScore : m_myScore;
+        var own = Showing switch
+        {
+            eBoard.Daily => m_myDailyScore,
+            eBoard.DailyRoad => m_myDailyRoadScore,
+            _ => m_myScore,
+        };
         m_myScoreView?.showUsersDetails(own ?? DefaultOwnEntry(), social.m_loggedInUser.m_name);
     }
 }

@@ -24,6 +24,9 @@ public class UIKeyFocus : Behaviour
     public const float StepTilt = 0.35f;
 
     public List<UIButton> m_buttons = new();
+
+    /// <summary>A screen's tab strip, ahead of <see cref="m_buttons"/> in the row.</summary>
+    public List<UITabButton> m_tabs = new();
     public Vector2 m_buttonSize = new(200f, 56f);
 
     /// <summary>The button focused each time the row is switched on, so Enter works at once; -1 for none.</summary>
@@ -36,14 +39,18 @@ public class UIKeyFocus : Behaviour
     private bool _leaning;
     private int _enabledFrame = -1;
 
-    public UIButton? Focused => (uint)_focus < (uint)m_buttons.Count ? m_buttons[_focus] : null;
+    public UITouchableElement? Focused => (uint)_focus < (uint)Count ? At(_focus) : null;
+
+    private int Count => m_tabs.Count + m_buttons.Count;
+
+    private UITouchableElement At(int index) => index < m_tabs.Count ? m_tabs[index] : m_buttons[index - m_tabs.Count];
 
     protected override void OnEnable()
     {
         // The key that opened this screen (Enter on the button before it) is not also a press here.
         _enabledFrame = Time.FrameCount;
         _leaning = true;
-        if (m_defaultFocus >= 0 && m_defaultFocus < m_buttons.Count) Focus(m_defaultFocus);
+        if (m_defaultFocus >= 0 && m_defaultFocus < Count) Focus(m_defaultFocus);
     }
 
     protected override void Update()
@@ -53,18 +60,18 @@ public class UIKeyFocus : Behaviour
         if (Input.PointerPosition is { } pointer)
         {
             var at = ToLayout(pointer);
-            for (var i = 0; i < m_buttons.Count; i++)
+            for (var i = 0; i < Count; i++)
             {
-                if (m_buttons[i].IsAlive && m_buttons[i].GameObject.ActiveInHierarchy && Contains(m_buttons[i].Transform.Position, at)) Focus(i);
+                if (Shown(At(i)) && Contains(At(i).Transform.Position, at)) Focus(i);
             }
         }
         var tilt = Input.Acceleration.X + Input.GetAxis(BikeSteeringInput.kAxis_Lean)
             + (Input.GetButton(BikeSteeringInput.kButton_Right) ? 1f : 0f) - (Input.GetButton(BikeSteeringInput.kButton_Left) ? 1f : 0f);
         var lean = MathF.Abs(tilt) >= StepTilt;
-        if (lean && !_leaning && m_buttons.Count > 0) Step(MathF.Sign(tilt));
+        if (lean && !_leaning && Count > 0) Step(MathF.Sign(tilt));
         _leaning = lean;
-        if (m_buttons.Count > 0 && Input.GetButtonDown(FocusNextButton)) Step(1);
-        if (m_buttons.Count > 0 && Input.GetButtonDown(FocusPreviousButton)) Step(-1);
+        if (Count > 0 && Input.GetButtonDown(FocusNextButton)) Step(1);
+        if (Count > 0 && Input.GetButtonDown(FocusPreviousButton)) Step(-1);
         if (!Input.GetButtonDown(SubmitButton) || _enabledFrame == Time.FrameCount) return;
         // The focus may have been set before this showing hid its button (a one-answer alert): the first shown one answers.
         if (Focused is { } hidden && !Shown(hidden)) Step(1);
@@ -74,20 +81,20 @@ public class UIKeyFocus : Behaviour
     // Buttons hidden on this showing of the screen are stepped over.
     private void Step(int direction)
     {
-        var count = m_buttons.Count;
+        var count = Count;
         // With nothing focused yet, either way starts at the first button.
         if (_focus < 0) direction = 1;
         var index = _focus < 0 ? -1 : _focus;
         for (var tries = 0; tries < count; tries++)
         {
             index = ((index + direction) % count + count) % count;
-            if (!Shown(m_buttons[index])) continue;
+            if (!Shown(At(index))) continue;
             Focus(index);
             return;
         }
     }
 
-    private static bool Shown(UIButton button) => button.IsAlive && button.GameObject.ActiveInHierarchy;
+    private static bool Shown(UITouchableElement button) => button.IsAlive && button.GameObject.ActiveInHierarchy;
 
     private void Focus(int index)
     {

@@ -17,7 +17,7 @@ namespace Tarmac.Server.Protocol;
 /// and the reply's fields. Anything it cannot serve is answered 302 with an "error" text and
 /// logged; nothing a client sends can make it fail.
 /// </summary>
-internal sealed class GameProtocol(
+internal sealed partial class GameProtocol(
     IScoreStore store,
     InstallationKeys keys,
     ScorePlausibility plausibility,
@@ -90,6 +90,12 @@ internal sealed class GameProtocol(
                 case eRequestMessageType.SetLeaderboard:
                     await SubmitAsync(context, address, messageType, form);
                     break;
+                case eRequestMessageType.SetDailyRoadScore:
+                    await SubmitDailyRoadAsync(context, address, messageType, form);
+                    break;
+                case eRequestMessageType.GetDailyRoadLeaderBoard:
+                    await DailyRoadLeaderboardAsync(context, address, messageType, form);
+                    break;
                 case eRequestMessageType.AdsConfiguration:
                 case eRequestMessageType.SponsorConfiguration:
                 case eRequestMessageType.NewSponsorConfiguration:
@@ -122,7 +128,17 @@ internal sealed class GameProtocol(
 
     private async Task LeaderboardAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form, Board board)
     {
+        if (await ReadPageRequestAsync(context, address, messageType, form, daySent: false) is not { } request)
+            return;
+        var page = await store.GetPageAsync(board, Today(), request.Offset, request.PageSize, request.Requester, context.RequestAborted);
+        await AnswerPageAsync(context, messageType, page);
+    }
+
+    /// <summary>The page asked for, and with <paramref name="daySent"/> its "day"; null once the request is answered as refused.</summary>
+    private async Task<PageRequest?> ReadPageRequestAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form, bool daySent)
+    {
         var pageIndex = 1L;
+        var day = Today();
         var limit = 50L;
         Requester requester = default;
         if (form.TryGetValue("data", out var dataText))
@@ -131,50 +147,63 @@ internal sealed class GameProtocol(
             if (data is null)
             {
                 await RejectAsync(context, address, messageType, parseError!);
-                return;
+                return null;
             }
             var root = data.RootElement;
             if (!ReadRequester(root, out requester, out var requesterError))
             {
                 await RejectAsync(context, address, messageType, requesterError!);
-                return;
+                return null;
             }
             if (root.TryGetProperty("message_data", out var message))
             {
                 if (message.ValueKind != JsonValueKind.Object)
                 {
                     await RejectAsync(context, address, messageType, "message_data is not an object");
-                    return;
+                    return null;
                 }
-                if (!OptionalWhole(message, "page_index", ref pageIndex, out var error) || !OptionalWhole(message, "limit", ref limit, out error))
+                if (!OptionalWhole(message, "page_index", ref pageIndex, out var error) || !OptionalWhole(message, "limit", ref limit, out error)
+                    || (daySent && !ReadDay(message, out day, out error)))
                 {
                     await RejectAsync(context, address, messageType, error!);
-                    return;
+                    return null;
                 }
             }
+            else if (daySent)
+            {
+                await RejectAsync(context, address, messageType, "message_data missing: it names the day");
+                return null;
+            }
+        }
+        else if (daySent)
+        {
+            await RejectAsync(context, address, messageType, "data missing: it names the day");
+            return null;
         }
         if (pageIndex < 1 || pageIndex > _limits.MaxPageIndex)
         {
             await RejectAsync(context, address, messageType, $"page_index must be 1..{_limits.MaxPageIndex}");
-            return;
+            return null;
         }
         if (limit < 1)
         {
             await RejectAsync(context, address, messageType, "limit must be 1 or more");
-            return;
+            return null;
         }
         var pageSize = (int)Math.Min(limit, _limits.MaxPageSize);
-        var offset = (int)((pageIndex - 1) * pageSize);
+        return new PageRequest((int)((pageIndex - 1) * pageSize), pageSize, requester, day);
+    }
 
-        var page = await store.GetPageAsync(board, Today(), offset, pageSize, requester, context.RequestAborted);
-        await AnswerAsync(context, messageType, eResponseStatus.Success, json =>
+    private readonly record struct PageRequest(int Offset, int PageSize, Requester Requester, int Day);
+
+    private static Task AnswerPageAsync(HttpContext context, int messageType, LeaderboardPage page) =>
+        AnswerAsync(context, messageType, eResponseStatus.Success, json =>
         {
             json.WritePropertyName("scores");
             json.WriteRawValue(page.ScoresJson.Span, skipInputValidation: true);
             if (page.Mine is { } mine)
                 WriteEntry(json, "myscore", mine);
         });
-    }
 
     private async Task RegisterAsync(HttpContext context, IPAddress address, int messageType)
     {
@@ -197,24 +226,54 @@ internal sealed class GameProtocol(
 
     private async Task SubmitAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form)
     {
+        if (await ReadSubmissionAsync(context, address, messageType, form, daySent: false) is not { } submission)
+            return;
+        var result = await store.SubmitAsync(submission, context.RequestAborted);
+        if (result.Outcome == SubmitOutcome.AlreadyStored)
+        {
+            await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", true));
+            return;
+        }
+        if (result.Reason is { } refusal)
+        {
+            if (result.Outcome == SubmitOutcome.Stored)
+                logger.LogWarning("GameProtocol: refused submission from installation {Id} ({Address}), kept for review: {Reason}", submission.InstallationId, address, refusal);
+            await FailAsync(context, messageType, "implausible score: " + refusal, StatusCodes.Status200OK);
+            return;
+        }
+        if (result.Outcome == SubmitOutcome.AlreadyRejected)
+        {
+            await FailAsync(context, messageType, "implausible score", StatusCodes.Status200OK);
+            return;
+        }
+        await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", false));
+    }
+
+    /// <summary>
+    /// Reads and checks a signed score submission: its signature, rate, clock and fields, and with
+    /// <paramref name="daySent"/> the "day" it names. Null once the request is answered as refused;
+    /// otherwise the submission, with the reason its figures do not hold up when they do not.
+    /// </summary>
+    private async Task<ScoreSubmission?> ReadSubmissionAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form, bool daySent)
+    {
         if (!rateLimits.AllowSubmission(address))
         {
             logger.LogWarning("GameProtocol: {Address} over the submission rate", address);
             await FailAsync(context, messageType, "too many submissions", StatusCodes.Status429TooManyRequests);
-            return;
+            return null;
         }
         var dataText = form["data"].ToString();
         using var data = ParseData(dataText, out var parseError);
         if (data is null)
         {
             await RejectAsync(context, address, messageType, parseError!);
-            return;
+            return null;
         }
         var root = data.RootElement;
         if (!root.TryGetProperty("message_data", out var message) || message.ValueKind != JsonValueKind.Object)
         {
             await RejectAsync(context, address, messageType, "message_data missing or not an object");
-            return;
+            return null;
         }
 
         // Who signs: checked before any other field, so that unsigned noise costs nothing more.
@@ -224,35 +283,35 @@ internal sealed class GameProtocol(
         if (!InstallationKeys.IsWellFormedId(installationId) || !IsWellFormedNonce(nonce) || !OptionalWhole(message, "timestamp", ref timestamp, out _) || timestamp == 0)
         {
             await RejectAsync(context, address, messageType, "submission not signed: installation_id, nonce or timestamp missing");
-            return;
+            return null;
         }
         if (!keys.Verify(installationId!, messageType, dataText, form["signature"].ToString()))
         {
             await RejectAsync(context, address, messageType, "signature rejected for installation " + installationId);
-            return;
+            return null;
         }
         if (!rateLimits.AllowInstallationSubmission(installationId!))
         {
             logger.LogWarning("GameProtocol: installation {Id} ({Address}) over its submission rate", installationId, address);
             await FailAsync(context, messageType, "too many submissions", StatusCodes.Status429TooManyRequests);
-            return;
+            return null;
         }
         var now = _clock.GetUtcNow();
         if (Math.Abs(now.ToUnixTimeSeconds() - timestamp) > _limits.SignatureWindowSeconds)
         {
             await RejectAsync(context, address, messageType, "timestamp too far from the server's clock");
-            return;
+            return null;
         }
 
         if (!ReadCommon(root, out var common, out var commonError))
         {
             await RejectAsync(context, address, messageType, commonError!);
-            return;
+            return null;
         }
         if (!ReadRide(message, out var ride, out var gender, out var firstName, out var lastName, out var fieldError))
         {
             await RejectAsync(context, address, messageType, fieldError!);
-            return;
+            return null;
         }
 
         // A score resent after a lost answer carries the same submission_id: the key the server dedups by, for good.
@@ -260,16 +319,27 @@ internal sealed class GameProtocol(
         if (submissionId is not null && !IsWellFormedNonce(submissionId))
         {
             await RejectAsync(context, address, messageType, "submission_id is malformed");
-            return;
+            return null;
         }
 
+        var day = DayOf(now);
         var reason = plausibility.Check(ride);
-        var submission = new ScoreSubmission
+        if (daySent)
+        {
+            if (!ReadDay(message, out day, out var dayError))
+            {
+                await RejectAsync(context, address, messageType, dayError!);
+                return null;
+            }
+            // A daily-road refusal is kept in the words it is answered with.
+            reason = WrongDay(day, DayOf(now)) ?? (reason is null ? null : "implausible score: " + reason);
+        }
+        return new ScoreSubmission
         {
             InstallationId = installationId!,
             Nonce = submissionId is null ? nonce! : "submission:" + submissionId,
             ReceivedAtMs = now.ToUnixTimeMilliseconds(),
-            Day = DayOf(now),
+            Day = day,
             Score = ride.Score,
             Duration = ride.Duration,
             LevelNum = ride.LevelNum,
@@ -284,25 +354,6 @@ internal sealed class GameProtocol(
             Platform = common.Platform,
             RejectionReason = reason,
         };
-        var result = await store.SubmitAsync(submission, context.RequestAborted);
-        if (result.Outcome == SubmitOutcome.AlreadyStored)
-        {
-            await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", true));
-            return;
-        }
-        if (result.Reason is { } refusal)
-        {
-            if (result.Outcome == SubmitOutcome.Stored)
-                logger.LogWarning("GameProtocol: refused submission from installation {Id} ({Address}), kept for review: {Reason}", installationId, address, refusal);
-            await FailAsync(context, messageType, "implausible score: " + refusal, StatusCodes.Status200OK);
-            return;
-        }
-        if (result.Outcome == SubmitOutcome.AlreadyRejected)
-        {
-            await FailAsync(context, messageType, "implausible score", StatusCodes.Status200OK);
-            return;
-        }
-        await AnswerAsync(context, messageType, eResponseStatus.Success, json => json.WriteBoolean("duplicate", false));
     }
 
     private static bool ReadRide(JsonElement message, out RideReport ride, out bool gender, out string firstName, out string lastName, out string? error)

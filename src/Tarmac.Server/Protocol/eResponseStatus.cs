@@ -7,4 +7,7 @@ public enum eResponseStatus
 {
     Success = 301,
     Failure = 302,
+
+    /// <summary>A daily-road score of a day the installation already has its counted ride for: kept as practice, not on the board.</summary>
+    Practice = 303,
 }

@@ -58,15 +58,27 @@ internal sealed class Leaderboards
                 _version++;
                 Invalidate(Board.AllTime, 0, changedAt);
             }
-            var daily = Day(day);
-            if (daily is null)
-                return;
-            changedAt = daily.Offer(entry);
-            if (changedAt > 0)
-            {
-                _version++;
-                Invalidate(Board.Daily, day, changedAt);
-            }
+            OfferToDay(day, entry);
+        }
+    }
+
+    /// <summary>Folds an entry into its day's board alone: the daily road's boards have no all-time list.</summary>
+    public void ApplyDay(int day, BoardEntry entry)
+    {
+        lock (_gate)
+            OfferToDay(day, entry);
+    }
+
+    private void OfferToDay(int day, BoardEntry entry)
+    {
+        var daily = Day(day);
+        if (daily is null)
+            return;
+        var changedAt = daily.Offer(entry);
+        if (changedAt > 0)
+        {
+            _version++;
+            Invalidate(Board.Daily, day, changedAt);
         }
     }
 

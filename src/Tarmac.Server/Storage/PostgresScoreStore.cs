@@ -24,7 +24,7 @@ namespace Tarmac.Server.Storage;
 /// when it stays behind, and it rereads them anyway every half hour (a lost notification
 /// that newer ones have overtaken shows only there).
 /// </summary>
-internal sealed class PostgresScoreStore : SqlScoreStore
+internal sealed partial class PostgresScoreStore : SqlScoreStore
 {
     // Any fixed number works; it only has to be the same for every instance of this server.
     private const long MigrationLockKey = 0x7A_52_4D_41_43;
@@ -78,6 +78,7 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         var listening = await ListenAsync(cancellationToken);
         _listener = Task.Run(() => ListenLoopAsync(listening));
         _notifier = Task.Run(NotifyLoopAsync);
+        await StartDailyRoadAsync(cancellationToken);
     }
 
     /// <summary>
@@ -210,17 +211,30 @@ internal sealed class PostgresScoreStore : SqlScoreStore
 
     private void ApplyNotification(string payload)
     {
-        var parts = payload.Split('\n');
-        if (parts.Length != 5
-            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var day)
-            || !long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
-            || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        if (!TryReadPayload(payload, out var day, out var entry))
         {
             _logger.LogWarning("PostgresScoreStore: ignoring a malformed notification on {Channel}", Channel);
             return;
         }
-        Boards.Apply(day, new BoardEntry(score, seq, parts[1], parts[4]));
-        Heard(seq);
+        Boards.Apply(day, entry);
+        Heard(entry.Seq);
+    }
+
+    /// <summary>Reads what <see cref="Payload"/> wrote; false for anything else.</summary>
+    internal static bool TryReadPayload(string payload, out int day, out BoardEntry entry)
+    {
+        entry = default;
+        var parts = payload.Split('\n');
+        if (parts.Length != 5
+            || !int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out day)
+            || !long.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            || !long.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out var seq))
+        {
+            day = 0;
+            return false;
+        }
+        entry = new BoardEntry(score, seq, parts[1], parts[4]);
+        return true;
     }
 
     public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
@@ -452,6 +466,8 @@ internal sealed class PostgresScoreStore : SqlScoreStore
         await _stopping.CancelAsync();
         if (_listener is not null)
             await _listener;
+        if (_dailyRoadListener is not null)
+            await _dailyRoadListener;
         _stopping.Dispose();
         await _dataSource.DisposeAsync();
     }

@@ -8,7 +8,7 @@ namespace Tarmac.Server.Storage;
 /// The SQL both backends share. Every value reaches the database as a parameter; the only
 /// text spliced into statements is the table names and column types below, which are ours.
 /// </summary>
-internal abstract class SqlScoreStore : IScoreStore
+internal abstract partial class SqlScoreStore : IScoreStore
 {
     private static readonly string[] s_migrations =
     [
@@ -99,6 +99,41 @@ internal abstract class SqlScoreStore : IScoreStore
         """
         DROP INDEX best_alltime_rank;
         DROP INDEX best_daily_rank;
+        """,
+        // 5: the daily road. Every ride sent for a day's road (outcome 1 counted, 2 practice,
+        // 0 refused, with the refusal as it was answered), and per day each installation's
+        // counted ride, which is never replaced.
+        """
+        CREATE TABLE dailyroad_submissions (
+            id {AUTO_ID},
+            installation_id TEXT NOT NULL,
+            nonce TEXT NOT NULL,
+            received_at BIGINT NOT NULL,
+            day INTEGER NOT NULL,
+            score BIGINT NOT NULL,
+            duration DOUBLE PRECISION NOT NULL,
+            level_num INTEGER NOT NULL,
+            distance BIGINT NOT NULL,
+            coins BIGINT NOT NULL,
+            bonus BIGINT NOT NULL,
+            gender INTEGER NOT NULL,
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            user_id TEXT NOT NULL,
+            app_version TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            outcome INTEGER NOT NULL,
+            reason TEXT,
+            UNIQUE (installation_id, nonce)
+        );
+        CREATE TABLE dailyroad_board (
+            day INTEGER NOT NULL,
+            installation_id TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            PRIMARY KEY (day, installation_id)
+        );
         """,
     ];
 
@@ -363,6 +398,13 @@ internal abstract class SqlScoreStore : IScoreStore
     public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
         var scores = Boards.PageJson(board, day, offset, limit);
+        var installation = await InstallationOfAsync(requester, cancellationToken);
+        return new LeaderboardPage(scores, installation is null ? null : Boards.Mine(board, day, installation));
+    }
+
+    /// <summary>The installation a page's "myscore" is of: the one named, else the one that first signed for the user id.</summary>
+    private async ValueTask<string?> InstallationOfAsync(Requester requester, CancellationToken cancellationToken)
+    {
         var installation = requester.InstallationId;
         if (installation is null && requester.UserId is { } user && !_claims.TryGetValue(user, out installation))
         {
@@ -373,7 +415,7 @@ internal abstract class SqlScoreStore : IScoreStore
             if (installation is not null && _claims.Count < MaxKeptClaims)
                 _claims.TryAdd(user, installation);
         }
-        return new LeaderboardPage(scores, installation is null ? null : Boards.Mine(board, day, installation));
+        return installation;
     }
 
     /// <summary>

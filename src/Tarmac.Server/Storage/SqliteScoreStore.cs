@@ -11,7 +11,7 @@ namespace Tarmac.Server.Storage;
 /// submissions are waiting into a single transaction (group commit), and each caller is
 /// answered only after that transaction is on disk.
 /// </summary>
-internal sealed class SqliteScoreStore : SqlScoreStore
+internal sealed partial class SqliteScoreStore : SqlScoreStore
 {
     private readonly string _connectionString;
     private readonly string _synchronous;
@@ -108,8 +108,12 @@ internal sealed class SqliteScoreStore : SqlScoreStore
         // would send most of those touches back to the file.
         await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
+        // The daily road's rides and the social tables write on their own connections: the writer
+        // waits for them inside SQLite (milliseconds), not in the driver's 150 ms sleeps.
+        await ExecuteAsync(_writer, null, $"PRAGMA busy_timeout = {BusyTimeoutMs}", cancellationToken);
         await MigrateAsync(_writer, cancellationToken);
         await LoadBoardsAsync(_writer, cancellationToken);
+        await LoadDailyRoadBoardsAsync(_writer, cancellationToken);
         // A checkpoint inside a commit copies a thousand pages and syncs the database file while
         // every waiting submission waits with it: the writer leaves them to its own connection.
         await ExecuteAsync(_writer, null, "PRAGMA wal_autocheckpoint = 0", cancellationToken);

@@ -39,6 +39,8 @@ public sealed class LeaderboardScreenTests
             host.Online(server.Address);
             var screen = LeaderboardShowcaseScene.Build(null, LeaderBoardUIController.eBoard.Daily).m_screen!;
             host.Until(() => screen.m_globalLeaderBoardEntryList.Count == 2 && screen.m_dailyLeaderBoardEntryList.Count == 2);
+            // The spinner turns until the last list (the daily road's, empty here) has answered too.
+            host.Until(() => !screen.m_spinnerGO!.ActiveSelf);
             host.RunFrames(5);
             Assert.Equal(["Fastest", "Second"], Names(screen.m_dailyLeaderboardScrollview));
             Assert.False(screen.m_spinnerGO!.ActiveSelf);

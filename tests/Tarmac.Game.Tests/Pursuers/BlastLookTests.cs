@@ -13,18 +13,7 @@ public sealed class BlastLookTests
     public void ABlastSwellsAndFadesWithSmokeAndBitsShakesTheCameraAndLeavesAScorchOnTheRoad()
     {
         using var host = RideSceneTests.Ride();
-        host.RunSeconds(2f);
-        var bike = RideSceneTests.Bike();
-        var attack = GameObject.Find(HelicopterAttack.ObjectName)!.GetComponent<HelicopterAttack>()!;
-        attack.KillHelicopter();
-        var bomb = attack.m_heli!.m_bomb!;
-        bomb.Transform.SetParent(null, worldPositionStays: true);
-        var t = bike.Transform;
-        bomb.Transform.Position = t.Position + t.Forward * 14f - t.Right * 3.5f;
-        bomb.GameObject.SetActive(true);
-        // A bomb is shown for a frame (its fall) before anything can set it off.
-        host.RunFrames(1);
-        bomb.Explode();
+        var bomb = BlastRoadFlashTests.SetOffBomb(host);
         var blastAt = bomb.Transform.Position;
         var effect = bomb.m_explosion!.GetComponent<ExplosionEffect>()!;
         var fireball = effect.m_fireballRenderer!;

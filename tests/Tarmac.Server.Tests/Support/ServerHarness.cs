@@ -110,11 +110,13 @@ public sealed class ServerHarness : IAsyncDisposable
         return new Installation(data.GetProperty("installation_id").GetString()!, data.GetProperty("secret").GetString()!);
     }
 
-    public async Task<JsonElement> PageAsync(eRequestMessageType type, int pageIndex, int limit, Installation? who = null, string userId = "-")
+    public async Task<JsonElement> PageAsync(eRequestMessageType type, int pageIndex, int limit, Installation? who = null, string userId = "-", string? day = null)
     {
         var message = new JsonObject { ["page_index"] = pageIndex, ["limit"] = limit };
         if (who is not null)
             message["installation_id"] = who.Id;
+        if (day is not null)
+            message["day"] = day;
         var data = new JsonObject { ["common"] = Common(userId), ["message_data"] = message };
         var (status, body) = await PostAsync((int)type, data.ToJsonString());
         Assert.Equal(HttpStatusCode.OK, status);
@@ -123,11 +125,11 @@ public sealed class ServerHarness : IAsyncDisposable
 
     /// <summary>A signed submission with every field of the game's score message, plausible unless told otherwise.</summary>
     public async Task<JsonElement> SubmitAsync(Installation who, long score, string name = "Rider", string userId = "-", string? nonce = null,
-        Action<JsonObject>? edit = null, string? signatureOverride = null)
+        Action<JsonObject>? edit = null, string? signatureOverride = null, int messageType = 104)
     {
         var data = SubmissionData(who, score, name, userId, nonce ?? Guid.NewGuid().ToString("N"), Clock.Now, edit);
-        var signature = signatureOverride ?? SubmissionSignature.Compute(who.Secret, 104, data);
-        var (status, body) = await PostAsync(104, data, ("signature", signature));
+        var signature = signatureOverride ?? SubmissionSignature.Compute(who.Secret, messageType, data);
+        var (status, body) = await PostAsync(messageType, data, ("signature", signature));
         Assert.Equal(HttpStatusCode.OK, status);
         return body.GetProperty("message_data");
     }

@@ -371,8 +371,7 @@ public static class PursuitBuilder
             new Material(Color.White) { Name = name + "-fireball", Unlit = true, Transparent = true });
         effect.m_fireball = fireball.Transform;
         effect.m_fireballRenderer = fireball.GetComponent<MeshRenderer>();
-        var flash = Visual(go, "RoadFlash", new MeshBuilder().WithColor(Color.White).Cylinder(6f, 0.02f, 28, new Vector3(0f, 0.08f, 0f)).ToMesh("blast-road-flash"),
-            new Material(Color.White) { Name = name + "-road-flash", Unlit = true, Transparent = true });
+        var flash = Visual(go, "RoadFlash", RoadFlash(), new Material(Color.White) { Name = name + "-road-flash", Unlit = true, Transparent = true });
         effect.m_roadFlash = flash.GetComponent<MeshRenderer>();
         var scorchMesh = Scorch();
         var scorchMaterial = new Material(Color.White) { Name = "scorch", Transparent = true };
@@ -398,31 +397,44 @@ public static class PursuitBuilder
     }
 
     // A ragged dark disc, blackest in the middle and fading out at its edge.
-    private static Mesh Scorch()
+    private static Mesh Scorch() => RadialDisc("scorch", new Color(0.06f, 0.05f, 0.04f, 0.92f), 1f,
+        (1.3f, new Color(0.08f, 0.06f, 0.05f, 0.85f)), (2.6f, new Color(0.12f, 0.1f, 0.08f, 0f)));
+
+    // The blast's light on the road: white hot under the fire, orange further out, gone at nine
+    // and a half metres, so the lanes round the blast are lit and the edge is soft.
+    private static Mesh RoadFlash() => RadialDisc("blast-road-flash", new Color(1f, 0.98f, 0.9f, 1f), 0f,
+        (1.8f, new Color(1f, 0.93f, 0.7f, 1f)), (4.5f, new Color(1f, 0.76f, 0.4f, 0.8f)), (7f, new Color(1f, 0.6f, 0.24f, 0.35f)), (9.5f, new Color(1f, 0.5f, 0.15f, 0f)));
+
+    // A flat disc facing up, coloured from its centre out through the rings; a raggedness of 1 gives
+    // the torn edge of a scorch, 0 a round one.
+    private static Mesh RadialDisc(string name, Color centreColor, float raggedness, params (float Radius, Color Color)[] rings)
     {
         var b = new MeshBuilder();
         const int segments = 24;
-        b.Color = new Color(0.06f, 0.05f, 0.04f, 0.92f);
+        b.Color = centreColor;
         var centre = b.AddVertex(Vector3.Zero, Vector3.UnitY, new Vector2(0.5f, 0.5f));
-        var inner = new int[segments];
-        var outer = new int[segments];
+        var ring = new int[rings.Length, segments];
         for (var i = 0; i < segments; i++)
         {
             var a = i * MathF.Tau / segments;
-            var ragged = 1f + 0.18f * MathF.Sin(a * 5f) + 0.1f * MathF.Sin(a * 11f + 1f);
+            var ragged = 1f + raggedness * (0.18f * MathF.Sin(a * 5f) + 0.1f * MathF.Sin(a * 11f + 1f));
             var direction = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
-            b.Color = new Color(0.08f, 0.06f, 0.05f, 0.85f);
-            inner[i] = b.AddVertex(direction * (1.3f * ragged), Vector3.UnitY, new Vector2(0.5f, 0.5f));
-            b.Color = new Color(0.12f, 0.1f, 0.08f, 0f);
-            outer[i] = b.AddVertex(direction * (2.6f * ragged), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+            for (var r = 0; r < rings.Length; r++)
+            {
+                b.Color = rings[r].Color;
+                ring[r, i] = b.AddVertex(direction * (rings[r].Radius * ragged), Vector3.UnitY, new Vector2(0.5f, 0.5f));
+            }
         }
         for (var i = 0; i < segments; i++)
         {
             var j = (i + 1) % segments;
-            b.AddTriangle(centre, inner[i], inner[j]);
-            b.AddTriangle(inner[i], outer[i], outer[j]);
-            b.AddTriangle(inner[i], outer[j], inner[j]);
+            b.AddTriangle(centre, ring[0, i], ring[0, j]);
+            for (var r = 0; r + 1 < rings.Length; r++)
+            {
+                b.AddTriangle(ring[r, i], ring[r + 1, i], ring[r + 1, j]);
+                b.AddTriangle(ring[r, i], ring[r + 1, j], ring[r, j]);
+            }
         }
-        return b.ToMesh("scorch");
+        return b.ToMesh(name);
     }
 }

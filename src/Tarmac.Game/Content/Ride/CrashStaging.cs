@@ -64,6 +64,22 @@ public static class CrashStaging
         }
     }
 
+    /// <summary>
+    /// The helicopter's bomb taken off it and shown <paramref name="ahead"/> metres in front of the
+    /// bike and <paramref name="left"/> to its left (<paramref name="up"/> above it), ready to be set
+    /// off; null when the ride has no helicopter.
+    /// </summary>
+    public static Bomb? PlaceBomb(BikeController bike, float ahead, float left, float up = 0f)
+    {
+        var bomb = GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>()?.m_heli?.m_bomb;
+        if (bomb is null) return null;
+        var t = bike.Transform;
+        bomb.Transform.SetParent(null, worldPositionStays: true);
+        bomb.Transform.Position = t.Position + t.Forward * ahead - t.Right * left + Vector3.UnitY * up;
+        bomb.GameObject.SetActive(true);
+        return bomb;
+    }
+
     private static void Obstacle(string name, string tag, Vector3 at, Vector3 forward, Vector3 size, Color color)
     {
         var go = new GameObject(name) { Tag = tag, Layer = GameLayers.Enviroment };

@@ -79,7 +79,8 @@ public sealed class RideMomentDirector : Behaviour
                     CrashStaging.Stage(StagedCrash.VehicleHeadOn, bike.m_BikeControllerRef, 26f);
                     break;
                 case "RideExplosion":
-                    Blast(bike.m_BikeControllerRef);
+                    // On the road in the next lane, a little ahead of the bike.
+                    CrashStaging.PlaceBomb(bike.m_BikeControllerRef, 16f, 3.5f);
                     break;
             }
             return;
@@ -127,15 +128,4 @@ public sealed class RideMomentDirector : Behaviour
         tutorial.Enabled = false;
     }
 
-    // The helicopter's bomb set off on the road in the next lane, a little ahead of the bike.
-    private static void Blast(BikeController bike)
-    {
-        var heli = GameObject.Find(HelicopterAttack.ObjectName)?.GetComponent<HelicopterAttack>()?.m_heli;
-        var bomb = heli?.m_bomb;
-        if (bomb is null) return;
-        var t = bike.Transform;
-        bomb.Transform.SetParent(null, worldPositionStays: true);
-        bomb.Transform.Position = t.Position + t.Forward * 16f - t.Right * 3.5f;
-        bomb.GameObject.SetActive(true);
-    }
 }

@@ -5,7 +5,7 @@ using Tarmac.Game.UI;
 
 namespace Tarmac.Game.Content.UI;
 
-/// <summary>Builds the leaderboard screen: three tabs, three lists of rows, the player's own row, paging, a spinner and the status line.</summary>
+/// <summary>Builds the leaderboard screen: four tabs, four lists of rows, the player's own row, paging, a spinner and the status line.</summary>
 public static class LeaderboardScreen
 {
     public const string ScreenName = "LeaderBoardUI";
@@ -13,6 +13,8 @@ public static class LeaderboardScreen
     public const float ListHeight = 300f;
     public const float RowHeight = 42f;
     public static readonly Vector2 ButtonSize = new(170f, 50f);
+    public const float TabWidth = 160f;
+    public const float TabHeight = 46f;
 
     private static readonly Color s_dim = new(0.7f, 0.72f, 0.9f, 1f);
 
@@ -30,22 +32,27 @@ public static class LeaderboardScreen
         UIFactory.Panel(t, "LeaderboardPanel", UIPalette.Neon, 700f, 600f, new Vector3(0f, -5f, z + 5f));
         UIFactory.Label(t, "LeaderboardTitle", "LEADERBOARD", UIFactory.TitleSize, new Vector3(0f, 262f, z - 1f), color: UIPalette.Gold, bold: true);
 
-        (string Name, string Text, float X)[] tabs = [(LeaderBoardUIController.DailyTab, "DAILY", -210f), (LeaderBoardUIController.AllTimeTab, "ALL TIME", 0f), (LeaderBoardUIController.FriendsTab, "FRIENDS", 210f)];
-        foreach (var (name, text, x) in tabs)
+        (string Name, string Text)[] tabs =
+        [
+            (LeaderBoardUIController.DailyTab, "DAILY"), (LeaderBoardUIController.AllTimeTab, "ALL TIME"),
+            (LeaderBoardUIController.FriendsTab, "FRIENDS"), (LeaderBoardUIController.DailyRoadTab, "DAILY ROAD"),
+        ];
+        var tabButtons = new List<UITabButton>(tabs.Length);
+        for (var i = 0; i < tabs.Length; i++)
         {
-            var tab = UIFactory.Button<UITabButton>(t, name, skin.Tab(190f, 46f, selected: false), 190f, 46f, new Vector3(x, 205f, z), b =>
+            var (name, text) = tabs[i];
+            var x = (i - (tabs.Length - 1) / 2f) * (TabWidth + 10f);
+            tabButtons.Add(UIFactory.Button<UITabButton>(t, name, skin.Tab(TabWidth, TabHeight, selected: false), TabWidth, TabHeight, new Vector3(x, 205f, z), b =>
             {
-                b.m_selectedStateMaterial = skin.Tab(190f, 46f, selected: true);
-                b.m_unSelectedStateMaterial = skin.Tab(190f, 46f, selected: false);
+                b.m_selectedStateMaterial = skin.Tab(TabWidth, TabHeight, selected: true);
+                b.m_unSelectedStateMaterial = skin.Tab(TabWidth, TabHeight, selected: false);
                 b.m_labelText = text;
                 b.m_fontToUse = UIFactory.BoldFont;
-                b.m_defaultLabelsCharacterSize = 2.7f;
+                b.m_defaultLabelsCharacterSize = 2.5f;
                 b.m_textOffsetFromCenter = new Vector3(0f, 1f, -1f);
-            });
-            if (name == LeaderBoardUIController.DailyTab) screen.m_dailyTabButton = tab;
-            else if (name == LeaderBoardUIController.AllTimeTab) screen.m_allTimeTabButton = tab;
-            else screen.m_friendsTabButton = tab;
+            }));
         }
+        (screen.m_dailyTabButton, screen.m_allTimeTabButton, screen.m_friendsTabButton, screen.m_dailyRoadTabButton) = (tabButtons[0], tabButtons[1], tabButtons[2], tabButtons[3]);
 
         // Column heads over the lists.
         var heads = UIFactory.Group(t, "ColumnHeads", new Vector3(0f, 166f, z - 1f));
@@ -57,6 +64,7 @@ public static class LeaderboardScreen
         (screen.m_dailyLeaderboardScrollviewGO, screen.m_dailyLeaderboardScrollview) = List(t, "DailyLeaderboard", topLeft);
         (screen.m_globalLeaderboardScrollviewGO, screen.m_globalLeaderboardScrollview) = List(t, "GlobalLeaderboard", topLeft);
         (screen.m_friendsLeaderboardScrollviewGO, screen.m_friendsLeaderboardScrollview) = List(t, "FriendsLeaderboard", topLeft);
+        (screen.m_dailyRoadLeaderboardScrollviewGO, screen.m_dailyRoadLeaderboardScrollview) = List(t, "DailyRoadLeaderboard", topLeft);
 
         screen.m_statusLabel = UIFactory.Label(t, "LeaderboardStatus", string.Empty, UIFactory.TextSize, new Vector3(0f, 10f, z - 3f));
         var hint = UIFactory.Label(t, "FBHelperText", LeaderBoardUIController.SignInHint, UIFactory.TextSize, new Vector3(0f, 40f, z - 3f), color: UIPalette.Gold);
@@ -78,6 +86,8 @@ public static class LeaderboardScreen
         screen.m_nextPageButton = UIFactory.LabeledButton<UILabeledButton>(t, LeaderBoardUIController.NextPageButton, "NEXT >", UIButtonStyle.Cool, ButtonSize.X, ButtonSize.Y, new Vector3(220f, -250f, z));
         var login = UIFactory.LabeledButton<UILabeledButton>(t, LeaderBoardUIController.LoginButton, "SIGN IN", UIButtonStyle.Ride, ButtonSize.X, ButtonSize.Y, new Vector3(0f, -40f, z - 3f));
         screen.m_FBButtonGO = login.GameObject;
+        // The keys and the gamepad step along the tabs, then the buttons under the list.
+        focus.m_tabs.AddRange(tabButtons);
         focus.m_buttons.AddRange([screen.m_previousPageButton, login, screen.m_nextPageButton]);
 
         var spinner = UIFactory.Image(t, "LeaderboardSpinner", skin.Star(filled: true), 40f, 40f, new Vector3(310f, 262f, z - 2f));

@@ -7,8 +7,9 @@ namespace Tarmac.Game.Content.UI;
 
 /// <summary>
 /// Builds "LeaderboardShowcase": the leaderboard screen on its own, reading whatever server the
-/// executable gave the game (none with --offline, which shows the offline message). The "Demo"
-/// scenes fill it from a made-up board instead, one per tab, for pictures and the smoke test.
+/// executable gave the game (none with --offline, which shows the offline message), on its first
+/// tab or on the daily road's. The "Demo" scenes fill it from a made-up board instead, one per
+/// tab, for pictures and the smoke test.
 /// </summary>
 public static class LeaderboardShowcaseScene
 {
@@ -16,6 +17,8 @@ public static class LeaderboardShowcaseScene
     public const string DemoSceneName = "LeaderboardShowcaseDemo";
     public const string DemoAllTimeSceneName = "LeaderboardShowcaseDemoAllTime";
     public const string DemoFriendsSceneName = "LeaderboardShowcaseDemoFriends";
+    public const string DailyRoadSceneName = "LeaderboardShowcaseDailyRoad";
+    public const string DemoDailyRoadSceneName = "LeaderboardShowcaseDemoDailyRoad";
 
     [GameScene(SceneName)]
     public static void Build(Scene scene) => Build(null, LeaderBoardUIController.eBoard.Daily);
@@ -33,6 +36,12 @@ public static class LeaderboardShowcaseScene
 
     [GameScene(DemoFriendsSceneName)]
     public static void BuildDemoFriends(Scene scene) => Build(new DemoLeaderboardSource(), LeaderBoardUIController.eBoard.Friends);
+
+    [GameScene(DailyRoadSceneName)]
+    public static void BuildDailyRoad(Scene scene) => Build(null, LeaderBoardUIController.eBoard.DailyRoad);
+
+    [GameScene(DemoDailyRoadSceneName)]
+    public static void BuildDemoDailyRoad(Scene scene) => Build(new DemoLeaderboardSource(), LeaderBoardUIController.eBoard.DailyRoad);
 
     public static LeaderboardShowcaseProcessor Build(ILeaderboardSource? source, LeaderBoardUIController.eBoard tab)
     {
