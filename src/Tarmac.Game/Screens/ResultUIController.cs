@@ -292,7 +292,9 @@ public class ResultUIController : UIController
         {
             eDailyAttempt.Practice => DailyAttempts.PracticeText,
             eDailyAttempt.Counted when answer is eResponseStatus.Success => road + "your counted ride is on the day's board",
-            eDailyAttempt.Counted when answer is not null => road + "your counted ride could not reach the day's board",
+            // The score stays in the outbox and goes out when the server can be reached.
+            eDailyAttempt.Counted when answer is eResponseStatus.FailedToConnect => road + "your counted ride waits to be sent to the day's board",
+            eDailyAttempt.Counted when answer is not null => road + "the day's board did not take your counted ride",
             eDailyAttempt.Counted => road + "this was your counted ride",
             _ => string.Empty,
         };

@@ -144,6 +144,17 @@ public sealed class DailyRideTests : IDisposable
         Assert.Equal(counts, DailyAttempts.Counts(Date(road), lastCounted.Length == 0 ? null : Date(lastCounted), Date(today)));
     }
 
+    [Theory]
+    // what the ride was, the board's answer (0: none yet), the result screen's daily line
+    [InlineData(eDailyAttempt.None, 0, "")]
+    [InlineData(eDailyAttempt.Practice, 0, DailyAttempts.PracticeText)]
+    [InlineData(eDailyAttempt.Counted, 0, "Daily road 2026-12-25:\nthis was your counted ride")]
+    [InlineData(eDailyAttempt.Counted, (int)eResponseStatus.Success, "Daily road 2026-12-25:\nyour counted ride is on the day's board")]
+    [InlineData(eDailyAttempt.Counted, (int)eResponseStatus.FailedToConnect, "Daily road 2026-12-25:\nyour counted ride waits to be sent to the day's board")]
+    [InlineData(eDailyAttempt.Counted, (int)eResponseStatus.Failure, "Daily road 2026-12-25:\nthe day's board did not take your counted ride")]
+    public void The_daily_line_says_what_the_board_answered(eDailyAttempt attempt, int answer, string line) =>
+        Assert.Equal(line, ResultUIController.DailyLineText(attempt, Day, answer == 0 ? null : (eResponseStatus)answer));
+
     [Fact]
     public void The_first_daily_ride_of_a_day_is_counted_and_sent_later_ones_that_day_are_practice_and_the_next_day_counts_again()
     {
@@ -170,7 +181,7 @@ public sealed class DailyRideTests : IDisposable
                 CrashToResult(host);
                 Assert.Equal(eResponseStatus.FailedToConnect, Result.LastDailySubmission);
                 Assert.Null(Result.LastSubmission);
-                Assert.Equal("Daily road 2026-12-25:\nyour counted ride could not reach the day's board", MenuPlayer.Text(Result.m_dailyLineRef));
+                Assert.Equal("Daily road 2026-12-25:\nyour counted ride waits to be sent to the day's board", MenuPlayer.Text(Result.m_dailyLineRef));
                 Assert.Equal(1, LinesWith(host, "was sent"));
 
                 // RIDE AGAIN (focused on entry) rides the day's road again, as practice: nothing sent.
