@@ -159,6 +159,8 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
         statements.Begin.Run();
         try
         {
+            while (_levelsMovedBesideWriter.TryDequeue(out var moved))
+                _knownLevels.Remove(moved);
             foreach (var installation in batch.Installations)
             {
                 if (!_knownLevels.TryGetValue(installation, out var level))
