@@ -39,13 +39,23 @@ foreach (var backend in settings.Backends)
     foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
     {
         var address = load.Address ?? run.BaseAddress;
-        var measured = !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
+        var writerBefore = run.WriterTotals;
+        var started = Stopwatch.GetTimestamp();
+        var measured = load.Direct is { } direct ? await Load.RunDirectAsync(settings, direct)
+            : !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
             : load.Forms is { } forms ? await Wrk.RunAsync(address, settings, forms)
             : load.Bodies is { } bodies ? await Wrk.RunFreshAsync(address, settings, bodies)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
-        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}");
+        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database");
+        var writerAfter = run.WriterTotals;
+        if (writerAfter.Batches > writerBefore.Batches)
+        {
+            // Warm-up included: how full the batches were, and how much of the time the writer was writing.
+            var batches = writerAfter.Batches - writerBefore.Batches;
+            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)(writerAfter.Submissions - writerBefore.Submissions) / batches:0.0} on average, busy {(writerAfter.Busy - writerBefore.Busy).TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time");
+        }
     }
     if (settings.ServeSeconds > 0)
     {
@@ -55,15 +65,17 @@ foreach (var backend in settings.Backends)
 }
 
 Console.WriteLine();
-Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 ms |");
-Console.WriteLine("|---|---|---|---|---|---|");
+Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 ms | CPU µs/request: server | PostgreSQL |");
+Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
     var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
     foreach (var (backend, load, result) in group)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} |"));
+            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
 }
+
+static string Micro(double milliseconds) => double.IsNaN(milliseconds) ? "" : (milliseconds * 1000).ToString("0", CultureInfo.InvariantCulture);
 
 internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Connections, string PostgresConnectionString, int ServeSeconds, string? Only, string Synchronous, bool UseWrk)
 {
@@ -96,8 +108,13 @@ internal sealed record Settings(string[] Backends, int Rows, int Seconds, int Co
 /// <summary>One request of a load: builds the message for request number n of a worker.</summary>
 internal delegate HttpRequestMessage RequestFactory(int worker, long n);
 
-/// <summary>A load: its requests for the in-process client, its form bodies for wrk (reads only), and an address other than the game server's.</summary>
-internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null, Func<long, string>? Bodies = null);
+/// <summary>
+/// A load: its requests for the in-process client, its form bodies for wrk (reads only), an
+/// address other than the game server's, or a call straight into the server's code that
+/// leaves HTTP out (true when it succeeded).
+/// </summary>
+internal sealed record BenchLoad(RequestFactory Make, KeyValuePair<string, string>[][]? Forms, Uri? Address, string? GetPath = null, Func<long, string>? Bodies = null,
+    Func<int, long, Task<bool>>? Direct = null);
 
 /// <summary>Runs wrk against the server with a Lua script that posts the given forms in turn, and reads its figures.</summary>
 internal static class Wrk
@@ -197,7 +214,9 @@ internal static class Wrk
                 return path;
             }
             Start(address, settings.Connections, 2, ["-s", Script(warm)]);
+            var before = CpuMeter.Sample();
             var result = Start(address, settings.Connections, settings.Seconds, ["-s", Script(measured)]);
+            result = result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
             if (result.PerSecond > FreshPerSecond)
                 Console.WriteLine("   more requests than prepared bodies: some were sent twice and answered as retries");
             return result;
@@ -212,7 +231,9 @@ internal static class Wrk
     {
         var options = extra.ToList();
         Start(address, settings.Connections, 2, options); // warm-up, not counted
-        return Start(address, settings.Connections, settings.Seconds, options);
+        var before = CpuMeter.Sample();
+        var result = Start(address, settings.Connections, settings.Seconds, options);
+        return result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
     }
 
     private static Measurement Start(Uri address, int connections, int seconds, IEnumerable<string> extra)
@@ -342,28 +363,132 @@ internal sealed class StaticCeiling : IDisposable
     }
 }
 
-internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors);
+/// <summary>A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in PostgreSQL's.</summary>
+internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN)
+{
+    /// <summary>The CPU that <paramref name="seconds"/> of this load cost, shared out over its requests.</summary>
+    public Measurement WithCpu(CpuMeter.Reading before, CpuMeter.Reading after, double seconds)
+    {
+        var requests = PerSecond * seconds;
+        return requests <= 0 ? this : this with
+        {
+            ServerCpuMs = (after.ServerSeconds - before.ServerSeconds) * 1000 / requests,
+            DatabaseCpuMs = after.DatabaseSeconds is double b && before.DatabaseSeconds is double a ? (b - a) * 1000 / requests : double.NaN,
+        };
+    }
+}
+
+/// <summary>
+/// CPU time used by this process (the server and, for in-process loads, the client) and by the
+/// PostgreSQL server the bench talks to, when it runs on this machine: on a shared machine a
+/// request's cost in CPU moves much less with the load than its rate does.
+/// </summary>
+internal static class CpuMeter
+{
+    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds);
+
+    /// <summary>The PostgreSQL server's main process, found once from a backend's parent.</summary>
+    public static int? PostgresPid { get; set; }
+
+    public static Reading Sample()
+    {
+        var server = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null);
+    }
+
+    public static async Task<int?> FindPostgresAsync(string connectionString)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand("SELECT pg_backend_pid()", connection);
+        var backend = (int)(await command.ExecuteScalarAsync())!;
+        return ParentOf(backend);
+    }
+
+    private static int? ParentOf(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            {
+                if (line.StartsWith("PPid:", StringComparison.Ordinal))
+                    return int.Parse(line[5..].Trim(), CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
+    }
+
+    /// <summary>User and system time of the process and its children now alive (PostgreSQL's backends), in seconds.</summary>
+    private static double ProcessTreeSeconds(int root)
+    {
+        double ticks = 0;
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var pid))
+                continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(folder, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                // After the name: state, ppid, ... utime is field 14 and stime 15 of the whole line.
+                var parent = int.Parse(fields[1], CultureInfo.InvariantCulture);
+                if (pid == root || parent == root)
+                    ticks += double.Parse(fields[11], CultureInfo.InvariantCulture) + double.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                // The process ended while being read.
+            }
+        }
+        return ticks / 100; // USER_HZ
+    }
+}
 
 internal static class Load
 {
+    /// <summary>Sends the requests over as many connections as the settings say, each waiting for its answer before the next.</summary>
     public static async Task<Measurement> RunAsync(Uri baseAddress, Settings settings, RequestFactory make)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var http = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
-        await RunPhaseAsync(http, settings.Connections, TimeSpan.FromSeconds(2), make, null); // warm-up
+        return await RunDirectAsync(settings, async (worker, n) =>
+        {
+            using var request = make(worker, n);
+            try
+            {
+                using var response = await http.SendAsync(request);
+                var body = await response.Content.ReadAsByteArrayAsync();
+                return response.StatusCode == HttpStatusCode.OK && body.Length > 0 && (body[0] != '{' || body.AsSpan().IndexOf("\"status\":302"u8) < 0);
+            }
+            catch (HttpRequestException)
+            {
+                return false;
+            }
+        });
+    }
+
+    /// <summary>Calls <paramref name="call"/> from as many workers as there are connections, each waiting for its answer before the next.</summary>
+    public static async Task<Measurement> RunDirectAsync(Settings settings, Func<int, long, Task<bool>> call)
+    {
+        await RunPhaseAsync(settings.Connections, TimeSpan.FromSeconds(2), call, null); // warm-up
         var latencies = new List<double>[settings.Connections];
         for (var i = 0; i < latencies.Length; i++)
             latencies[i] = new List<double>(1 << 16);
+        var before = CpuMeter.Sample();
         var clock = Stopwatch.StartNew();
-        var errors = await RunPhaseAsync(http, settings.Connections, TimeSpan.FromSeconds(settings.Seconds), make, latencies);
+        var errors = await RunPhaseAsync(settings.Connections, TimeSpan.FromSeconds(settings.Seconds), call, latencies);
         var elapsed = clock.Elapsed.TotalSeconds;
+        var after = CpuMeter.Sample();
         var all = latencies.SelectMany(l => l).Order().ToArray();
         if (all.Length == 0)
             return new Measurement(0, 0, 0, errors);
-        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors);
+        return new Measurement(all.Length / elapsed, all[all.Length / 2], all[Math.Min(all.Length - 1, (int)(all.Length * 0.99))], errors).WithCpu(before, after, elapsed);
     }
 
-    private static async Task<long> RunPhaseAsync(HttpClient http, int workers, TimeSpan length, RequestFactory make, List<double>[]? latencies)
+    private static async Task<long> RunPhaseAsync(int workers, TimeSpan length, Func<int, long, Task<bool>> call, List<double>[]? latencies)
     {
         var deadline = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
         long errors = 0;
@@ -371,19 +496,9 @@ internal static class Load
         {
             for (long n = 0; n < 10_000_000 && Stopwatch.GetTimestamp() < deadline; n++)
             {
-                using var request = make(worker, n);
                 var started = Stopwatch.GetTimestamp();
-                try
-                {
-                    using var response = await http.SendAsync(request);
-                    var body = await response.Content.ReadAsByteArrayAsync();
-                    if (response.StatusCode != HttpStatusCode.OK || body.Length == 0 || (body[0] == '{' && body.AsSpan().IndexOf("\"status\":302"u8) >= 0))
-                        Interlocked.Increment(ref errors);
-                }
-                catch (HttpRequestException)
-                {
+                if (!await call(worker, n))
                     Interlocked.Increment(ref errors);
-                }
                 latencies?[worker].Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         })).ToArray();
@@ -432,6 +547,7 @@ internal sealed class BenchServer : IAsyncDisposable
         options.Limits.RegistrationsPerMinute = 0;
         options.Limits.SubmissionsPerInstallationPerMinute = 0;
         Func<ValueTask>? cleanup = null;
+        CpuMeter.PostgresPid = null;
         if (backend == "postgres")
         {
             var admin = settings.PostgresConnectionString;
@@ -444,6 +560,7 @@ internal sealed class BenchServer : IAsyncDisposable
             }
             options.Storage.Provider = "postgres";
             options.Storage.PostgresConnectionString = new Npgsql.NpgsqlConnectionStringBuilder(admin) { Database = name, MaxPoolSize = 200 }.ToString();
+            CpuMeter.PostgresPid = await CpuMeter.FindPostgresAsync(admin);
             cleanup = async () =>
             {
                 Npgsql.NpgsqlConnection.ClearAllPools();
@@ -490,6 +607,9 @@ internal sealed class BenchServer : IAsyncDisposable
         return new BenchServer(server, folder, ids, secrets, answer, cleanup);
     }
 
+    /// <summary>What the store's writer has done so far.</summary>
+    public (long Batches, long Submissions, TimeSpan Busy) WriterTotals => ((SqlScoreStore)_server.Services!.GetRequiredService<IScoreStore>()).Batcher.Totals;
+
     /// <summary>The page-1 answer, byte for byte: what the static ceiling serves.</summary>
     public byte[] PageAnswer => _page;
 
@@ -510,6 +630,33 @@ internal sealed class BenchServer : IAsyncDisposable
         {
             var (data, signature) = Signed(Pick((int)(n % 64), n), n * 104729 % 990_000);
             return "message_type=104&data=" + Uri.EscapeDataString(data) + "&signature=" + Uri.EscapeDataString(signature);
+        }));
+        // The same rides handed to the store without HTTP, signing or parsing: what the store's
+        // writer alone can take, against which the full request is read.
+        var store = _server.Services!.GetRequiredService<IScoreStore>();
+        var day = (int)(DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86400);
+        yield return ("submission to the store alone", new BenchLoad((_, _) => throw new NotSupportedException(), null, null, Direct: async (w, n) =>
+        {
+            var result = await store.SubmitAsync(new ScoreSubmission
+            {
+                InstallationId = _ids[Pick(w, n)],
+                Nonce = $"bench-{Guid.NewGuid():N}",
+                ReceivedAtMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(),
+                Day = day,
+                Score = (w * 7919 + n * 104729) % 990_000,
+                Duration = 7200,
+                LevelNum = 1,
+                Distance = 400_000,
+                Coins = 60_000,
+                Bonus = 1_000_000,
+                Gender = false,
+                FirstName = "UmlkZXI=",
+                LastName = "UmlkZXI=",
+                UserId = "-",
+                AppVersion = "1.0",
+                Platform = "Linux",
+            }, CancellationToken.None);
+            return result is { Outcome: SubmitOutcome.Stored, Reason: null };
         }));
     }
 

@@ -32,7 +32,7 @@ internal static class CommandLine
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", GameScenes.DefaultScene + " (" + GameScenes.AutopilotScene + " with --autopilot)", "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
+        new("--scene", "NAME", GameScenes.DefaultScene + " (" + GameScenes.AutopilotScene + " with --autopilot, --daily or --replay)", "start in the scene NAME", (l, v) => Set(() => l.Game.Scene = v)),
         new("--autopilot", null, "off", "the built-in rider steers, through the same input path a player uses", (l, _) => Set(() => l.Game.Autopilot = true)),
         new("--seed", "N", "fixed when headless, none with a window", "seed the game's random draws, so a ride starts out the same", (l, v) =>
             int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed) ? Set(() => l.Game.Seed = seed) : $"--seed needs a whole number, not '{v}'"),
@@ -60,7 +60,7 @@ internal static class CommandLine
             (l, v) => Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
                 ? Set(() => l.Game.ServerAddress = uri) : $"--server needs an http:// or https:// address, not '{v}'"),
         new("--offline", null, "off", "play without any game server: scores wait in the outbox for a run with one", (l, _) => Set(() => l.Game.Offline = true)),
-        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets", DailyRoadDate) { OptionalValue = true },
+        new("--daily", "[YYYY-MM-DD]", "off; the date defaults to today (UTC)", "ride the daily road of that day, the same road every player gets, from the start (at home PLAY rides the normal road, DAILY today's)", DailyRoadDate) { OptionalValue = true },
         new("--replay", "FILE", "none", "with a window: play a recorded ghost file from the rider's view, then quit", (l, v) => Set(() => l.Game.ReplayPath = Path.GetFullPath(v))),
         new("--export-progress", "FILE", "none", "write every progress file and the preferences into FILE and exit", (l, v) => Set(() => l.Game.ExportPath = Path.GetFullPath(v))),
         new("--import-progress", "FILE", "none", "check FILE, keep the current progress as the undo backup, take FILE's progress in and exit", (l, v) => Set(() => l.Game.ImportPath = Path.GetFullPath(v))),
@@ -126,6 +126,8 @@ internal static class CommandLine
             error = flag.Apply(launch, value);
             if (error is not null) return null;
         }
+        // A ride the command line names starts at once: from home, PLAY would ride the normal road.
+        if (launch.Game.Scene is null && (launch.Game.Daily is not null || launch.Game.ReplayPath is not null)) launch.Game.Scene = GameScenes.AutopilotScene;
         return launch;
     }
 

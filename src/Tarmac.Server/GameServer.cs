@@ -116,7 +116,8 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(plausibility);
         builder.Services.AddSingleton(_ => new AddressRateLimits(limits)); // a factory, so the container disposes its timers
         builder.Services.AddSingleton<IScoreStore>(services => postgres
-            ? new PostgresScoreStore(options.Storage.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresScoreStore>>()) { Judge = plausibility }
+            ? new PostgresScoreStore(options.Storage.PostgresConnectionString, services.GetRequiredService<ILogger<PostgresScoreStore>>(),
+                options.Storage.PostgresMaxBatch) { Judge = plausibility }
             : new SqliteScoreStore(Path.Combine(dataDirectory, "tarmac.db"), options.Storage.SqliteSynchronous,
                 options.Storage.SqliteMaxBatch, services.GetRequiredService<ILogger<SqliteScoreStore>>()) { Judge = plausibility });
         builder.Services.AddSingleton<GameProtocol>();

@@ -75,6 +75,13 @@ public sealed class StorageOptions
 
     /// <summary>Most submissions the SQLite writer folds into one transaction.</summary>
     public int SqliteMaxBatch { get; set; } = 256;
+
+    /// <summary>
+    /// Most submissions an instance's PostgreSQL writer folds into one transaction. A batch's rows
+    /// are written one after another on one backend, while batches run side by side: smaller
+    /// batches spread a burst over more backends.
+    /// </summary>
+    public int PostgresMaxBatch { get; set; } = 32;
 }
 
 public sealed class LimitOptions

@@ -30,6 +30,14 @@ public class CommandLineTests
         Assert.Equal(expected == "today" ? today : DateOnly.ParseExact(expected, "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), launch!.Game.Daily);
     }
 
+    [Theory]
+    [InlineData("--daily", "ChunkTestBed")]
+    [InlineData("--replay run.ghost", "ChunkTestBed")]
+    [InlineData("--daily --scene UI", "UI")]
+    [InlineData("--mute", null)]
+    public void A_ride_the_command_line_names_starts_in_the_ride(string commandLine, string? scene) =>
+        Assert.Equal(scene, CommandLine.Parse(commandLine.Split(' '), out _)!.Game.Scene);
+
     [Fact]
     public void TheUsageListsEveryFlagTheParserTakesWithItsDefault()
     {

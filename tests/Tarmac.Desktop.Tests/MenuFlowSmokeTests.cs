@@ -49,8 +49,8 @@ public class MenuFlowSmokeTests
         var (game, window) = await StartAtHome(folder, display);
         using var _ = game;
         await Task.Delay(500);
-        // The focus goes round the four buttons and back to Play; Enter presses it.
-        for (var i = 0; i < 4; i++) display.Key(window, "Right");
+        // The focus goes round the five buttons and back to Play; Enter presses it.
+        for (var i = 0; i < 5; i++) display.Key(window, "Right");
         display.Key(window, "Return");
         await game.WaitForOutput(RideShown, 1, TimeSpan.FromSeconds(30));
         game.Send(PosixSignal.SIGTERM);

@@ -73,8 +73,8 @@ public class MenuScreensSmokeTests
     [XdotoolFact]
     public void TheKeyboardAloneReachesSettings()
     {
-        // Home: right to MENU, Enter; menu: right three times to SETTINGS, Enter.
-        var image = Play("press Right; press Return; press Right; press Right; press Right; press Return");
+        // Home: right past DAILY to MENU, Enter; menu: right three times to SETTINGS, Enter.
+        var image = Play("press Right; press Right; press Return; press Right; press Right; press Right; press Return");
         Assert.True(Count(image, 40, 120, 52, 560, Pink) > 300, "no settings panel on the left");
         Assert.True(Count(image, 490, 120, 502, 560, Cyan) > 300, "no settings panel on the right");
     }

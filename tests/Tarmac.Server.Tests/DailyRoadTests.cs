@@ -144,6 +144,27 @@ public sealed class DailyRoadTests
 
     [Theory]
     [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
+    public async Task Daily_rides_move_the_installation_on_as_ordinary_scores_do(string backend)
+    {
+        await using var host = await ServerHarness.StartAsync(backend);
+        var rider = await host.RegisterAsync();
+        // An ordinary score first, so that the score writer has the installation's level in hand.
+        Assert.Equal(301, Status(await host.SubmitAsync(rider, 500)));
+        // Then, signed out, only daily rides: each may climb one ride's worth (three levels) past the last.
+        foreach (var level in new[] { 4, 7, 10 })
+        {
+            host.Clock.Now = host.Clock.Now.AddDays(1);
+            var day = host.Clock.Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            var ride = await RideAsync(host, rider, 700, day, edit: message => message["level_num"] = level);
+            Assert.True(Status(ride) == 301, $"level {level} on {day}: {ride}");
+        }
+        // And the next ordinary score, at the level those rides carried it to, is believed.
+        var ordinary = await host.SubmitAsync(rider, 900, edit: message => message["level_num"] = 13);
+        Assert.True(Status(ordinary) == 301, ordinary.ToString());
+    }
+
+    [Theory]
+    [MemberData(nameof(Backends.All), MemberType = typeof(Backends))]
     public async Task A_restarted_server_reads_the_daily_road_boards_back_and_still_counts_one_ride_a_day(string backend)
     {
         await using var database = backend == Backends.Postgres ? await Backends.CreatePostgresDatabaseAsync() : null;

@@ -26,6 +26,8 @@ public sealed class ControlSystem : Behaviour
     private float m_displacedAmountInLastUpdate;
     private float m_totalTimeSpentInSession;
     private int m_totalStarsEarned;
+    // The daily road's last counted attempt, as yyyymmdd; 0 before the first.
+    private int m_dailyRoadCountedDay;
     private bool m_sessionPaused;
     private XmlParser m_parserRef = null!;
     private PropertyDictionary m_userInfo = new(8);
@@ -145,6 +147,9 @@ public sealed class ControlSystem : Behaviour
         {
             m_currentLevelNumber = saved.GetInt(kCntlCurrentLevelNumber);
             m_totalStarsEarned = saved.GetInt(kCntlStarsEarned);
+            // Files from before the daily road have no such day. The later day is kept, so taking in
+            // older progress (an import) gives no second counted attempt at a day already ridden.
+            if (saved[kCntlDailyRoadCountedDay].IsNumber) m_dailyRoadCountedDay = Math.Max(m_dailyRoadCountedDay, saved.GetInt(kCntlDailyRoadCountedDay));
         }
         else
         {
@@ -277,6 +282,16 @@ public sealed class ControlSystem : Behaviour
         SaveInBackground();
     }
 
+    /// <summary>The day of the daily road's last counted attempt; null before the first.</summary>
+    public DateOnly? DailyRoadCountedDay => DailyRoad.TryFromNumber(m_dailyRoadCountedDay, out var day) ? day : null;
+
+    /// <summary>Marks <paramref name="day"/>'s daily road as attempted and saves at once, in the background, so no restart or crash gives another try.</summary>
+    public void countDailyRoadAttempt(DateOnly day)
+    {
+        m_dailyRoadCountedDay = DailyRoad.ToNumber(day);
+        SaveInBackground();
+    }
+
     /// <summary>Right after <see cref="onSessionFinished"/> for a ride abandoned for the settings: it is not counted as a game.</summary>
     public void ignoreLastSession() => m_scoringSystemBehaviourHandler.cumulativeScore.sessionCount -= 1;
 
@@ -307,6 +322,8 @@ public sealed class ControlSystem : Behaviour
         m_serialisableContentsDictionary.Clear();
         m_serialisableContentsDictionary.Set(kCntlCurrentLevelNumber, m_currentLevelNumber);
         m_serialisableContentsDictionary.Set(kCntlStarsEarned, m_totalStarsEarned);
+        // Only once there is one: the file of a player who never rode the daily road stays as it was.
+        if (m_dailyRoadCountedDay != 0) m_serialisableContentsDictionary.Set(kCntlDailyRoadCountedDay, m_dailyRoadCountedDay);
         var parser = m_parserRef;
         _writer.Enqueue(nameof(ControlSystem), _root + ProgressFiles.EncryptedPrefix + FileName,
             parser.ToFileBytes(m_serialisableContentsDictionary, true), ProgressFiles.ParserFor(parser, true), Validate);

@@ -6,6 +6,7 @@ public static class ControlSystemConstants
     // hub file and notification payloads
     public const string kCntlCurrentLevelNumber = "currentLevelNumber";
     public const string kCntlStarsEarned = "starsEarned";
+    public const string kCntlDailyRoadCountedDay = "dailyRoadCountedDay";
     public const string kCntlUserInfoLevelInfo = "levelInfo";
     public const string kCntlUserInfoErrorMsg = "errorMsg";
     public const string kCntlUserInfoErrorTitle = "errorTitle";

@@ -7,7 +7,8 @@ namespace Tarmac.Game.Ride;
 
 /// <summary>
 /// Where the ghosts live: the best normal run and the best run of the latest daily road, each one
-/// file in the data folder, written atomically like the saves. Also the "GHOSTENABLED" preference
+/// file in the data folder, written atomically like the saves, and the replays the result screen
+/// saves into the "Replays" folder beside them. Also the "GHOSTENABLED" preference
 /// (default on) that the settings screen shows, and the checks a file must pass before it is shown
 /// or replayed.
 /// </summary>
@@ -25,6 +26,22 @@ public static class GhostStore
     {
         get => PlayerPrefs.GetInt(kPreference_GhostEnabled, 1) != 0;
         set => PlayerPrefs.SetInt(kPreference_GhostEnabled, value ? 1 : 0);
+    }
+
+    /// <summary>The folder in the data folder where the result screen saves replays.</summary>
+    public const string ReplaysFolderName = "Replays";
+
+    /// <summary>
+    /// A new replay's file in the "Replays" folder, named by the UTC date and time of <paramref name="utc"/>
+    /// ("replay-2026-12-25-22-30-15.ghost"); a second save in the same second gets "-2", and so on.
+    /// </summary>
+    public static string ReplayPathFor(DateTimeOffset utc)
+    {
+        var folder = Storage.PathFor(ReplaysFolderName);
+        var stem = "replay-" + utc.UtcDateTime.ToString("yyyy-MM-dd-HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".ghost");
+        for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".ghost");
+        return path;
     }
 
     public static string PathFor(eRideKind kind) => Storage.PathFor(kind == eRideKind.Daily ? DailyFileName : NormalFileName);

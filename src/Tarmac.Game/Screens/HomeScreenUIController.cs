@@ -7,7 +7,7 @@ using Tarmac.Game.UI;
 namespace Tarmac.Game.Screens;
 
 /// <summary>
-/// The home screen of the menu scene: play, the menu, the store and the friends' board. On the
+/// The home screen of the menu scene: play, the daily road, the menu, the store and the friends' board. On the
 /// fifth launch it asks once for a rating; each entry preloads an interstitial for later; the
 /// back key asks whether to quit and, on "yes", saves the progress and ends the game.
 /// </summary>

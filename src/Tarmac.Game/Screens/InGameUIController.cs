@@ -11,7 +11,7 @@ using Tarmac.Game.UI;
 namespace Tarmac.Game.Screens;
 
 /// <summary>
-/// The HUD of the ride: score, coins and level, the 3-2-1-GO countdown that starts and resumes every
+/// The HUD of the ride: score, coins and level, the DAILY badge on the day's road, the 3-2-1-GO countdown that starts and resumes every
 /// ride, the pause button, the three one-time power-up buttons (with the keys that fire them), the
 /// ride's banners and the friend to beat. It hands the run to the save-me, level-complete and result
 /// screens. Entered by the screen processor at the start of every ride and on the way back from pause.
@@ -63,6 +63,10 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     [NotCopied] public FacebookUser[] m_usersWhoScoredAboveMe = [];
     [NotCopied] public MeshRenderer? m_HeadStartMeshRenderer;
 
+    /// <summary>The "DAILY" badge with the road's date, shown on a daily ride only.</summary>
+    public GameObject? m_dailyBadge;
+    public UILabel? m_dailyLabelRef;
+
     /// <summary>The key captions on the Headstart, Armour and Sonic buttons, rewritten on entry from the player's key bindings.</summary>
     public UILabel?[] m_itemKeyLabels = new UILabel?[3];
 
@@ -73,6 +77,8 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     private Vector3 _slideStart;
     private Vector3 _slideEnd;
     private bool _headStartHidden;
+    // Set as a ride starts, cleared when its first countdown ends: a countdown after a pause is no new start.
+    private bool _rideStarting;
     [NotCopied] private UpdateUIHandler? _uiHandler;
     [NotCopied] private PowerupStateChanged? _powerupHandler;
     [NotCopied] private Action<object?>? _friendsHandler;
@@ -156,6 +162,9 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
     /// <summary>A ride begins: enter the HUD, start the session and the countdown.</summary>
     public virtual void playSessionWillStart()
     {
+        DailyAttempts.Current.OnRideStarting();
+        _rideStarting = true;
+        ShowDailyBadge(RideMode.Current);
         onEnter();
         csRef!.onSessionStart();
         m_usersWhoScoredAboveMe = [];
@@ -337,6 +346,17 @@ public class InGameUIController : UIController, IInGameHud, IRideHud
         m_countdown?.setText(string.Empty);
         m_countdown?.GameObject.SetActive(false);
         Time.TimeScale = 1f;
+        if (!_rideStarting) return;
+        _rideStarting = false;
+        DailyAttempts.Current.OnRideUnderWay(RideMode.Current, csRef ?? ControlSystem.SharedInstance(), WallClock.TodayUtc);
+    }
+
+    /// <summary>The badge says DAILY and the road's day on a daily ride, and is gone on the normal road.</summary>
+    public void ShowDailyBadge(RideMode mode)
+    {
+        if (m_dailyBadge is null) return;
+        m_dailyBadge.SetActive(mode.IsDaily);
+        if (mode.IsDaily) m_dailyLabelRef?.setText("DAILY  " + DailyRoad.Format(mode.Date));
     }
 
     protected override void OnApplicationPause(bool paused)

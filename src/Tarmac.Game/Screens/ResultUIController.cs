@@ -15,12 +15,17 @@ namespace Tarmac.Game.Screens;
 /// objectives; sharing on the social network, the score's submission to the game server when the
 /// player is logged in, and the rewarded video that pays the run's coins once more. An
 /// interstitial may follow "Menu" and nothing else.
+/// On the daily road the day's counted attempt goes to the daily-road board instead (signed in or
+/// not: there is no second chance to send it), and a later ride of the day says it is practice.
+/// "SAVE REPLAY" writes the run's recording into the data folder's "Replays" folder.
 /// </summary>
 public class ResultUIController : UIController
 {
     public const string cDoubleCoinsText = "Watch Video\nDouble the coins won";
     public const string cLoginMessage = "Sign In to Facebook to share \nthe score";
     public const float DoubleCoinsSeconds = 1f;
+    public const string cNoReplayText = "Nothing was recorded on this ride: no replay to save";
+    public const string cReplaySavedPrefix = "Replay saved: ";
 
     public GameObject? m_twitterPostedGo;
     public GameObject? m_fbPostedGo;
@@ -54,11 +59,25 @@ public class ResultUIController : UIController
     /// <summary>Marks the lifetime best when this run set it.</summary>
     public GameObject? m_bestScoreMarker;
 
+    /// <summary>The daily road's line: the counted attempt and what the board said, or that the ride was practice.</summary>
+    public UILabel? m_dailyLineRef;
+
+    public UILabeledButton? m_saveReplayButton;
+
+    /// <summary>Where the replay went, or why there is none.</summary>
+    public UILabel? m_replayLineRef;
+
     [NotCopied] private VideoRewardListener? _reward;
     private Coroutine? _coinsAnimation;
 
     /// <summary>Scores handed to the game server, for the screen's own record: score, then the server's answer.</summary>
     public eResponseStatus? LastSubmission { get; private set; }
+
+    /// <summary>The daily-road board's answer to this screen's counted attempt, if one was sent.</summary>
+    public eResponseStatus? LastDailySubmission { get; private set; }
+
+    /// <summary>The replay file the button wrote last, if any.</summary>
+    public string? LastReplayPath { get; private set; }
 
     protected override void Awake()
     {
@@ -97,6 +116,13 @@ public class ResultUIController : UIController
         _videoOffered = AdvertManager.Existing?.atPlacement(eAdPlacement.ResultVideoOffer) ?? false;
         m_watchVideoGO?.GameObject.SetActive(_videoOffered);
         m_LoginMessageLabelRef?.setText(cLoginMessage);
+        // The run is over: the recorder keeps it as the last run (and as the ghost when it is the best).
+        GhostRecorder.Instance?.FinishRun();
+        ShowReplayState();
+        var daily = DailyAttempts.Current;
+        LastDailySubmission = null;
+        ShowDailyLine(daily.ThisRide, daily.Day, null);
+        if (daily.TakeScoreToSend()) submitDailyRoadScore(daily.Day);
         var facebook = FacebookInterface.SharedInstance();
         var valid = facebook.isSessionValid();
         m_LogoutViewRef?.SetActive(!valid);
@@ -179,6 +205,7 @@ public class ResultUIController : UIController
             case ButtonsDB.cResult_SendScore: submitMyScore(); break;
             case ButtonsDB.cResult_GetFriends: FacebookInterface.SharedInstance().getFriendsScore(static _ => { }); break;
             case ButtonsDB.cResult_watchVideo: watchVideo(); break;
+            case ButtonsDB.cResult_SaveReplay: saveReplay(); break;
             default: base.actionForButton(button); break;
         }
     }
@@ -222,11 +249,14 @@ public class ResultUIController : UIController
             m_LoginViewRef?.SetActive(true);
         });
 
-    /// <summary>Hands the run's score to the game server, and to the social network when it is the best yet; only while logged in.</summary>
+    /// <summary>
+    /// Hands the run's score to the game server, and to the social network when it is the best yet;
+    /// only while logged in, and never for a daily ride, whose counted attempt goes to its own board.
+    /// </summary>
     public void submitMyScore()
     {
         var facebook = FacebookInterface.SharedInstance();
-        if (!facebook.isSessionValid()) return;
+        if (!facebook.isSessionValid() || RideMode.Current.IsDaily) return;
         var hub = ControlSystem.SharedInstance();
         var score = hub.getSessionScore();
         var best = hub.getHighestScoreInLifetime();
@@ -238,6 +268,73 @@ public class ResultUIController : UIController
             if (response.m_status != eResponseStatus.Success || score < best) return;
             facebook.submitMyScore(score, result => Debug.Log("Fb score posted " + (result?.ToString() ?? "null")));
         });
+    }
+
+    /// <summary>The day's counted attempt to the daily-road board; the answer shows on the daily line.</summary>
+    public void submitDailyRoadScore(DateOnly day)
+    {
+        var hub = ControlSystem.SharedInstance();
+        var score = hub.getSessionScore();
+        ServerInterface.SharedInstance().postDailyRoadScoreToServer(day, score, hub.m_TotalTimeSpentInSession, hub.m_CurrentLevelNumber, hub.getSessionDistanceCovered(),
+            hub.getSessionCoins(), hub.getBonusScored(), response =>
+            {
+                LastDailySubmission = response.m_status;
+                Debug.Log($"ResultUIController : the daily road {DailyRoad.Format(day)}'s score {score.ToString(CultureInfo.InvariantCulture)} was sent: {response.m_status}");
+                if (IsAlive) ShowDailyLine(eDailyAttempt.Counted, day, response.m_status);
+            });
+    }
+
+    /// <summary>The daily line's text for a ride: empty off the daily road.</summary>
+    public static string DailyLineText(eDailyAttempt attempt, DateOnly day, eResponseStatus? answer)
+    {
+        var road = "Daily road " + DailyRoad.Format(day) + ":\n";
+        return attempt switch
+        {
+            eDailyAttempt.Practice => DailyAttempts.PracticeText,
+            eDailyAttempt.Counted when answer is eResponseStatus.Success => road + "your counted ride is on the day's board",
+            // The score stays in the outbox and goes out when the server can be reached.
+            eDailyAttempt.Counted when answer is eResponseStatus.FailedToConnect => road + "your counted ride waits to be sent to the day's board",
+            eDailyAttempt.Counted when answer is not null => road + "the day's board did not take your counted ride",
+            eDailyAttempt.Counted => road + "this was your counted ride",
+            _ => string.Empty,
+        };
+    }
+
+    private void ShowDailyLine(eDailyAttempt attempt, DateOnly day, eResponseStatus? answer)
+    {
+        if (m_dailyLineRef is null || !m_dailyLineRef.IsAlive) return;
+        m_dailyLineRef.GameObject.SetActive(attempt != eDailyAttempt.None);
+        m_dailyLineRef.setText(DailyLineText(attempt, day, answer));
+    }
+
+    // Greyed when the recorder holds no run; pressed then, it says so.
+    private void ShowReplayState()
+    {
+        LastReplayPath = null;
+        m_replayLineRef?.setText(string.Empty);
+        m_saveReplayButton?.ChangeButtonState(GhostRecorder.Instance?.LastRun is not null, true);
+    }
+
+    /// <summary>Writes the last run's recording as a replay file named by the clock's date and time, and says where it went or why not.</summary>
+    public void saveReplay()
+    {
+        var recorder = GhostRecorder.Instance;
+        if (recorder?.LastRun is null)
+        {
+            m_replayLineRef?.setText(cNoReplayText);
+            return;
+        }
+        var path = GhostStore.ReplayPathFor(WallClock.UtcNow);
+        if (recorder.SaveLastRun(path))
+        {
+            LastReplayPath = path;
+            m_replayLineRef?.setText(cReplaySavedPrefix + path);
+            Debug.Log("ResultUIController : replay saved to " + path);
+        }
+        else
+        {
+            m_replayLineRef?.setText("The replay could not be written into " + Path.GetDirectoryName(path));
+        }
     }
 
     public void watchVideo()

@@ -139,7 +139,15 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
         SceneLoader.LoadScene(SceneNames.Ride);
     }
 
-    /// <summary>Starts a new ride in place, without loading.</summary>
+    /// <summary>Leaves the menu scene for a ride on the road of <paramref name="mode"/>: PLAY's normal road or DAILY's road of today.</summary>
+    public void gotoGame(RideMode mode)
+    {
+        RideMode.Current = mode;
+        Debug.Log(mode.IsDaily ? "UICentralisedProcessor : to the daily road of " + DailyRoad.Format(mode.Date) : "UICentralisedProcessor : to the normal road");
+        gotoGame();
+    }
+
+    /// <summary>Starts a new ride in place, without loading, on the same road as before (the day's road again on a daily ride).</summary>
     public void restartGame()
     {
         ControlSystem.SharedInstance().resetAfterSession();
@@ -200,7 +208,7 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
         switch (name)
         {
             case ButtonsDB.cGeneral_PlayBtn:
-                if (m_IsInHome) gotoGame();
+                if (m_IsInHome) gotoGame(RideMode.Normal);
                 else restartGame();
                 return;
             case ButtonsDB.cGeneral_HomeBtn:
@@ -257,7 +265,8 @@ public class UICentralisedProcessor : Behaviour, IUICentralisedProcessor
             case ButtonsDB.cHome_MenuBtn: GoTo(from, m_menuScreenUIController); break;
             case ButtonsDB.cHome_StoreBtn: GoTo(from, m_storeScreenUIController); break;
             case ButtonsDB.cHome_FriendsBtn: GoTo(from, m_leaderboardScreenUIController); break;
-            case ButtonsDB.cHome_TapToPlayBtn: gotoGame(); break;
+            case ButtonsDB.cHome_TapToPlayBtn: gotoGame(RideMode.Normal); break;
+            case ButtonsDB.cHome_DailyBtn: gotoGame(RideMode.Daily(WallClock.TodayUtc)); break;
             default: Unknown(from, name); break;
         }
     }

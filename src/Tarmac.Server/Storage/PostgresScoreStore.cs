@@ -9,8 +9,12 @@ namespace Tarmac.Server.Storage;
 
 /// <summary>
 /// The backend for a studio that outgrows one machine: any number of server instances share
-/// one PostgreSQL database. Each submission is its own transaction; PostgreSQL's commit is
-/// durable before the caller is answered.
+/// one PostgreSQL database. An instance's submissions go through one writer (a
+/// <see cref="SubmissionBatcher"/>), which writes whatever is waiting in one transaction of two
+/// round trips, whatever its size: the installations' locks with what the batch needs to read,
+/// then every write with the commit. The writer hands each batch to one of its few connections
+/// and takes the next at once, so a few batches run side by side. PostgreSQL's commit is
+/// durable before any caller is answered.
 /// Each instance reads its boards from memory. They stay in step through the database: after
 /// each accepted submission commits, its instance sends a NOTIFY that every instance listening
 /// applies to its boards (applying is idempotent and order-free: the higher score, then the
@@ -24,7 +28,7 @@ namespace Tarmac.Server.Storage;
 /// when it stays behind, and it rereads them anyway every half hour (a lost notification
 /// that newer ones have overtaken shows only there).
 /// </summary>
-internal sealed partial class PostgresScoreStore : SqlScoreStore
+internal sealed partial class PostgresScoreStore : SqlScoreStore, ISubmissionBatchWriter
 {
     // Any fixed number works; it only has to be the same for every instance of this server.
     private const long MigrationLockKey = 0x7A_52_4D_41_43;
@@ -32,6 +36,16 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly ILogger _logger;
+    private readonly SubmissionBatcher _batcher;
+
+    /// <summary>
+    /// The writer's own connections, one per batch in flight: opened when first needed, and again
+    /// after a failure.
+    /// </summary>
+    private const int BatchesInFlight = 16;
+    private readonly Stack<NpgsqlConnection> _idleWriters = new();
+    private readonly SemaphoreSlim _writerSlots = new(BatchesInFlight, BatchesInFlight);
+    private string? _idSequence;
     private readonly CancellationTokenSource _stopping = new();
     private readonly TimeSpan _rereadEvery;
     private Task? _listener;
@@ -43,7 +57,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
     /// <summary>The newest accepted submission this instance has applied, from its own writes or another's notification.</summary>
     private long _heard;
 
-    public PostgresScoreStore(string connectionString, ILogger logger, TimeSpan? rereadEvery = null)
+    public PostgresScoreStore(string connectionString, ILogger logger, int maxBatch = 32, TimeSpan? rereadEvery = null)
     {
         _rereadEvery = rereadEvery ?? TimeSpan.FromMinutes(30);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -51,7 +65,10 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
             builder.MaxAutoPrepare = 32;
         _dataSource = NpgsqlDataSource.Create(builder);
         _logger = logger;
+        _batcher = new SubmissionBatcher(this, maxBatch, logger);
     }
+
+    internal override SubmissionBatcher Batcher => _batcher;
 
     // Under REPEATABLE READ or SERIALIZABLE the snapshot would predate the lock wait.
     protected override IsolationLevel MigrationIsolation => IsolationLevel.ReadCommitted;
@@ -74,6 +91,7 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
         {
             await MigrateAsync(connection, cancellationToken);
             await TuneVacuumAsync(connection, cancellationToken);
+            _idSequence = await IdSequenceAsync(connection);
         }
         var listening = await ListenAsync(cancellationToken);
         _listener = Task.Run(() => ListenLoopAsync(listening));
@@ -237,109 +255,253 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
         return true;
     }
 
-    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
+    public override Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken) =>
+        _batcher.SubmitAsync(submission, cancellationToken);
+
+    /// <summary>
+    /// One batch, one transaction, two round trips. The first takes the lock of every
+    /// installation in the batch (in one order for every instance and every batch, so batches
+    /// never wait for each other in a circle; the daily road takes the same locks), then reads
+    /// their progress and any nonce already taken, and draws the new rows' ids. The second
+    /// writes the plan, a statement per table with the batch's values as arrays, and commits.
+    /// PostgreSQL spends most of a batch's time in its indexes, one row after another on one
+    /// backend, so the writer hands each batch to one of its connections and takes the next
+    /// batch at once: up to <see cref="BatchesInFlight"/> run side by side on as many backends.
+    /// Two batches that share an installation take its lock in turn, and the later one reads
+    /// what the earlier one committed.
+    /// </summary>
+    async Task<Task> ISubmissionBatchWriter.WriteAsync(SubmissionBatch batch)
     {
-        var s = submission;
-        SubmitResult result;
-        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
-        await using (var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken))
+        await _writerSlots.WaitAsync();
+        return WriteOnAConnectionAsync(batch);
+    }
+
+    private async Task WriteOnAConnectionAsync(SubmissionBatch batch)
+    {
+        NpgsqlConnection? connection = null;
+        NpgsqlBatch? write = null;
+        var failed = true;
+        try
         {
-            // One round trip takes the installation's lock and then reads its progress: two
-            // statements, so that the read's snapshot is taken after the lock is held.
-            var levelSeen = 1;
-            await using (var batch = new NpgsqlBatch(connection, transaction))
+            lock (_idleWriters)
+                _idleWriters.TryPop(out connection);
+            connection ??= await _dataSource.OpenConnectionAsync(CancellationToken.None);
+            var ids = await LockAndReadAsync(connection, batch);
+            var next = 0;
+            batch.Plan(Judge, Boards, () => ids[next++]);
+            write = WritePlan(connection, batch);
+            if (Batcher.BeforeCommit is { } beforeCommit)
             {
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock(hashtextextended($1, 0))") { Parameters = { new() { Value = s.InstallationId } } });
-                batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT level_seen FROM installation_progress WHERE installation_id = $1") { Parameters = { new() { Value = s.InstallationId } } });
-                await using var reader = await batch.ExecuteReaderAsync(cancellationToken);
-                await reader.NextResultAsync(cancellationToken);
-                if (await reader.ReadAsync(cancellationToken))
-                    levelSeen = reader.GetInt32(0);
+                await write.ExecuteNonQueryAsync(CancellationToken.None);
+                beforeCommit(batch);
+                write.BatchCommands.Clear();
             }
-            var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
-            var id = await WriteSubmissionAsync(connection, transaction, s, reason, levelSeen, cancellationToken);
-            result = id is null
-                ? await EarlierOutcomeAsync(connection, transaction, s, cancellationToken)
-                : new SubmitResult(SubmitOutcome.Stored, reason);
-            await transaction.CommitAsync(cancellationToken);
-            if (id is not null && reason is null)
+            write.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+            await write.ExecuteNonQueryAsync(CancellationToken.None);
+            failed = false;
+        }
+        finally
+        {
+            if (connection is not null)
+                await ReleaseAsync(connection, write, failed);
+            else
+                _writerSlots.Release();
+        }
+    }
+
+    /// <summary>Hands the connection back to the writer; after a failure, rolled back first, or closed when it is broken.</summary>
+    private async Task ReleaseAsync(NpgsqlConnection connection, NpgsqlBatch? write, bool failed)
+    {
+        if (write is not null)
+            await write.DisposeAsync();
+        var keep = true;
+        if (failed)
+        {
+            try
             {
-                // Our own notification will say the same; applying now lets this caller read its
-                // own rank at once. The others hear of it shortly: the score is already durable.
-                var entry = new BoardEntry(s.Score, id.Value, s.InstallationId, s.FirstName);
-                Boards.Apply(s.Day, entry);
-                Heard(entry.Seq);
-                _notifications.Writer.TryWrite((s.Day, entry));
+                await using var rollback = new NpgsqlCommand("ROLLBACK", connection);
+                await rollback.ExecuteNonQueryAsync(CancellationToken.None);
+            }
+            catch (Exception error) when (error is NpgsqlException or IOException or InvalidOperationException)
+            {
+                // The connection is gone: the server rolls back on its own; the next batch opens another.
+                _logger.LogWarning("PostgresScoreStore: a writer's connection is lost, opening another: {Error}", error.Message);
+                await connection.DisposeAsync();
+                keep = false;
             }
         }
-        return result;
+        if (keep)
+        {
+            lock (_idleWriters)
+                _idleWriters.Push(connection);
+        }
+        _writerSlots.Release();
+    }
+
+    private static async Task<string> IdSequenceAsync(NpgsqlConnection connection)
+    {
+        await using var find = new NpgsqlCommand("SELECT pg_get_serial_sequence('submissions', 'id')", connection);
+        return (string)(await find.ExecuteScalarAsync(CancellationToken.None))!;
+    }
+
+    /// <summary>The first round trip: begins the transaction, locks, reads, and returns the ids drawn for the batch.</summary>
+    private async Task<long[]> LockAndReadAsync(NpgsqlConnection connection, SubmissionBatch batch)
+    {
+        var installations = batch.Installations.ToArray();
+        var submissions = batch.Submissions;
+        await using var read = new NpgsqlBatch(connection)
+        {
+            BatchCommands =
+            {
+                new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"),
+                // Each statement after the locks reads with a snapshot taken once they are held.
+                new NpgsqlBatchCommand("""
+                    SELECT pg_advisory_xact_lock(lock_key)
+                    FROM (SELECT DISTINCT hashtextextended(installation, 0) AS lock_key FROM unnest($1::text[]) AS installation ORDER BY 1) AS keys
+                    """) { Parameters = { new() { Value = installations } } },
+                // Looked up one by one: a prepared statement's generic plan knows nothing of the
+                // arrays' lengths and would rather scan a whole table, and the planner turns a
+                // plain lateral join into just such a join; the LIMIT keeps each lookup apart.
+                new NpgsqlBatchCommand("""
+                    SELECT sent.installation_id, p.level_seen FROM unnest($1::text[]) AS sent (installation_id)
+                    CROSS JOIN LATERAL (SELECT level_seen FROM installation_progress WHERE installation_id = sent.installation_id LIMIT 1) AS p
+                    """) { Parameters = { new() { Value = installations } } },
+                new NpgsqlBatchCommand("""
+                    SELECT sent.installation_id, sent.nonce, s.accepted, s.reason
+                    FROM unnest($1::text[], $2::text[]) AS sent (installation_id, nonce)
+                    CROSS JOIN LATERAL (SELECT accepted, reason FROM submissions WHERE installation_id = sent.installation_id AND nonce = sent.nonce LIMIT 1) AS s
+                    """)
+                {
+                    Parameters =
+                    {
+                        new() { Value = Column(submissions, s => s.InstallationId) },
+                        new() { Value = Column(submissions, s => s.Nonce) },
+                    },
+                },
+                new NpgsqlBatchCommand("SELECT nextval($1::regclass) FROM generate_series(1, $2)")
+                    { Parameters = { new() { Value = _idSequence! }, new() { Value = submissions.Count } } },
+            },
+        };
+        await using var reader = await read.ExecuteReaderAsync(CancellationToken.None);
+        await reader.NextResultAsync(CancellationToken.None); // past the locks
+        while (await reader.ReadAsync(CancellationToken.None))
+            batch.LevelsSeen[reader.GetString(0)] = reader.GetInt32(1);
+        await reader.NextResultAsync(CancellationToken.None);
+        while (await reader.ReadAsync(CancellationToken.None))
+            batch.Earlier[(reader.GetString(0), reader.GetString(1))] = (reader.GetInt32(2) == 1, reader.IsDBNull(3) ? null : reader.GetString(3));
+        await reader.NextResultAsync(CancellationToken.None);
+        var ids = new long[submissions.Count];
+        for (var i = 0; await reader.ReadAsync(CancellationToken.None); i++)
+            ids[i] = reader.GetInt64(0);
+        return ids;
+    }
+
+    /// <summary>The second round trip's statements, each table written once with the batch's rows as arrays.</summary>
+    private static NpgsqlBatch WritePlan(NpgsqlConnection connection, SubmissionBatch batch)
+    {
+        var write = new NpgsqlBatch(connection);
+        var rows = batch.NewRows;
+        if (rows.Count > 0)
+        {
+            T[] Of<T>(Func<ScoreSubmission, T> column) => rows.Select(row => column(batch.Submissions[row.Index])).ToArray();
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO submissions (id, installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                    gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
+                OVERRIDING SYSTEM VALUE
+                SELECT * FROM unnest($1::bigint[], $2::text[], $3::text[], $4::bigint[], $5::integer[], $6::bigint[], $7::double precision[],
+                    $8::integer[], $9::bigint[], $10::bigint[], $11::bigint[], $12::integer[], $13::text[], $14::text[], $15::text[], $16::text[],
+                    $17::text[], $18::integer[], $19::text[])
+                """,
+                rows.Select(row => row.Id).ToArray(), Of(s => s.InstallationId), Of(s => s.Nonce), Of(s => s.ReceivedAtMs), Of(s => s.Day),
+                Of(s => s.Score), Of(s => s.Duration), Of(s => s.LevelNum), Of(s => s.Distance), Of(s => s.Coins), Of(s => s.Bonus),
+                Of(s => s.Gender ? 1 : 0), Of(s => s.FirstName), Of(s => s.LastName), Of(s => s.UserId), Of(s => s.AppVersion),
+                Of(s => s.Platform), rows.Select(row => row.Reason is null ? 1 : 0).ToArray(), rows.Select(row => row.Reason).ToArray()));
+        }
+        if (batch.Progress.Count > 0)
+        {
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at)
+                SELECT * FROM unnest($1::text[], $2::integer[], $3::bigint[], $4::bigint[])
+                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + excluded.rides,
+                    last_received_at = excluded.last_received_at
+                """,
+                Column(batch.Progress, p => p.InstallationId), Column(batch.Progress, p => p.LevelSeen),
+                Column(batch.Progress, p => (long)p.Rides), Column(batch.Progress, p => p.LastReceivedAtMs)));
+        }
+        if (batch.Reviews.Count > 0)
+        {
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
+                SELECT * FROM unnest($1::bigint[], $2::text[], $3::bigint[], $4::integer[], $5::text[])
+                """,
+                Column(batch.Reviews, r => r.SubmissionId), Column(batch.Reviews, r => r.InstallationId), Column(batch.Reviews, r => r.ReceivedAtMs),
+                Column(batch.Reviews, r => r.LevelSeen), Column(batch.Reviews, r => r.Reason)));
+        }
+        if (batch.Claims.Count > 0)
+        {
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO user_claims (user_id, installation_id) SELECT * FROM unnest($1::text[], $2::text[])
+                ON CONFLICT (user_id) DO NOTHING
+                """,
+                Column(batch.Claims, c => c.UserId), Column(batch.Claims, c => c.InstallationId)));
+        }
+        if (batch.AllTimeBests.Count > 0)
+        {
+            var bests = batch.AllTimeBests;
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO best_alltime (installation_id, score, seq, name) SELECT * FROM unnest($1::text[], $2::bigint[], $3::bigint[], $4::text[])
+                ON CONFLICT (installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+                WHERE excluded.score > best_alltime.score
+                """,
+                Column(bests, b => b.InstallationId), Column(bests, b => b.Score), Column(bests, b => b.Seq), Column(bests, b => b.Name)));
+        }
+        if (batch.DailyBests.Count > 0)
+        {
+            var bests = batch.DailyBests;
+            write.BatchCommands.Add(Statement("""
+                INSERT INTO best_daily (day, installation_id, score, seq, name)
+                SELECT * FROM unnest($1::integer[], $2::text[], $3::bigint[], $4::bigint[], $5::text[])
+                ON CONFLICT (day, installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+                WHERE excluded.score > best_daily.score
+                """,
+                Column(bests, b => b.Day), Column(bests, b => b.InstallationId), Column(bests, b => b.Score), Column(bests, b => b.Seq), Column(bests, b => b.Name)));
+        }
+        return write;
+    }
+
+    private static T[] Column<TRow, T>(IReadOnlyList<TRow> rows, Func<TRow, T> column)
+    {
+        var values = new T[rows.Count];
+        for (var i = 0; i < values.Length; i++)
+            values[i] = column(rows[i]);
+        return values;
+    }
+
+    private static NpgsqlBatchCommand Statement(string sql, params object[] arrays)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var array in arrays)
+            command.Parameters.Add(new NpgsqlParameter { Value = array });
+        return command;
     }
 
     /// <summary>
-    /// Stores the submission and everything it changes in one statement: the row itself, and when
-    /// the nonce is new, the installation's progress, the review row or the claim and both bests.
-    /// Returns the submission's id, or null when the installation already sent this nonce.
+    /// The batch is committed: this instance's boards take its scores at once, so its callers can
+    /// read their own rank; the other instances hear of them shortly.
     /// </summary>
-    private async Task<long?> WriteSubmissionAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, ScoreSubmission s,
-        string? reason, int levelSeen, CancellationToken cancellationToken)
+    void ISubmissionBatchWriter.Durable(SubmissionBatch batch)
     {
-        await using var write = new NpgsqlCommand("""
-            WITH ins AS (
-                INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
-                    gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
-                VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
-                    @gender, @first, @last, @user, @version, @platform, CASE WHEN @accepted THEN 1 ELSE 0 END, @reason)
-                ON CONFLICT (installation_id, nonce) DO NOTHING
-                RETURNING id
-            ), progress AS (
-                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at)
-                SELECT @installation, @next_level, 1, @received FROM ins WHERE @advance
-                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
-            ), refused AS (
-                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason)
-                SELECT id, @installation, @received, @seen, @reason FROM ins WHERE NOT @accepted
-            ), claim AS (
-                INSERT INTO user_claims (user_id, installation_id)
-                SELECT @user, @installation FROM ins WHERE @accepted AND @user <> '-'
-                ON CONFLICT (user_id) DO NOTHING
-            ), alltime AS (
-                INSERT INTO best_alltime (installation_id, score, seq, name)
-                SELECT @installation, @score, id, @first FROM ins WHERE @accepted
-                ON CONFLICT (installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-                WHERE excluded.score > best_alltime.score
-            ), daily AS (
-                INSERT INTO best_daily (day, installation_id, score, seq, name)
-                SELECT @day, @installation, @score, id, @first FROM ins WHERE @accepted
-                ON CONFLICT (day, installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-                WHERE excluded.score > best_daily.score
-            )
-            SELECT id FROM ins
-            """, connection, transaction);
-        var p = write.Parameters;
-        p.AddWithValue("@installation", s.InstallationId);
-        p.AddWithValue("@nonce", s.Nonce);
-        p.AddWithValue("@received", s.ReceivedAtMs);
-        p.AddWithValue("@day", s.Day);
-        p.AddWithValue("@score", s.Score);
-        p.AddWithValue("@duration", s.Duration);
-        p.AddWithValue("@level", s.LevelNum);
-        p.AddWithValue("@distance", s.Distance);
-        p.AddWithValue("@coins", s.Coins);
-        p.AddWithValue("@bonus", s.Bonus);
-        p.AddWithValue("@gender", s.Gender ? 1 : 0);
-        p.AddWithValue("@first", s.FirstName);
-        p.AddWithValue("@last", s.LastName);
-        p.AddWithValue("@user", s.UserId);
-        p.AddWithValue("@version", s.AppVersion);
-        p.AddWithValue("@platform", s.Platform);
-        p.AddWithValue("@accepted", reason is null);
-        p.Add(new NpgsqlParameter("@reason", NpgsqlDbType.Text) { Value = (object?)reason ?? DBNull.Value });
-        // A ride whose own figures hold up moves the installation on even when its level ran ahead.
-        p.AddWithValue("@advance", s.RejectionReason is null);
-        p.AddWithValue("@next_level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
-        p.AddWithValue("@seen", levelSeen);
-        return await write.ExecuteScalarAsync(cancellationToken) is long id ? id : null;
+        foreach (var (day, entry) in batch.Accepted)
+        {
+            Boards.Apply(day, entry);
+            Heard(entry.Seq);
+            _notifications.Writer.TryWrite((day, entry));
+        }
     }
+
+    /// <summary>Data exceptions (class 22) and integrity violations (class 23) come from a value; the rest from the database or the link.</summary>
+    bool ISubmissionBatchWriter.IsCausedByData(Exception error) =>
+        error is PostgresException { SqlState: [ '2', '2' or '3', ..] };
 
     /// <summary>
     /// Sends the notifications of committed submissions, many to one small transaction, on a
@@ -459,7 +621,13 @@ internal sealed partial class PostgresScoreStore : SqlScoreStore
 
     public override async ValueTask DisposeAsync()
     {
-        // What was committed is still told to the others before this instance goes.
+        // Every submission taken is answered, and what was committed is still told to the
+        // others, before this instance goes.
+        await _batcher.DisposeAsync();
+        foreach (var writer in _idleWriters)
+            await writer.DisposeAsync();
+        _idleWriters.Clear();
+        _writerSlots.Dispose();
         _notifications.Writer.TryComplete();
         if (_notifier is not null)
             await _notifier;

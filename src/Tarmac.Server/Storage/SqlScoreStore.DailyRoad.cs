@@ -36,8 +36,7 @@ internal abstract partial class SqlScoreStore : IDailyRoadStore
         if (reason is null)
         {
             // The same rule as every score: the level can be only as far as one ride carries the
-            // installation beyond what it showed before. A daily ride does not move that on: the
-            // ride also goes out as an ordinary score, which does.
+            // installation beyond what it showed before.
             await using var progress = Command(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation");
             Add(progress, "@installation", s.InstallationId);
             if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
@@ -79,6 +78,23 @@ internal abstract partial class SqlScoreStore : IDailyRoadStore
                 return (await EarlierDailyRoadOutcomeAsync(connection, transaction, s, cancellationToken), null);
             id = Convert.ToInt64(inserted, CultureInfo.InvariantCulture);
         }
+        // A ride whose figures hold up moves the installation on, as an ordinary score does. A
+        // player who rides signed out sends no ordinary scores: without this their daily rides
+        // would be held for good at the level the server saw first.
+        if (s.RejectionReason is null)
+        {
+            await using var advance = Command(connection, transaction, """
+                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
+                ON CONFLICT (installation_id) DO UPDATE SET
+                    level_seen = CASE WHEN excluded.level_seen > installation_progress.level_seen THEN excluded.level_seen ELSE installation_progress.level_seen END,
+                    rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
+                """);
+            Add(advance, "@installation", s.InstallationId);
+            Add(advance, "@level", Judge.NextLevelSeen(s.LevelNum, levelSeen));
+            Add(advance, "@received", s.ReceivedAtMs);
+            await advance.ExecuteNonQueryAsync(cancellationToken);
+            LevelSeenMovedBesideWriter(s.InstallationId);
+        }
         if (reason is not null)
             return (new DailyRoadResult(DailyRoadOutcome.Refused, false, reason), null);
 
@@ -103,6 +119,14 @@ internal abstract partial class SqlScoreStore : IDailyRoadStore
             await practice.ExecuteNonQueryAsync(cancellationToken);
         }
         return (new DailyRoadResult(DailyRoadOutcome.Practice, false, null), null);
+    }
+
+    /// <summary>
+    /// Called inside the daily ride's transaction after it moved the installation's level on, for
+    /// a backend whose score writer keeps the levels it knows.
+    /// </summary>
+    protected virtual void LevelSeenMovedBesideWriter(string installationId)
+    {
     }
 
     /// <summary>The answer the installation's earlier ride with the same nonce got.</summary>

@@ -153,26 +153,8 @@ internal abstract partial class SqlScoreStore : IScoreStore
     /// <summary>Called inside the migration transaction before anything is read: keeps two instances from migrating at once.</summary>
     protected virtual Task LockForMigrationAsync(DbConnection connection, DbTransaction transaction, CancellationToken cancellationToken) => Task.CompletedTask;
 
-    /// <summary>
-    /// Serialises writers of one installation for the rest of the transaction, so that what is
-    /// read of its progress and bests is still true when it is written. A single writer needs nothing.
-    /// </summary>
-    protected virtual Task LockInstallationAsync(DbConnection connection, DbTransaction transaction, string installationId, CancellationToken cancellationToken) => Task.CompletedTask;
-
-    /// <summary>
-    /// The installation's level seen when the store knows it without reading (a single writer
-    /// may remember what it wrote); false sends the submission to the database for it.
-    /// </summary>
-    protected virtual bool TryKnownLevelSeen(string installationId, out int levelSeen)
-    {
-        levelSeen = 0;
-        return false;
-    }
-
-    /// <summary>Told of each level seen written inside the submission's transaction, before it commits.</summary>
-    protected virtual void LevelSeenWritten(string installationId, int levelSeen)
-    {
-    }
+    /// <summary>The queue and writer that every submission of this store goes through.</summary>
+    internal abstract SubmissionBatcher Batcher { get; }
 
     public abstract Task InitialiseAsync(CancellationToken cancellationToken);
 
@@ -206,151 +188,6 @@ internal abstract partial class SqlScoreStore : IScoreStore
 
     /// <summary>Judges what the installation's history allows; set by the server before any submission.</summary>
     public required ScorePlausibility Judge { get; init; }
-
-    /// <summary>The body of one submission's transaction; the caller begins and commits it.</summary>
-    /// <remarks>An accepted submission is added to <paramref name="accepted"/>, for the boards once the transaction is committed.</remarks>
-    protected async Task<SubmitResult> SubmitInTransactionAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s,
-        List<(int Day, BoardEntry Entry)> accepted, CancellationToken cancellationToken)
-    {
-        // Everything below reads and then writes this installation's rows.
-        await LockInstallationAsync(connection, transaction, s.InstallationId, cancellationToken);
-        if (!TryKnownLevelSeen(s.InstallationId, out var levelSeen))
-        {
-            levelSeen = 1;
-            await using var progress = WriteCommand(connection, transaction, "SELECT level_seen FROM installation_progress WHERE installation_id = @installation");
-            Add(progress, "@installation", s.InstallationId);
-            if (await progress.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull)
-                levelSeen = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
-        }
-        var reason = s.RejectionReason ?? Judge.CheckLevel(s.LevelNum, levelSeen);
-
-        long id;
-        await using (var insert = WriteCommand(connection, transaction, """
-            INSERT INTO submissions (installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
-                gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
-            VALUES (@installation, @nonce, @received, @day, @score, @duration, @level, @distance, @coins, @bonus,
-                @gender, @first, @last, @user, @version, @platform, @accepted, @reason)
-            ON CONFLICT (installation_id, nonce) DO NOTHING
-            RETURNING id
-            """))
-        {
-            Add(insert, "@installation", s.InstallationId);
-            Add(insert, "@nonce", s.Nonce);
-            Add(insert, "@received", s.ReceivedAtMs);
-            Add(insert, "@day", s.Day);
-            Add(insert, "@score", s.Score);
-            Add(insert, "@duration", s.Duration);
-            Add(insert, "@level", s.LevelNum);
-            Add(insert, "@distance", s.Distance);
-            Add(insert, "@coins", s.Coins);
-            Add(insert, "@bonus", s.Bonus);
-            Add(insert, "@gender", s.Gender ? 1 : 0);
-            Add(insert, "@first", s.FirstName);
-            Add(insert, "@last", s.LastName);
-            Add(insert, "@user", s.UserId);
-            Add(insert, "@version", s.AppVersion);
-            Add(insert, "@platform", s.Platform);
-            Add(insert, "@accepted", reason is null ? 1 : 0);
-            Add(insert, "@reason", (object?)reason ?? DBNull.Value);
-            // A retry is rare: the insert that finds its nonce taken costs what a check before it would.
-            var inserted = await insert.ExecuteScalarAsync(cancellationToken);
-            if (inserted is null or DBNull)
-                return await EarlierOutcomeAsync(connection, transaction, s, cancellationToken);
-            id = Convert.ToInt64(inserted, System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        // A ride whose figures hold up moves the installation on, even when its level ran ahead
-        // of what the server had seen (rides played offline): the level seen then catches up by
-        // one ride's worth, so an honest player is refused only until the server has caught up.
-        if (s.RejectionReason is null)
-        {
-            await using var advance = WriteCommand(connection, transaction, """
-                INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (@installation, @level, 1, @received)
-                ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + 1, last_received_at = excluded.last_received_at
-                """);
-            var next = Judge.NextLevelSeen(s.LevelNum, levelSeen);
-            Add(advance, "@installation", s.InstallationId);
-            Add(advance, "@level", next);
-            Add(advance, "@received", s.ReceivedAtMs);
-            await advance.ExecuteNonQueryAsync(cancellationToken);
-            LevelSeenWritten(s.InstallationId, next);
-        }
-
-        if (reason is not null)
-        {
-            await using var review = WriteCommand(connection, transaction, """
-                INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason) VALUES (@id, @installation, @received, @seen, @reason)
-                """);
-            Add(review, "@id", id);
-            Add(review, "@installation", s.InstallationId);
-            Add(review, "@received", s.ReceivedAtMs);
-            Add(review, "@seen", levelSeen);
-            Add(review, "@reason", reason);
-            await review.ExecuteNonQueryAsync(cancellationToken);
-            return new SubmitResult(SubmitOutcome.Stored, reason);
-        }
-
-        accepted.Add((s.Day, new BoardEntry(s.Score, id, s.InstallationId, s.FirstName)));
-        if (s.UserId != "-")
-        {
-            // The first installation that signs for a user id keeps it; a claim by another
-            // installation is simply not recorded, so nobody can take over someone's "myscore".
-            await using var claim = WriteCommand(connection, transaction,
-                "INSERT INTO user_claims (user_id, installation_id) VALUES (@user, @installation) ON CONFLICT (user_id) DO NOTHING");
-            Add(claim, "@user", s.UserId);
-            Add(claim, "@installation", s.InstallationId);
-            await claim.ExecuteNonQueryAsync(cancellationToken);
-        }
-
-        // The boards in memory hold only committed bests, never more than the database: when they
-        // already hold as much, the database does too and there is nothing to raise. Most rides
-        // do not beat their rider's best.
-        if (!Boards.HoldsAtLeast(Board.AllTime, 0, s.InstallationId, s.Score))
-            await RaiseBestAsync(connection, transaction, "best_alltime", null, s, id, cancellationToken);
-        if (!Boards.HoldsAtLeast(Board.Daily, s.Day, s.InstallationId, s.Score))
-            await RaiseBestAsync(connection, transaction, "best_daily", s.Day, s, id, cancellationToken);
-        return new SubmitResult(SubmitOutcome.Stored, null);
-    }
-
-    /// <summary>What became of the installation's earlier submission with the same nonce.</summary>
-    protected async Task<SubmitResult> EarlierOutcomeAsync(DbConnection connection, DbTransaction transaction, ScoreSubmission s, CancellationToken cancellationToken)
-    {
-        await using var earlier = WriteCommand(connection, transaction, "SELECT accepted, reason FROM submissions WHERE installation_id = @installation AND nonce = @nonce");
-        Add(earlier, "@installation", s.InstallationId);
-        Add(earlier, "@nonce", s.Nonce);
-        await using var reader = await earlier.Command.ExecuteReaderAsync(cancellationToken);
-        if (!await reader.ReadAsync(cancellationToken))
-            throw new InvalidOperationException("A submission's nonce was taken, but no submission holds it.");
-        var wasAccepted = Convert.ToInt32(reader.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) == 1;
-        return wasAccepted
-            ? new SubmitResult(SubmitOutcome.AlreadyStored, null)
-            : new SubmitResult(SubmitOutcome.AlreadyRejected, reader.IsDBNull(1) ? null : reader.GetString(1));
-    }
-
-    /// <summary>
-    /// Puts the submission into one board when it beats the installation's best there, in one
-    /// statement: the row is written only when the score is higher. The caller holds the
-    /// installation's write lock.
-    /// </summary>
-    private async Task RaiseBestAsync(DbConnection connection, DbTransaction transaction, string table, int? day,
-        ScoreSubmission s, long id, CancellationToken cancellationToken)
-    {
-        var columns = day is null ? "installation_id, score, seq, name" : "day, installation_id, score, seq, name";
-        var values = day is null ? "@installation, @score, @seq, @name" : "@day, @installation, @score, @seq, @name";
-        var key = day is null ? "installation_id" : "day, installation_id";
-        await using var write = WriteCommand(connection, transaction, $"""
-            INSERT INTO {table} ({columns}) VALUES ({values})
-            ON CONFLICT ({key}) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
-            WHERE excluded.score > {table}.score
-            """);
-        if (day is { } d)
-            Add(write, "@day", d);
-        Add(write, "@installation", s.InstallationId);
-        Add(write, "@score", s.Score);
-        Add(write, "@seq", id);
-        Add(write, "@name", s.FirstName);
-        await write.ExecuteNonQueryAsync(cancellationToken);
-    }
 
     /// <summary>The boards in memory that pages and ranks are read from.</summary>
     internal Leaderboards Boards { get; } = new();
@@ -416,26 +253,6 @@ internal abstract partial class SqlScoreStore : IScoreStore
                 _claims.TryAdd(user, installation);
         }
         return installation;
-    }
-
-    /// <summary>
-    /// A command of the submission path. The SQLite writer keeps them prepared for reuse;
-    /// elsewhere each is new and disposed with its lease.
-    /// </summary>
-    protected virtual CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql) =>
-        new(Command(connection, transaction, sql), owned: true);
-
-    protected readonly struct CommandLease(DbCommand command, bool owned) : IAsyncDisposable
-    {
-        public DbCommand Command => command;
-
-        public Task<object?> ExecuteScalarAsync(CancellationToken cancellationToken) => command.ExecuteScalarAsync(cancellationToken);
-
-        public Task<int> ExecuteNonQueryAsync(CancellationToken cancellationToken) => command.ExecuteNonQueryAsync(cancellationToken);
-
-        public static implicit operator DbCommand(CommandLease lease) => lease.Command;
-
-        public ValueTask DisposeAsync() => owned ? command.DisposeAsync() : ValueTask.CompletedTask;
     }
 
     protected static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)

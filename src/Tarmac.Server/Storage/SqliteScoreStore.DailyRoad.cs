@@ -13,6 +13,12 @@ internal sealed partial class SqliteScoreStore
     /// <summary>How long a connection waits inside SQLite for the file's write lock.</summary>
     private const int BusyTimeoutMs = 30_000;
 
+    // Daily rides that moved a level the writer may know; it forgets them once it holds the write
+    // lock, which such a ride holds until it commits, so the writer then reads the new level.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _levelsMovedBesideWriter = new();
+
+    protected override void LevelSeenMovedBesideWriter(string installationId) => _levelsMovedBesideWriter.Enqueue(installationId);
+
     public override async Task<DailyRoadResult> SubmitDailyRoadAsync(ScoreSubmission submission, CancellationToken cancellationToken)
     {
         await using var connection = (SqliteConnection)await OpenConnectionAsync(cancellationToken);

@@ -7,32 +7,30 @@ namespace Tarmac.Server.Storage;
 
 /// <summary>
 /// The embedded backend: one SQLite file in WAL mode. Reads use pooled connections and never
-/// wait for the writer; all writes go through one writer connection that folds whatever
-/// submissions are waiting into a single transaction (group commit), and each caller is
-/// answered only after that transaction is on disk.
+/// wait for the writer; every submission goes through one writer (a <see cref="SubmissionBatcher"/>)
+/// that writes whatever submissions are waiting in a single transaction (group commit), and
+/// each caller is answered only after that transaction is on disk.
 /// </summary>
-internal sealed partial class SqliteScoreStore : SqlScoreStore
+internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatchWriter
 {
     private readonly string _connectionString;
     private readonly string _synchronous;
     private readonly int _maxBatch;
     private readonly ILogger _logger;
-    private readonly Channel<PendingWrite> _writes = Channel.CreateBounded<PendingWrite>(new BoundedChannelOptions(10_000)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
-    private readonly Dictionary<string, SqliteCommand> _writerCommands = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
     private SqliteConnection? _writer;
+    private WriterStatements? _statements;
+    private SubmissionBatcher? _batcher;
     private SqliteConnection? _checkpointer;
-    private Task? _writerLoop;
     private Task? _checkpointLoop;
     private Task? _syncLoop;
 
+    /// <summary>The id of the newest submission row; only the writer adds rows, so it numbers them itself.</summary>
+    private long _lastId;
+
     /// <summary>The write-ahead log, held open to sync it; null when commits need not wait for the disk.</summary>
     private FileStream? _log;
-    private readonly Channel<CommittedBatch> _committed = Channel.CreateUnbounded<CommittedBatch>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+    private readonly Channel<TaskCompletionSource> _committed = Channel.CreateUnbounded<TaskCompletionSource>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
 
     /// <summary>Reads of index pages the cache lacks come from the mapped file rather than a system call each.</summary>
     private const long MapBytes = 1L << 30;
@@ -73,30 +71,12 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         return connection;
     }
 
-    // The only writer knows every level seen it wrote: those need no read. What a batch writes
-    // counts only once the batch commits (a failed batch is written again one by one).
+    // The only writer knows every level seen it wrote, and every one it read: those need no
+    // read. What a batch writes counts only once the batch commits.
     private const int MaxKnownLevels = 500_000;
     private readonly Dictionary<string, int> _knownLevels = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _batchLevels = new(StringComparer.Ordinal);
 
-    protected override bool TryKnownLevelSeen(string installationId, out int levelSeen) =>
-        _batchLevels.TryGetValue(installationId, out levelSeen) || _knownLevels.TryGetValue(installationId, out levelSeen);
-
-    protected override void LevelSeenWritten(string installationId, int levelSeen) => _batchLevels[installationId] = levelSeen;
-
-    protected override CommandLease WriteCommand(DbConnection connection, DbTransaction transaction, string sql)
-    {
-        // Only the writer loop gets here, so the cache needs no lock.
-        if (!_writerCommands.TryGetValue(sql, out var command))
-        {
-            command = _writer!.CreateCommand();
-            command.CommandText = sql;
-            _writerCommands.Add(sql, command);
-        }
-        command.Parameters.Clear();
-        command.Transaction = (SqliteTransaction)transaction;
-        return new CommandLease(command, owned: false);
-    }
+    internal override SubmissionBatcher Batcher => _batcher ?? throw new InvalidOperationException("The store is not initialised.");
 
     public override async Task InitialiseAsync(CancellationToken cancellationToken)
     {
@@ -104,9 +84,11 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         await _writer.OpenAsync(cancellationToken);
         await ExecuteAsync(_writer, null, "PRAGMA journal_mode = WAL", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA synchronous = {_synchronous}", cancellationToken);
-        // The writer touches index pages all over a large board; SQLite's default 2 MB cache
-        // would send most of those touches back to the file.
-        await ExecuteAsync(_writer, null, "PRAGMA cache_size = -131072", cancellationToken);
+        // The writer touches index pages all over a large board: a cache above SQLite's default
+        // 2 MB keeps most of those touches off the file. Not much above it: every commit walks
+        // the whole cache (for pages past the end of the file), and with 128 MB that walk cost
+        // the writer a third of its time.
+        await ExecuteAsync(_writer, null, "PRAGMA cache_size = -16384", cancellationToken);
         await ExecuteAsync(_writer, null, $"PRAGMA mmap_size = {MapBytes}", cancellationToken);
         // The daily road's rides and the social tables write on their own connections: the writer
         // waits for them inside SQLite (milliseconds), not in the driver's 150 ms sleeps.
@@ -129,15 +111,13 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
             await ExecuteAsync(_writer, null, "PRAGMA synchronous = OFF", cancellationToken);
             _syncLoop = Task.Factory.StartNew(SyncLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         }
-        _writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _lastId = Convert.ToInt64(await ScalarAsync(_writer, null, "SELECT COALESCE(MAX(id), 0) FROM submissions", cancellationToken), System.Globalization.CultureInfo.InvariantCulture);
+        _statements = new WriterStatements(_writer.Handle!);
+        _batcher = new SubmissionBatcher(this, _maxBatch, _logger);
     }
 
-    public override async Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken)
-    {
-        var pending = new PendingWrite(submission);
-        await _writes.Writer.WriteAsync(pending, cancellationToken);
-        return await pending.Completion.Task.WaitAsync(cancellationToken);
-    }
+    public override Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken) =>
+        Batcher.SubmitAsync(submission, cancellationToken);
 
     /// <summary>
     /// Copies the write-ahead log back into the database a few times a second without stopping
@@ -166,82 +146,111 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         }
     }
 
-    private async Task WriterLoopAsync()
+    /// <summary>
+    /// Writes one batch in one immediate transaction on the writer's connection: reads what the
+    /// batch needs to know, plans it, writes the plan and commits. The commit only writes the log
+    /// when the syncer syncs it (see <see cref="SyncLoopAsync"/>): the task returned completes once
+    /// a sync has covered this commit, while the writer goes on with the next batch.
+    /// </summary>
+    Task<Task> ISubmissionBatchWriter.WriteAsync(SubmissionBatch batch)
     {
-        var batch = new List<PendingWrite>(_maxBatch);
-        var reader = _writes.Reader;
-        while (await reader.WaitToReadAsync())
-        {
-            batch.Clear();
-            while (batch.Count < _maxBatch && reader.TryRead(out var next))
-                batch.Add(next);
-            if (batch.Count == 0)
-                continue;
-            try
-            {
-                var (outcomes, accepted) = await WriteBatchAsync(batch);
-                Acknowledge(batch, outcomes, accepted);
-            }
-            catch (Exception batchError)
-            {
-                // One bad row must not sink its neighbours: write them one by one instead.
-                _logger.LogWarning(batchError, "SqliteScoreStore: batch of {Count} failed, retrying singly", batch.Count);
-                foreach (var item in batch)
-                {
-                    try
-                    {
-                        var (outcome, accepted) = await WriteBatchAsync([item]);
-                        Acknowledge([item], outcome, accepted);
-                    }
-                    catch (Exception error)
-                    {
-                        _logger.LogError(error, "SqliteScoreStore: submission could not be stored");
-                        item.Completion.TrySetException(error);
-                    }
-                }
-            }
-        }
-    }
-
-    private async Task<(SubmitResult[] Outcomes, List<(int Day, BoardEntry Entry)> Accepted)> WriteBatchAsync(IReadOnlyList<PendingWrite> batch)
-    {
-        var writer = _writer!;
-        var outcomes = new SubmitResult[batch.Count];
-        var accepted = new List<(int Day, BoardEntry Entry)>(batch.Count);
-        await using var transaction = (SqliteTransaction)await writer.BeginTransactionAsync(CancellationToken.None);
+        var statements = _statements!;
+        var lastId = _lastId;
+        statements.Begin.Run();
         try
         {
-            _batchLevels.Clear();
-            for (var i = 0; i < batch.Count; i++)
-                outcomes[i] = await SubmitInTransactionAsync(writer, transaction, batch[i].Submission, accepted, CancellationToken.None);
-            await transaction.CommitAsync(CancellationToken.None);
+            while (_levelsMovedBesideWriter.TryDequeue(out var moved))
+                _knownLevels.Remove(moved);
+            foreach (var installation in batch.Installations)
+            {
+                if (!_knownLevels.TryGetValue(installation, out var level))
+                {
+                    var read = statements.LevelSeen.Bind(1, installation);
+                    // An installation the database has never seen is at level 1 until it rides.
+                    level = read.FirstRow() ? (int)read.Int64(0) : 1;
+                    read.Reset();
+                    Remember(installation, level);
+                }
+                batch.LevelsSeen[installation] = level;
+            }
+            foreach (var s in batch.Submissions)
+            {
+                var earlier = statements.Earlier.Bind(1, s.InstallationId).Bind(2, s.Nonce);
+                if (earlier.FirstRow())
+                    batch.Earlier[(s.InstallationId, s.Nonce)] = (earlier.Int64(0) == 1, earlier.Text(1));
+                earlier.Reset();
+            }
+
+            batch.Plan(Judge, Boards, () => ++lastId);
+
+            foreach (var row in batch.NewRows)
+            {
+                var s = batch.Submissions[row.Index];
+                statements.Insert.Bind(1, row.Id).Bind(2, s.InstallationId).Bind(3, s.Nonce).Bind(4, s.ReceivedAtMs).Bind(5, s.Day)
+                    .Bind(6, s.Score).Bind(7, s.Duration).Bind(8, s.LevelNum).Bind(9, s.Distance).Bind(10, s.Coins).Bind(11, s.Bonus)
+                    .Bind(12, s.Gender ? 1 : 0).Bind(13, s.FirstName).Bind(14, s.LastName).Bind(15, s.UserId).Bind(16, s.AppVersion)
+                    .Bind(17, s.Platform).Bind(18, row.Reason is null ? 1 : 0).BindTextOrNull(19, row.Reason).Run();
+            }
+            foreach (var progress in batch.Progress)
+                statements.Progress.Bind(1, progress.InstallationId).Bind(2, progress.LevelSeen).Bind(3, progress.Rides).Bind(4, progress.LastReceivedAtMs).Run();
+            foreach (var review in batch.Reviews)
+                statements.Review.Bind(1, review.SubmissionId).Bind(2, review.InstallationId).Bind(3, review.ReceivedAtMs).Bind(4, review.LevelSeen).Bind(5, review.Reason).Run();
+            foreach (var (user, installation) in batch.Claims)
+                statements.Claim.Bind(1, user).Bind(2, installation).Run();
+            foreach (var best in batch.AllTimeBests)
+                statements.AllTimeBest.Bind(1, best.InstallationId).Bind(2, best.Score).Bind(3, best.Seq).Bind(4, best.Name).Run();
+            foreach (var best in batch.DailyBests)
+                statements.DailyBest.Bind(1, best.Day).Bind(2, best.InstallationId).Bind(3, best.Score).Bind(4, best.Seq).Bind(5, best.Name).Run();
+
+            Batcher.BeforeCommit?.Invoke(batch);
+            statements.Commit.Run();
         }
         catch
         {
-            _batchLevels.Clear();
-            await transaction.RollbackAsync(CancellationToken.None);
+            try
+            {
+                statements.Rollback.Run();
+            }
+            catch (SqliteException rollbackError)
+            {
+                // SQLite may have rolled the transaction back itself (an I/O error does).
+                _logger.LogDebug("SqliteScoreStore: rollback after a failed batch: {Error}", rollbackError.Message);
+            }
             throw;
         }
-        if (_knownLevels.Count + _batchLevels.Count > MaxKnownLevels)
-            _knownLevels.Clear(); // the ones asked again are read again
-        foreach (var (installation, level) in _batchLevels)
-            _knownLevels[installation] = level;
-        _batchLevels.Clear();
-        return (outcomes, accepted);
+        _lastId = lastId;
+        foreach (var progress in batch.Progress)
+            Remember(progress.InstallationId, progress.LevelSeen);
+
+        if (_log is null)
+            return Task.FromResult(Task.CompletedTask);
+        var synced = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_committed.Writer.TryWrite(synced))
+            synced.SetException(new ObjectDisposedException(nameof(SqliteScoreStore)));
+        return Task.FromResult(synced.Task);
     }
 
-    /// <summary>
-    /// Answers a committed batch: at once when commits are not kept on disk (synchronous NORMAL
-    /// or OFF), else once the log holding it is synced, by the syncer while the writer goes on.
-    /// </summary>
-    private void Acknowledge(IReadOnlyList<PendingWrite> batch, SubmitResult[] outcomes, List<(int Day, BoardEntry Entry)> accepted)
+    private void Remember(string installation, int level)
     {
-        var committed = new CommittedBatch([.. batch], outcomes, accepted);
-        if (_log is null)
-            committed.Complete(Boards);
-        else if (!_committed.Writer.TryWrite(committed))
-            committed.Fail(new ObjectDisposedException(nameof(SqliteScoreStore)));
+        if (_knownLevels.Count >= MaxKnownLevels && !_knownLevels.ContainsKey(installation))
+            _knownLevels.Clear(); // the ones asked again are read again
+        _knownLevels[installation] = level;
     }
+
+    /// <summary>Only what is on disk reaches the boards, and before any of its callers is answered.</summary>
+    void ISubmissionBatchWriter.Durable(SubmissionBatch batch)
+    {
+        foreach (var (day, entry) in batch.Accepted)
+            Boards.Apply(day, entry);
+    }
+
+    bool ISubmissionBatchWriter.IsCausedByData(Exception error) =>
+        error is SqliteException { SqliteErrorCode: SqliteConstraint or SqliteMismatch or SqliteTooBig or SqliteRange };
+
+    private const int SqliteTooBig = 18;
+    private const int SqliteConstraint = 19;
+    private const int SqliteMismatch = 20;
+    private const int SqliteRange = 25;
 
     /// <summary>
     /// Makes committed batches durable: one sync of the write-ahead log covers every batch
@@ -251,47 +260,25 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
     private async Task SyncLoopAsync()
     {
         var reader = _committed.Reader;
-        var ready = new List<CommittedBatch>();
+        var ready = new List<TaskCompletionSource>();
         while (await reader.WaitToReadAsync())
         {
             ready.Clear();
             while (reader.TryRead(out var next))
                 ready.Add(next);
-            Exception? failure = null;
             try
             {
                 _log!.Flush(flushToDisk: true);
             }
             catch (IOException error)
             {
-                failure = error;
                 _logger.LogError(error, "SqliteScoreStore: the write-ahead log could not be synced; {Count} batches are not confirmed", ready.Count);
+                foreach (var committed in ready)
+                    committed.TrySetException(error);
+                continue;
             }
             foreach (var committed in ready)
-            {
-                if (failure is null)
-                    committed.Complete(Boards);
-                else
-                    committed.Fail(failure);
-            }
-        }
-    }
-
-    private sealed record CommittedBatch(PendingWrite[] Batch, SubmitResult[] Outcomes, List<(int Day, BoardEntry Entry)> Accepted)
-    {
-        /// <summary>Only what is on disk reaches the boards, and before any of these callers is answered.</summary>
-        public void Complete(Leaderboards boards)
-        {
-            foreach (var (day, entry) in Accepted)
-                boards.Apply(day, entry);
-            for (var i = 0; i < Batch.Length; i++)
-                Batch[i].Completion.TrySetResult(Outcomes[i]);
-        }
-
-        public void Fail(Exception error)
-        {
-            foreach (var item in Batch)
-                item.Completion.TrySetException(error);
+                committed.TrySetResult();
         }
     }
 
@@ -334,13 +321,13 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         await ExecuteAsync(writer, null, "ANALYZE", CancellationToken.None);
         await ExecuteAsync(writer, null, "PRAGMA wal_checkpoint(TRUNCATE)", CancellationToken.None);
         await LoadBoardsAsync(writer, CancellationToken.None);
+        _lastId = Convert.ToInt64(await ScalarAsync(writer, null, "SELECT COALESCE(MAX(id), 0) FROM submissions", CancellationToken.None), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public override async ValueTask DisposeAsync()
     {
-        _writes.Writer.TryComplete();
-        if (_writerLoop is not null)
-            await _writerLoop;
+        if (_batcher is not null)
+            await _batcher.DisposeAsync();
         _committed.Writer.TryComplete();
         if (_syncLoop is not null)
             await _syncLoop;
@@ -356,9 +343,7 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         _stopping.Dispose();
         if (_checkpointer is not null)
             await _checkpointer.DisposeAsync();
-        foreach (var command in _writerCommands.Values)
-            await command.DisposeAsync();
-        _writerCommands.Clear();
+        _statements?.Dispose();
         if (_writer is not null)
         {
             SqliteConnection.ClearPool(_writer);
@@ -366,9 +351,43 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore
         }
     }
 
-    private sealed class PendingWrite(ScoreSubmission submission)
+    /// <summary>The writer's statements, prepared once.</summary>
+    private sealed class WriterStatements(SQLitePCL.sqlite3 database) : IDisposable
     {
-        public ScoreSubmission Submission { get; } = submission;
-        public TaskCompletionSource<SubmitResult> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public SqliteStatement Begin { get; } = new(database, "BEGIN IMMEDIATE");
+        public SqliteStatement Commit { get; } = new(database, "COMMIT");
+        public SqliteStatement Rollback { get; } = new(database, "ROLLBACK");
+        public SqliteStatement LevelSeen { get; } = new(database, "SELECT level_seen FROM installation_progress WHERE installation_id = ?1");
+        public SqliteStatement Earlier { get; } = new(database, "SELECT accepted, reason FROM submissions WHERE installation_id = ?1 AND nonce = ?2");
+        public SqliteStatement Insert { get; } = new(database, """
+            INSERT INTO submissions (id, installation_id, nonce, received_at, day, score, duration, level_num, distance, coins, bonus,
+                gender, first_name, last_name, user_id, app_version, platform, accepted, reason)
+            VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10, ?11, ?12, ?13, ?14, ?15, ?16, ?17, ?18, ?19)
+            """);
+        public SqliteStatement Progress { get; } = new(database, """
+            INSERT INTO installation_progress (installation_id, level_seen, rides, last_received_at) VALUES (?1, ?2, ?3, ?4)
+            ON CONFLICT (installation_id) DO UPDATE SET level_seen = excluded.level_seen, rides = installation_progress.rides + excluded.rides,
+                last_received_at = excluded.last_received_at
+            """);
+        public SqliteStatement Review { get; } = new(database,
+            "INSERT INTO review (submission_id, installation_id, received_at, level_seen, reason) VALUES (?1, ?2, ?3, ?4, ?5)");
+        public SqliteStatement Claim { get; } = new(database,
+            "INSERT INTO user_claims (user_id, installation_id) VALUES (?1, ?2) ON CONFLICT (user_id) DO NOTHING");
+        public SqliteStatement AllTimeBest { get; } = new(database, """
+            INSERT INTO best_alltime (installation_id, score, seq, name) VALUES (?1, ?2, ?3, ?4)
+            ON CONFLICT (installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+            WHERE excluded.score > best_alltime.score
+            """);
+        public SqliteStatement DailyBest { get; } = new(database, """
+            INSERT INTO best_daily (day, installation_id, score, seq, name) VALUES (?1, ?2, ?3, ?4, ?5)
+            ON CONFLICT (day, installation_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, name = excluded.name
+            WHERE excluded.score > best_daily.score
+            """);
+
+        public void Dispose()
+        {
+            foreach (var statement in new[] { Begin, Commit, Rollback, LevelSeen, Earlier, Insert, Progress, Review, Claim, AllTimeBest, DailyBest })
+                statement.Dispose();
+        }
     }
 }

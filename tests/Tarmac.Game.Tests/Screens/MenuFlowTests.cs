@@ -104,17 +104,17 @@ public class MenuFlowTests
         host.RunFrames(2);
         var focus = GameObject.Find(MenuScene.HomeScreenName)!.GetComponent<UIKeyFocus>()!;
         Assert.Equal(ButtonsDB.cHome_TapToPlayBtn, focus.Focused?.GameObject.Name);
-        // Round the four buttons and back to Play.
+        // Round the five buttons and back to Play.
         var seen = new List<string>();
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 5; i++)
         {
             player.Right();
             seen.Add(focus.Focused!.GameObject.Name);
         }
-        Assert.Equal([ButtonsDB.cHome_MenuBtn, ButtonsDB.cHome_StoreBtn, ButtonsDB.cHome_FriendsBtn, ButtonsDB.cHome_TapToPlayBtn], seen);
+        Assert.Equal([ButtonsDB.cHome_DailyBtn, ButtonsDB.cHome_MenuBtn, ButtonsDB.cHome_StoreBtn, ButtonsDB.cHome_FriendsBtn, ButtonsDB.cHome_TapToPlayBtn], seen);
         // Down / Tab / the d-pad step on, up / Shift+Tab back, the same way round.
         player.Key(UIKeyFocus.FocusNextButton);
-        Assert.Equal(ButtonsDB.cHome_MenuBtn, focus.Focused!.GameObject.Name);
+        Assert.Equal(ButtonsDB.cHome_DailyBtn, focus.Focused!.GameObject.Name);
         player.Key(UIKeyFocus.FocusPreviousButton);
         player.Key(UIKeyFocus.FocusPreviousButton);
         Assert.Equal(ButtonsDB.cHome_FriendsBtn, focus.Focused!.GameObject.Name);

@@ -186,7 +186,8 @@ public class SettingsScreenTests
     public void TheStoreAndSettingsAreReachedWithTheKeyboardAlone()
     {
         using var player = new MenuPlayer();
-        // Home: PLAY has the focus; right once is MENU.
+        // Home: PLAY has the focus; right once is DAILY, twice MENU.
+        player.Press(BikeSteeringInput.kButton_Right);
         player.Press(BikeSteeringInput.kButton_Right);
         player.Press(UIKeyFocus.SubmitButton);
         Assert.True(Showing<MenuUIController>());
@@ -196,6 +197,7 @@ public class SettingsScreenTests
         player.Back();
         player.Back();
         Assert.True(Showing<HomeScreenUIController>());
+        player.Press(BikeSteeringInput.kButton_Right);
         player.Press(BikeSteeringInput.kButton_Right);
         player.Press(BikeSteeringInput.kButton_Right);
         player.Press(UIKeyFocus.SubmitButton);

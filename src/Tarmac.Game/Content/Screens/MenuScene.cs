@@ -8,7 +8,7 @@ namespace Tarmac.Game.Content.Screens;
 
 /// <summary>
 /// Builds the menu scene "UI": the screen processor (in home mode), the shared furniture, the
-/// alert, the home screen and the menu screen, each with keyboard, gamepad and hover focus. The
+/// alert, the home screen (PLAY, DAILY for the day's road, the menu, the store and the friends) and the menu screen, each with keyboard, gamepad and hover focus. The
 /// screens of the store, garages, settings, statistics, objectives, credits and leaderboard hang
 /// in here as they are built; until then the processor's references to them stay empty and the
 /// buttons that lead to them do nothing.
@@ -77,7 +77,9 @@ public static class MenuScene
         UIFactory.Label(t, "Tagline", "ENDLESS HIGHWAY CHASE", 3.6f, new Vector3(0f, 80f, z), color: UIPalette.Neon, bold: true);
         var play = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cHome_TapToPlayBtn, "PLAY", UIButtonStyle.Ride, 300f, 88f, new Vector3(0f, -90f, z),
             b => b.m_defaultLabelsCharacterSize = UIFactory.TitleSize);
-        var buttons = new List<UIButton> { play };
+        // The day's road, beside PLAY and next after it in the keys' order.
+        var daily = UIFactory.LabeledButton<UILabeledButton>(t, ButtonsDB.cHome_DailyBtn, "DAILY", UIButtonStyle.Neon, 190f, 70f, new Vector3(270f, -90f, z));
+        var buttons = new List<UIButton> { play, daily };
         string[] names = [ButtonsDB.cHome_MenuBtn, ButtonsDB.cHome_StoreBtn, ButtonsDB.cHome_FriendsBtn];
         string[] captions = ["MENU", "STORE", "FRIENDS"];
         UIButtonStyle[] styles = [UIButtonStyle.Neon, UIButtonStyle.Buy, UIButtonStyle.Cool];

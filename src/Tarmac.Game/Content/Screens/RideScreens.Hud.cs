@@ -33,6 +33,14 @@ public static partial class RideScreens
         hud.m_ScoreLabelRef = UIFactory.Label(t, "Score", "000000000", HudReadoutSize, new Vector3(-460f, top + 1f, z), TextAnchor.MiddleLeft, UIPalette.White, bold: true);
         hud.m_LevelLabelRef = UIFactory.Label(t, "Level", string.Empty, 4.6f, new Vector3(-106f, top + 1f, z), TextAnchor.MiddleRight, UIPalette.Gold, bold: true);
 
+        // The daily road's badge under the score, clear of the overhead signs in the middle and of the lanes below.
+        const float badgeY = top - HudPlateHeight / 2f - 26f;
+        var badge = UIFactory.Group(t, "DailyBadge", Vector3.Zero);
+        UIFactory.Image(badge.Transform, "DailyPlate", Plate(), 250f, 40f, new Vector3(-343f, badgeY, z + 4f));
+        hud.m_dailyLabelRef = UIFactory.Label(badge.Transform, "DailyLabel", "DAILY", 3.4f, new Vector3(-456f, badgeY + 1f, z), TextAnchor.MiddleLeft, UIPalette.Neon, bold: true);
+        hud.m_dailyBadge = badge;
+        badge.SetActive(false);
+
         // Coins and pause, top right.
         UIFactory.Image(t, "CoinsPlate", Plate(), 250f, HudPlateHeight, new Vector3(262f, top, z + 4f));
         UIFactory.Image(t, "CoinIcon", skin.Coin(), 42f, 42f, new Vector3(164f, top, z + 1f));

@@ -136,7 +136,12 @@ public static partial class RideScreens
         result.m_StoreBtnRef = Button(t, ButtonsDB.cResult_Store, "Store", UIButtonStyle.Cool, 180f, 60f, new Vector3(250f, -210f, z));
         var objectivesButton = Button(t, ButtonsDB.cResult_Objectives, "OBJECTIVES", UIButtonStyle.Quiet, 180f, 52f, new Vector3(-250f, -140f, z));
         result.m_ObjectivesButton = objectivesButton.GameObject;
-        Focus(result, ScreenButtonSize, 1, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share, objectivesButton);
+        result.m_saveReplayButton = Button(t, ButtonsDB.cResult_SaveReplay, "SAVE REPLAY", UIButtonStyle.Quiet, 180f, 52f, new Vector3(250f, -140f, z));
+        result.m_replayLineRef = UIFactory.Label(t, "ReplayLine", string.Empty, 2.1f, new Vector3(0f, -266f, z), color: UIPalette.Neon);
+        // Under the run's figures, left of the sign-in column.
+        result.m_dailyLineRef = UIFactory.Label(t, "DailyLine", string.Empty, 2.6f, new Vector3(-360f, -52f, z), TextAnchor.MiddleLeft, UIPalette.Gold, bold: true);
+        result.m_dailyLineRef.GameObject.SetActive(false);
+        Focus(result, ScreenButtonSize, 1, menu, restart, result.m_StoreBtnRef, result.m_watchVideoGO, loginButton, share, objectivesButton, result.m_saveReplayButton);
         return result;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Engine;
 using Tarmac.Game.Content.UI;
+using Tarmac.Game.Core;
 using Tarmac.Game.Ride;
 using Tarmac.Game.Screens;
 using Tarmac.Game.Track;
@@ -53,6 +54,8 @@ public static partial class RideScreens
         var objectives = MenuScreens.ObjectivesScreen(new GameObject("RideObjectives") { Layer = layer }.Transform, layer);
         var alert = UIFurniture.Alert(layer);
         var tutorial = BuildTutorial(layer, hud, camera);
+        // A replay shows a recorded run: nothing to teach, and the tutorial's stop would hold it for ever.
+        if (RideMode.Current.ReplayPath is not null) tutorial.Enabled = false;
         BuildNoticeLine(layer);
 
         processor.m_commonUIElements = common;
