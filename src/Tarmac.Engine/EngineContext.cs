@@ -76,13 +76,31 @@ public sealed partial class EngineContext : IDisposable
         set => _preferences = value;
     }
 
+    private List<Action>? _beforeDispose;
+
     /// <summary>
-    /// Releases the physics world on the calling thread (the host's), so nothing of it is left for
-    /// a finalizer thread. Continuations still queued are dropped. The context is unusable after.
+    /// Work that must be finished before the context goes, such as saves still being written on
+    /// another thread; <see cref="Dispose"/> runs it first, in the order given.
+    /// </summary>
+    public void BeforeDispose(Action finish)
+    {
+        ArgumentNullException.ThrowIfNull(finish);
+        (_beforeDispose ??= []).Add(finish);
+    }
+
+    /// <summary>
+    /// Finishes the work given to <see cref="BeforeDispose"/>, then releases the physics world on the
+    /// calling thread (the host's), so nothing of it is left for a finalizer thread. Continuations
+    /// still queued are dropped. The context is unusable after.
     /// </summary>
     public void Dispose()
     {
         if (IsDisposed) return;
+        if (_beforeDispose is { } finishing)
+        {
+            _beforeDispose = null;
+            foreach (var finish in finishing) finish();
+        }
         IsDisposed = true;
         ReleasePhysics();
         MainThread.Close();

@@ -108,6 +108,8 @@ public sealed class ControlSystem : Behaviour
     protected override void Awake()
     {
         EngineContext.Current.Shared.Set(this);
+        // A host that ends without a quit (a test, the warm-up ride) still waits for the saves on their way.
+        EngineContext.Current.BeforeDispose(_writer.Flush);
         // At once rather than before the first frame: a scene load asked for in the frame the hub is made must not take it.
         DontDestroyOnLoad(GameObject);
         m_userInfo = new PropertyDictionary(8);
