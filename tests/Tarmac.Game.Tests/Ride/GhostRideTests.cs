@@ -15,22 +15,7 @@ public sealed class GhostRideTests(ITestOutputHelper output) : IDisposable
     private static readonly DateOnly Day = new(2026, 12, 25);
     private readonly string _data = Directory.CreateTempSubdirectory("tarmac-ghost-").FullName;
 
-    public void Dispose()
-    {
-        // The saves' writer may still be finishing the last ride's files: give it a moment.
-        for (var attempt = 0; ; attempt++)
-        {
-            try
-            {
-                Directory.Delete(_data, recursive: true);
-                return;
-            }
-            catch (IOException) when (attempt < 20)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
+    public void Dispose() => Directory.Delete(_data, recursive: true);
 
     private HeadlessHost Ride(RideMode mode, bool ghosts = true)
     {
