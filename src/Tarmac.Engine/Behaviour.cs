@@ -143,9 +143,10 @@ public abstract class Behaviour : Component
 
     private World World => GameObject.World;
 
-    // Timed calls by name, made once per type and method name and shared by every behaviour of
-    // the type: scheduling a call again and again allocates nothing.
-    private static readonly Dictionary<(Type Type, string Name), Action<Behaviour>> s_timedCalls = new();
+    // Timed calls by name, shared by every behaviour of the type. They are made for all of a
+    // type's parameterless methods when its first behaviour is made (as a scene loads), so that
+    // scheduling a call, even the first of its name in the middle of a ride, allocates nothing.
+    private static readonly Dictionary<(Type Type, string Name), Action<Behaviour>> s_timedCalls = new(1024);
 
     private Action<Behaviour> ResolveMethod(string methodName)
     {
@@ -156,10 +157,36 @@ public abstract class Behaviour : Component
         }
         var method = FindMethod(type, methodName)
             ?? throw new MissingMethodException(type.Name, methodName);
-        var call = (Action<Behaviour>)s_openCall.MakeGenericMethod(type).Invoke(null, [method])!;
+        var call = TimedCallFactory(type)(method);
         lock (s_hooksLock) s_timedCalls[(type, methodName)] = call;
         return call;
     }
+
+    /// <summary>Makes the timed call of every parameterless method of <paramref name="type"/>, the most derived one of each name; under <see cref="s_hooksLock"/>.</summary>
+    private static void PrepareTimedCalls(Type type)
+    {
+        var factory = TimedCallFactory(type);
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType != typeof(void) || m.IsGenericMethodDefinition || m.GetParameters().Length != 0 || s_timedCalls.ContainsKey((type, m.Name))) continue;
+                try
+                {
+                    s_timedCalls[(type, m.Name)] = factory(m);
+                }
+                catch (ArgumentException)
+                {
+                    // A method no delegate can call: a timed call by its name looks it up again, and fails there as it always did.
+                }
+            }
+        }
+    }
+
+    // One open call maker per type, so that making a call is a plain delegate call, not a reflective one
+    // (whose second use compiles an invoker of its own, a few kilobytes).
+    private static Func<MethodInfo, Action<Behaviour>> TimedCallFactory(Type type) =>
+        s_openCall.MakeGenericMethod(type).CreateDelegate<Func<MethodInfo, Action<Behaviour>>>();
 
     private static readonly MethodInfo s_openCall = typeof(Behaviour).GetMethod(nameof(OpenCall), BindingFlags.Static | BindingFlags.NonPublic)!;
 
@@ -200,6 +227,7 @@ public abstract class Behaviour : Component
                 if (m is not null && m.DeclaringType != typeof(Behaviour)) mask |= hook;
             }
             s_hooks[type] = mask;
+            PrepareTimedCalls(type);
             return mask;
         }
     }

@@ -3,7 +3,8 @@ namespace Tarmac.Engine;
 /// <summary>A list of behaviours that one phase of the frame calls, safe against changes while it runs.</summary>
 internal sealed class BehaviourList
 {
-    private Behaviour?[] _items = new Behaviour?[64];
+    // A ride's scene runs about 150 behaviours in its busiest phase; doubling from here happens while it loads, not mid-ride.
+    private Behaviour?[] _items = new Behaviour?[256];
     private int _count;
     private int _holes;
     private int _iterating;

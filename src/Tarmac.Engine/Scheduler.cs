@@ -17,12 +17,19 @@ internal sealed class Scheduler
         public bool Dead;
     }
 
+    // Timed calls waiting at once: the ride keeps a dozen or so; made up front so a new peak makes nothing.
+    private const int ExpectedCalls = 64;
+
     private readonly GameClock _clock;
-    private readonly List<Entry> _entries = new(32);
-    private readonly Stack<Entry> _free = new(32);
+    private readonly List<Entry> _entries = new(2 * ExpectedCalls);
+    private readonly Stack<Entry> _free = new(2 * ExpectedCalls);
     private int _running;
 
-    public Scheduler(GameClock clock) => _clock = clock;
+    public Scheduler(GameClock clock)
+    {
+        _clock = clock;
+        for (var i = 0; i < ExpectedCalls; i++) _free.Push(new Entry());
+    }
 
     public int Count => _entries.Count;
 

@@ -15,8 +15,9 @@ public sealed class World
     private readonly BehaviourList _late = new() { SetSlotAction = (b, s) => b.LateSlot = s };
     private List<Behaviour> _startQueue = new();
     private List<Behaviour> _startRunning = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<(EngineObject Target, float At)> _delayedDestroys = new();
+    // Objects destroyed in one frame, and those waiting for a delayed destruction: room for a busy frame of a ride.
+    private readonly List<EngineObject> _destroyQueue = new(64);
+    private readonly List<(EngineObject Target, float At)> _delayedDestroys = new(64);
     private int _templateDepth;
 
     internal World(EngineContext context)

@@ -86,6 +86,46 @@ public class ClockAndSchedulingTests
         Assert.False(c.IsInvoking());
     }
 
+    // Types of their own, so that no other test has scheduled their calls before.
+    private class Flame : Behaviour
+    {
+        public readonly List<string> Log = new(8);
+
+        private void BeginFlameOn() => Log.Add("on");
+
+        private void BeginFlameOff() => Log.Add("off");
+
+        protected virtual void EndFlame() => Log.Add("end");
+
+        public void Hidden() => Log.Add("base");
+    }
+
+    private sealed class BlueFlame : Flame
+    {
+        protected override void EndFlame() => Log.Add("blue end");
+
+        public new void Hidden() => Log.Add("blue");
+    }
+
+    [Theory]
+    [InlineData(false, "off,on,end,base")]
+    [InlineData(true, "off,on,blue end,blue")]
+    public void TheFirstTimedCallOfEachNameAllocatesNothingAndCallsTheMostDerivedMethodInOrder(bool derived, string expected)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("flame");
+        Flame flame = derived ? go.AddComponent<BlueFlame>() : go.AddComponent<Flame>();
+        host.RunFrames(1, 0.01f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        flame.Invoke("BeginFlameOn", 0.05f);
+        flame.Invoke("BeginFlameOff", 0.02f);
+        flame.Invoke("EndFlame", 0.05f);
+        flame.Invoke("Hidden", 0.08f);
+        host.RunFrames(10, 0.01f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, string.Join(",", flame.Log));
+    }
+
     [Fact]
     public void TimedCallsReusedFromTheFreeListKeepTheirOrderAndAllocateNothing()
     {

@@ -7,7 +7,8 @@ public sealed class AudioState
 {
     private float _volume = 1f;
 
-    public ComponentRegistry<AudioSource> Sources { get; } = new();
+    // About four times the sources a ride plays from at once, so the list does not grow mid-ride.
+    public ComponentRegistry<AudioSource> Sources { get; } = new(512);
 
     /// <summary>Pauses every source that does not ignore the listener pause.</summary>
     public bool Pause { get; set; }

@@ -16,21 +16,24 @@ public sealed partial class PhysicsWorld
     private const int ExpectedPairs = 256;
     private readonly Dictionary<long, Pair> _pairs = new(ExpectedPairs);
     private readonly Stack<Pair> _pairPool = new(ExpectedPairs);
-    private readonly List<PairEvent> _events = new();
-    private PairEvent[] _dispatching = new PairEvent[16];
-    private readonly List<Pair> _removals = new();
-    private readonly List<(Collider A, Collider B)> _swept = new();
-    private readonly List<(Collider A, Collider B)> _sweptPending = new();
-    private readonly List<List<Behaviour>> _targetBuffers = new();
+    private readonly List<PairEvent> _events = new(ExpectedPairs);
+    private PairEvent[] _dispatching = new PairEvent[ExpectedPairs];
+    private readonly List<Pair> _removals = new(ExpectedPairs);
+    // Trigger volumes a fast body crossed clean through in one step.
+    private const int ExpectedSweeps = 64;
+    private readonly List<(Collider A, Collider B)> _swept = new(ExpectedSweeps);
+    private readonly List<(Collider A, Collider B)> _sweptPending = new(ExpectedSweeps);
+    private readonly List<List<Behaviour>> _targetBuffers = new(ExpectedNesting);
     private int _dispatchDepth;
-    private readonly List<List<Pair>> _endingBuffers = new();
+    private readonly List<List<Pair>> _endingBuffers = new(ExpectedNesting);
     private int _endingDepth;
-    private readonly List<List<Collider>> _destroyBuffers = new();
+    private readonly List<List<Collider>> _destroyBuffers = new(ExpectedNesting);
     private int _destroyDepth;
     // Scratch for one pair's contacts, copied out before any handler runs.
     private readonly ContactPoint[] _contactsA = new ContactPoint[4];
     private readonly ContactPoint[] _contactsB = new ContactPoint[4];
-    private readonly Stack<Collision> _collisionPool = new();
+    private readonly Stack<Collision> _collisionPool = new(ExpectedNesting);
+    private Pair? _lastTouched;
 
     /// <summary>Hand collision handlers reused <see cref="Collision"/> objects instead of new ones (see <see cref="Physics.ReuseCollisionCallbacks"/>).</summary>
     public bool ReuseCollisionCallbacks { get; set; }
@@ -92,10 +95,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether two colliders may meet at all: the layer matrix, and at least one carried by a rigid body.</summary>
     private bool MayMeet(Collider a, Collider b)
     {
-        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
+        // Jitter asks this for every overlapping pair in every step, most of them road pieces
+        // under traffic that no rigid body carries: those are turned away before the layer look-up.
         var ra = a.Entry?.Owner;
         var rb = b.Entry?.Owner;
         if (ra is null && rb is null) return false;
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return false;
         if (a.IsTrigger || b.IsTrigger) return true;
         // Solid contacts need something that can be pushed.
         return (ra is not null && !ra.IsKinematic) || (rb is not null && !rb.IsKinematic);
@@ -130,11 +135,18 @@ public sealed partial class PhysicsWorld
         // body in time), a trigger only counts once the volumes really overlap.
         if (penetration < 0f && (a.IsTrigger || b.IsTrigger)) return false;
         var key = KeyOf(a, b);
-        if (!_pairs.TryGetValue(key, out var pair))
+        // The triangles of one road mesh come one after the other for the same pair: the last
+        // pair looked up answers most calls without the table.
+        var pair = _lastTouched;
+        if (pair is null || !pair.InTable || pair.Key != key)
         {
-            pair = RentPair(a, b);
-            pair.InTable = true;
-            _pairs.Add(key, pair);
+            if (!_pairs.TryGetValue(key, out pair))
+            {
+                pair = RentPair(a, b);
+                pair.InTable = true;
+                _pairs.Add(key, pair);
+            }
+            _lastTouched = pair;
         }
         pair.LastStep = _step;
         if (pair.ContactStep != _step && !pair.IsTrigger)

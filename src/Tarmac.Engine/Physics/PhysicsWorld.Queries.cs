@@ -19,10 +19,10 @@ public sealed partial class PhysicsWorld
     private int _queryLayer = -1;
     private Collider? _queryOnly;
     private float _queryMax;
-    private readonly List<RaycastHit> _allHits = new();
+    private readonly List<RaycastHit> _allHits = new(ExpectedSweeps);
     private JVector _queryOrigin;
     private JVector _queryDirection;
-    private readonly List<IDynamicTreeProxy> _overlapCandidates = new();
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = new(ExpectedSweeps);
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {

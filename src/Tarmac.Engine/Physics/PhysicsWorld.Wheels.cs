@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
         var gravity = Gravity.Length();
         var sprung = rb.Mass / wheels.Count;
         var inverseRotation = Quaternion.Inverse(rotation);
+        var frame = new BodyFrame(rotation, inverseRotation, inverseMass, entry.InverseInertia);
 
         // Suspension: every spring is worked out from the same state, then all push at once, so the
         // order of the wheels does not tilt the body.
@@ -99,12 +100,12 @@ public sealed partial class PhysicsWorld
             // The spring carries its share of the body at the rest point, so the body settles there whatever the stiffness.
             var support = rb.UseGravity ? sprung * gravity * MathF.Max(0f, Vector3.Dot(up, Vector3.UnitY)) * dt : 0f;
             var impulse = MathF.Max(0f, support + (spring.Spring * (compression - rest) + spring.Damper * closing) * dt);
-            var k = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
+            var k = frame.InverseEffectiveMass(r, up);
             // A spring too stiff for a light body would overshoot within one step and fling it; never
             // push harder than it takes to stop the wheel closing and ease it a fifth of the way back to rest.
             var settle = support + MathF.Max(0f, closing + 0.2f * MathF.Max(0f, compression - rest) / dt) / k;
             impulse = MathF.Min(impulse, settle);
-            ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, up * impulse, ref v, ref w);
+            frame.ApplyImpulse(r, up * impulse, ref v, ref w);
             wheel.Grounded = true;
             wheel.BottomedOut = length < 0f;
             wheel.Hit = new WheelHit
@@ -116,7 +117,7 @@ public sealed partial class PhysicsWorld
             };
         }
 
-        StopBottomedWheels(entry, wheels, com, rotation, inverseRotation, inverseMass, dt, ref v, ref w);
+        StopBottomedWheels(in frame, wheels, com, dt, ref v, ref w);
 
         // Drive: every motor pushes from the same state, so that two driven wheels do not turn the body.
         for (var i = 0; i < wheels.Count; i++)
@@ -131,7 +132,7 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
-            if (wheel.ForwardImpulse != 0f) ApplyImpulse(entry, rotation, inverseRotation, inverseMass, wheel.GripPoint - com, wheel.Hit.ForwardDir * wheel.ForwardImpulse, ref v, ref w);
+            if (wheel.ForwardImpulse != 0f) frame.ApplyImpulse(wheel.GripPoint - com, wheel.Hit.ForwardDir * wheel.ForwardImpulse, ref v, ref w);
         }
 
         // Grip, solved a few rounds so that the wheels share the work; each wheel's total stays within its tyre's grip.
@@ -155,22 +156,22 @@ public sealed partial class PhysicsWorld
                 {
                     var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
                     var cap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
-                    var kForward = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, forward);
+                    var kForward = frame.InverseEffectiveMass(r, forward);
                     var stop = -Vector3.Dot(pointVelocity, forward) / kForward;
                     var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
                     wheel.BrakeImpulse += braking;
-                    ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, forward * braking, ref v, ref w);
+                    frame.ApplyImpulse(r, forward * braking, ref v, ref w);
                     pointVelocity = v + Vector3.Cross(w, r);
                 }
 
                 // Across the wheel: stop the slide, as far as the tyre grips.
-                var kSide = InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, side);
+                var kSide = frame.InverseEffectiveMass(r, side);
                 var sideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
                 var sideSpeed = Vector3.Dot(pointVelocity, side);
                 var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / kSide, -sideLimit, sideLimit);
                 var sideDelta = sideTotal - wheel.SideImpulse;
                 wheel.SideImpulse = sideTotal;
-                ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, side * sideDelta, ref v, ref w);
+                frame.ApplyImpulse(r, side * sideDelta, ref v, ref w);
             }
         }
 
@@ -201,7 +202,7 @@ public sealed partial class PhysicsWorld
     /// together share it: each stopping the whole landing from the same state would throw the body
     /// back up faster than it came down.
     /// </summary>
-    private static void StopBottomedWheels(BodyEntry entry, List<WheelCollider> wheels, Vector3 com, Quaternion rotation, Quaternion inverseRotation, float inverseMass, float dt, ref Vector3 v, ref Vector3 w)
+    private static void StopBottomedWheels(in BodyFrame frame, List<WheelCollider> wheels, Vector3 com, float dt, ref Vector3 v, ref Vector3 w)
     {
         for (var round = 0; round < GripRounds; round++)
         {
@@ -214,25 +215,39 @@ public sealed partial class PhysicsWorld
                 var r = t.TransformPoint(wheel.Center) - com;
                 var closing = -Vector3.Dot(v + Vector3.Cross(w, r), up);
                 if (closing <= 0f) continue;
-                var impulse = closing / InverseEffectiveMass(entry, rotation, inverseRotation, inverseMass, r, up);
-                ApplyImpulse(entry, rotation, inverseRotation, inverseMass, r, up * impulse, ref v, ref w);
+                var impulse = closing / frame.InverseEffectiveMass(r, up);
+                frame.ApplyImpulse(r, up * impulse, ref v, ref w);
                 wheel.Hit.Force += impulse / dt;
             }
         }
     }
 
-    private static float InverseEffectiveMass(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 direction)
+    /// <summary>
+    /// A body's turn, inverse mass and inverse inertia, taken once for a step's wheel sums, which
+    /// push it a few dozen times: one small value the sums read, instead of the body's entry and
+    /// four more arguments (with a 64-byte matrix) copied into every call.
+    /// </summary>
+    private readonly struct BodyFrame(Quaternion rotation, Quaternion inverseRotation, float inverseMass, Matrix4x4 inverseInertia)
     {
-        var rn = Vector3.Cross(r, direction);
-        var local = Vector3.Transform(rn, inverseRotation);
-        var angular = Vector3.Transform(Vector3.TransformNormal(local, entry.InverseInertia), rotation);
-        return inverseMass + Vector3.Dot(rn, angular);
-    }
+        private readonly Quaternion _rotation = rotation;
+        private readonly Quaternion _inverseRotation = inverseRotation;
+        private readonly float _inverseMass = inverseMass;
+        private readonly Matrix4x4 _inverseInertia = inverseInertia;
 
-    private static void ApplyImpulse(BodyEntry entry, Quaternion rotation, Quaternion inverseRotation, float inverseMass, Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
-    {
-        v += impulse * inverseMass;
-        var local = Vector3.Transform(Vector3.Cross(r, impulse), inverseRotation);
-        w += Vector3.Transform(Vector3.TransformNormal(local, entry.InverseInertia), rotation);
+        /// <summary>The inverse of the mass a push along <paramref name="direction"/> at <paramref name="r"/> from the centre of mass meets.</summary>
+        public float InverseEffectiveMass(Vector3 r, Vector3 direction)
+        {
+            var rn = Vector3.Cross(r, direction);
+            var local = Vector3.Transform(rn, _inverseRotation);
+            var angular = Vector3.Transform(Vector3.TransformNormal(local, _inverseInertia), _rotation);
+            return _inverseMass + Vector3.Dot(rn, angular);
+        }
+
+        public void ApplyImpulse(Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
+        {
+            v += impulse * _inverseMass;
+            var local = Vector3.Transform(Vector3.Cross(r, impulse), _inverseRotation);
+            w += Vector3.Transform(Vector3.TransformNormal(local, _inverseInertia), _rotation);
+        }
     }
 }

@@ -31,9 +31,17 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private readonly GameClock _clock;
     private readonly JWorld _world;
-    private readonly List<BodyEntry> _bodies = new();
-    private readonly List<BodyEntry> _statics = new();
-    private readonly List<BodyEntry> _movingStatics = new();
+    // Room for a ride's busiest stretch (a 30-minute seeded ride stays well inside it: about 10
+    // rigid bodies, 150 static colliders, 40 moving ones at once), so no list grows in the middle of one.
+    private const int ExpectedBodies = 64;
+    private const int ExpectedStatics = 1024;
+    private const int ExpectedMovers = 256;
+    // How deep contact handlers nest (a handler switching off a collider whose exit handler switches off another).
+    private const int ExpectedNesting = 4;
+
+    private readonly List<BodyEntry> _bodies = new(ExpectedBodies);
+    private readonly List<BodyEntry> _statics = new(ExpectedStatics);
+    private readonly List<BodyEntry> _movingStatics = new(ExpectedMovers);
     private readonly LayerTable _layers;
     private int _nextColliderId = 1;
     private int _step;
@@ -55,15 +63,55 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             // so the same seed could ride a different ride in another process.
             SolveMode = Jitter2.SolveMode.Deterministic,
         };
+        WarmUpJitter();
         _world.BroadPhaseFilter = new BroadFilter(this);
         _world.NarrowPhaseFilter = new NarrowFilter(this);
         for (var i = 0; i < ExpectedPairs; i++) _pairPool.Push(new Pair());
+        // Kept bodies from the start: obstacles stay knocked over until their stretch of road comes
+        // round again, so without these nearly every knock of a ride would still make a body.
+        for (var i = 0; i < RetiredBodies / 2; i++) Retire(new BodyEntry(this) { Spare = _world.CreateRigidBody() });
+        for (var i = 0; i < ExpectedNesting; i++)
+        {
+            _scratchLists.Push(new List<Collider>(8));
+            _destroyBuffers.Add(new List<Collider>(8));
+            _endingBuffers.Add(new List<Pair>(16));
+            _targetBuffers.Add(new List<Behaviour>(16));
+            _collisionPool.Push(new Collision());
+        }
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         _rayAllPost = RayAllPostFilter;
         _sweepPre = SweepPreFilter;
         _sweepPost = SweepPostFilter;
         GC.AddMemoryPressure(UnmanagedBytes);
+    }
+
+    // Touching pairs in the start-up scrum: a ride's busiest step has a few dozen.
+    private const int WarmUpSide = 8;
+
+    /// <summary>
+    /// Jitter grows its world-wide lists (contacts, islands, the order its solver works them in) to
+    /// the most touching pairs it has seen, and takes no sizes: a short scrum of boxes, far below
+    /// the world, grows them past what a ride reaches, so that none of them grows mid-ride.
+    /// </summary>
+    private void WarmUpJitter()
+    {
+        var floor = _world.CreateRigidBody();
+        floor.AddShape(new BoxShape(2f * WarmUpSide, 1f, 2f * WarmUpSide));
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0f, -10_000.5f, 0f);
+        var boxes = new RigidBody[WarmUpSide * WarmUpSide];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            var box = _world.CreateRigidBody();
+            box.AddShape(new BoxShape(1f));
+            // A little closer than their size: every box touches its neighbours and the floor.
+            box.Position = new JVector((i % WarmUpSide) * 0.9f, -9_999.55f, (i / WarmUpSide) * 0.9f);
+            boxes[i] = box;
+        }
+        for (var step = 0; step < 3; step++) _world.Step(GameClock.DefaultFixedDeltaTime, multiThread: false);
+        foreach (var box in boxes) _world.Remove(box);
+        _world.Remove(floor);
     }
 
     /// <summary>
@@ -179,7 +227,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             var entry = _statics[i];
             if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
-            var t = entry.StaticOwner!.Transform;
+            var t = entry.Transform!;
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
             var body = entry.Body!;
@@ -317,7 +365,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     internal void AddRigidbody(Rigidbody rb)
     {
         if (rb.Entry is not null || !rb.IsAlive || _disposed) return;
-        var entry = new BodyEntry(this) { Owner = rb };
+        var entry = TakeRetired() ?? new BodyEntry(this);
+        entry.Owner = rb;
         rb.Entry = entry;
         _bodies.Add(entry);
         if (rb.GameObject.ActiveInHierarchy) CreateBody(entry);
@@ -353,7 +402,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     // Kept lists for adding and removing rigid bodies (a nested call takes another one), so that
     // an obstacle knocked loose and set back allocates none.
-    private readonly Stack<List<Collider>> _scratchLists = new();
+    private readonly Stack<List<Collider>> _scratchLists = new(ExpectedNesting);
 
     private List<Collider> TakeScratch() => _scratchLists.Count > 0 ? _scratchLists.Pop() : new List<Collider>(4);
 
@@ -384,16 +433,59 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var c in colliders) DetachShapes(c);
         foreach (var w in entry.Wheels) w.Entry = null;
         entry.Wheels.Clear();
-        if (entry.Body is not null) DestroyBody(entry, keepSpare: false);
-        if (entry.Spare is { } spare && !_disposed) _world.Remove(spare);
-        entry.Spare = null;
+        if (entry.Body is not null) DestroyBody(entry, keepSpare: true);
         _bodies.Remove(entry);
         rb.Entry = null;
+        Retire(entry);
         // What stays behind is static again.
         foreach (var c in colliders)
         {
             if (c.IsAlive && c.EnabledCalled) AttachCollider(c, FindEntry(c, rb));
         }
+    }
+
+    // Rigid bodies that come and go (an obstacle knocked loose and set back, a car the sonic blast
+    // throws) leave their entry and Jitter body here, parked static and shapeless, for the next
+    // rigid body: it then gets a body whose lists have already grown, and nothing is made.
+    private const int RetiredBodies = 16;
+    private readonly Stack<BodyEntry> _retired = new(RetiredBodies);
+
+    private void Retire(BodyEntry entry)
+    {
+        var body = entry.Spare;
+        entry.Clear();
+        if (body is not null && body.Shapes.Count > 0)
+        {
+            // Shapes are taken off a body as it goes; one still holding some is not parked.
+            _world.Remove(body);
+            return;
+        }
+        if (body is null || _disposed) return;
+        if (_retired.Count == RetiredBodies)
+        {
+            _world.Remove(body);
+            return;
+        }
+        // Out of the sweeps while it waits, as a removed body would be, and nobody's.
+        body.EnableCcd = false;
+        body.Tag = null;
+        // Parked asleep rather than static: Jitter never lays a static body to sleep, so one made
+        // static while awake keeps its "awake" mark and a pending sleep, which takes it the step
+        // after it is woken as the next rigid body. Shapeless, out of gravity and asleep, it costs
+        // the step nothing.
+        body.MotionType = MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.SetActivationState(false);
+        entry.Spare = body;
+        _retired.Push(entry);
+    }
+
+    private BodyEntry? TakeRetired()
+    {
+        // Only one Jitter has laid to sleep (a step or two after it was parked): woken before that,
+        // the sleep still pending would take it again in the next step.
+        if (_retired.Count == 0 || _retired.Peek().Spare is not { IsActive: false }) return null;
+        return _retired.Pop();
     }
 
     internal void AddCollider(Collider collider)
@@ -504,6 +596,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         entry.Body = body;
+        entry.Transform = t;
         entry.SyncedVersion = t.Version;
         entry.CreatedStep = _step;
         entry.Colliders.Add(collider);
@@ -955,7 +1048,29 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public int CreatedStep;
         public Mesh? Mesh;
         public int MeshVersion;
+
+        /// <summary>The static collider's transform, kept here because every step looks at its version.</summary>
+        public Transform? Transform;
         public Vector3 PreviousPosition;
         public Matrix4x4 InverseInertia = Matrix4x4.Identity;
+
+        /// <summary>Forgets the rigid body it served, keeping its lists' room; the parked Jitter body is the caller's.</summary>
+        public void Clear()
+        {
+            Body = Spare = null;
+            Owner = null;
+            StaticOwner = null;
+            Colliders.Clear();
+            Wheels.Clear();
+            SyncedVersion = 0;
+            Sweeping = HasTarget = false;
+            Target = default;
+            CreatedStep = 0;
+            Mesh = null;
+            MeshVersion = 0;
+            Transform = null;
+            PreviousPosition = default;
+            InverseInertia = Matrix4x4.Identity;
+        }
     }
 }

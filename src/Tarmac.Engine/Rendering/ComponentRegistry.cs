@@ -13,8 +13,11 @@ internal interface IRegistered
 /// </summary>
 public sealed class ComponentRegistry<T> where T : class
 {
-    private T[] _items = new T[16];
+    private T[] _items;
     private int _count;
+
+    /// <param name="capacity">Room for as many as a ride enables at once, so the array does not grow mid-ride.</param>
+    public ComponentRegistry(int capacity = 16) => _items = new T[Math.Max(1, capacity)];
 
     public int Count => _count;
 

@@ -6,7 +6,8 @@ namespace Tarmac.Engine;
 internal sealed class RoutineRunner
 {
     private readonly EngineContext _context;
-    private readonly List<Coroutine> _active = new();
+    // Room for every routine a ride runs at once, so the list does not grow mid-ride.
+    private readonly List<Coroutine> _active = new(64);
     private int _running;
 
     public RoutineRunner(EngineContext context) => _context = context;

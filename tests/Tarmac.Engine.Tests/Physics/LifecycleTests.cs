@@ -208,10 +208,11 @@ public class Collector : Behaviour
             Assert.Equal(1f, hit.Point.Y, 3);
         }
         // Set back, the block takes its parked static body and shapes again (it used to build them
-        // anew, about 1 KB a time, and the knock built the moving shapes too). What a knock still
-        // costs is the rigid body component and its Jitter body, new each time.
+        // anew, about 1 KB a time, and the knock built the moving shapes too). The knock takes the
+        // Jitter body the last knock left (it used to make one, about 1 KB with its lists): what it
+        // still costs is the rigid body component itself.
         Assert.Equal(0, setBack);
-        Assert.InRange(knock / 5, 0, 1024);
+        Assert.InRange(knock / 5, 0, 400);
     }
 
     [Theory]
