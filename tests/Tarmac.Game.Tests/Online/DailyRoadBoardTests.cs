@@ -36,15 +36,7 @@ public sealed class DailyRoadBoardTests
         try
         {
             // Register first, so that the ride below is this installation's.
-            await using (var first = await TestGameServer.StartAsync(serverFolder))
-            {
-                using (var host = new HeadlessHost(gameFolder))
-                {
-                    var client = host.Online(first.Address);
-                    host.Until(() => client.IsRegistered);
-                }
-                await first.StopAsync();
-            }
+            await TestGameServer.RegisterThenStopAsync(serverFolder, gameFolder);
 
             using (var host = new HeadlessHost(gameFolder))
             {

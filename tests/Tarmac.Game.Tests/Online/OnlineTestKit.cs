@@ -36,6 +36,22 @@ internal sealed class TestGameServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>
+    /// Registers the game of <paramref name="gameFolder"/> with a server kept in <paramref name="serverFolder"/>,
+    /// then stops that server: what the game sends next is this installation's, and waits for a server.
+    /// </summary>
+    /// <remarks>A live host makes its frame queue the thread's context, so nothing is awaited while one is up.</remarks>
+    public static async Task RegisterThenStopAsync(string serverFolder, string gameFolder)
+    {
+        await using var server = await StartAsync(serverFolder);
+        using (var host = new HeadlessHost(gameFolder))
+        {
+            var client = host.Online(server.Address);
+            host.Until(() => client.IsRegistered);
+        }
+        await server.StopAsync();
+    }
+
     private TestGameServer()
     {
     }

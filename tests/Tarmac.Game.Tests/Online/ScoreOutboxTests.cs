@@ -22,16 +22,7 @@ public sealed class ScoreOutboxTests
         try
         {
             // Register first, so that the scores below are this installation's.
-            // (A live host makes its frame queue the thread's context, so nothing is awaited while one is up.)
-            await using (var first = await TestGameServer.StartAsync(serverFolder))
-            {
-                using (var host = new HeadlessHost(gameFolder))
-                {
-                    var client = host.Online(first.Address);
-                    host.Until(() => client.IsRegistered);
-                }
-                await first.StopAsync();
-            }
+            await TestGameServer.RegisterThenStopAsync(serverFolder, gameFolder);
 
             // The server is down: both scores stay in the outbox.
             using (var host = new HeadlessHost(gameFolder))
