@@ -192,8 +192,7 @@ public sealed partial class PhysicsWorld
             wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
         }
 
-        body.Velocity = v.ToJ();
-        body.AngularVelocity = w.ToJ();
+        SetVelocities(body, v, w);
     }
 
     /// <summary>
