@@ -15,8 +15,8 @@ internal static class PhysicsRatio
 {
     public static int Run(string[] args)
     {
-        var blocks = Option(args, "--blocks", 41);
-        var steps = Option(args, "--block-steps", 2000);
+        var blocks = Option(args, "--blocks", 301);
+        var steps = Option(args, "--block-steps", 300);
         var warmUp = Option(args, "--warm-up", 20000);
         using var ride = new RideLoad();
         using var equal = new EqualJitterLoad();

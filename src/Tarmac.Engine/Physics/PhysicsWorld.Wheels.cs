@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarmac.Engine;
 
@@ -136,39 +137,53 @@ public sealed partial class PhysicsWorld
         }
 
         // Grip, solved a few rounds so that the wheels share the work; each wheel's total stays within its tyre's grip.
+        // What the rounds do not change (where and how hard each tyre can push) is worked out once.
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            wheel.Gripping = wheel.Grounded && wheel.Hit.ForwardDir != Vector3.Zero;
+            if (!wheel.Gripping) continue;
+            var radius = MathF.Max(0.01f, wheel.Radius);
+            var r = wheel.GripPoint - com;
+            var load = wheel.Hit.Force * dt;
+            wheel.GripOffset = r;
+
+            // Along the wheel: brake, or hold an unpowered wheel at standstill.
+            var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
+            wheel.Braking = brake > 0f || (!driven && wheel.HoldAtRest);
+            if (wheel.Braking)
+            {
+                var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
+                wheel.BrakeCap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
+                wheel.ForwardMass = frame.InverseEffectiveMass(r, wheel.Hit.ForwardDir);
+            }
+
+            // Across the wheel: stop the slide, as far as the tyre grips.
+            wheel.SideMass = frame.InverseEffectiveMass(r, wheel.Hit.SidewaysDir);
+            wheel.SideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
+        }
         for (var round = 0; round < GripRounds; round++)
         {
             for (var i = 0; i < wheels.Count; i++)
             {
                 var wheel = wheels[i];
-                if (!wheel.Grounded) continue;
-                var forward = wheel.Hit.ForwardDir;
-                if (forward == Vector3.Zero) continue;
-                var side = wheel.Hit.SidewaysDir;
-                var radius = MathF.Max(0.01f, wheel.Radius);
-                var r = wheel.GripPoint - com;
+                if (!wheel.Gripping) continue;
+                var r = wheel.GripOffset;
                 var pointVelocity = v + Vector3.Cross(w, r);
-                var load = wheel.Hit.Force * dt;
-
-                // Along the wheel: brake, or hold an unpowered wheel at standstill.
-                var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
-                if (brake > 0f || (!driven && wheel.HoldAtRest))
+                if (wheel.Braking)
                 {
-                    var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
-                    var cap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
-                    var kForward = frame.InverseEffectiveMass(r, forward);
-                    var stop = -Vector3.Dot(pointVelocity, forward) / kForward;
+                    var forward = wheel.Hit.ForwardDir;
+                    var cap = wheel.BrakeCap;
+                    var stop = -Vector3.Dot(pointVelocity, forward) / wheel.ForwardMass;
                     var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
                     wheel.BrakeImpulse += braking;
                     frame.ApplyImpulse(r, forward * braking, ref v, ref w);
                     pointVelocity = v + Vector3.Cross(w, r);
                 }
-
-                // Across the wheel: stop the slide, as far as the tyre grips.
-                var kSide = frame.InverseEffectiveMass(r, side);
-                var sideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
+                var side = wheel.Hit.SidewaysDir;
+                var sideLimit = wheel.SideLimit;
                 var sideSpeed = Vector3.Dot(pointVelocity, side);
-                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / kSide, -sideLimit, sideLimit);
+                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / wheel.SideMass, -sideLimit, sideLimit);
                 var sideDelta = sideTotal - wheel.SideImpulse;
                 wheel.SideImpulse = sideTotal;
                 frame.ApplyImpulse(r, side * sideDelta, ref v, ref w);
@@ -234,6 +249,7 @@ public sealed partial class PhysicsWorld
         private readonly Matrix4x4 _inverseInertia = inverseInertia;
 
         /// <summary>The inverse of the mass a push along <paramref name="direction"/> at <paramref name="r"/> from the centre of mass meets.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float InverseEffectiveMass(Vector3 r, Vector3 direction)
         {
             var rn = Vector3.Cross(r, direction);
@@ -242,6 +258,7 @@ public sealed partial class PhysicsWorld
             return _inverseMass + Vector3.Dot(rn, angular);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void ApplyImpulse(Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
         {
             v += impulse * _inverseMass;

@@ -391,21 +391,22 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     }
 
     /// <summary>
-    /// Gives a body both its velocities. Jitter refits a swept body's place in its tree each time
-    /// one of them changes, and that refit is the dearest part of a wheeled body's step: set one
-    /// after the other, the first refit (with the new speed and the old turn) is thrown away at
-    /// once by the second. Here the speed goes in unseen first, so that only the turn's setter
-    /// refits, with both new; the speed's setter then finds nothing changed and only wakes the body.
+    /// Gives a dynamic body both its velocities before the step. Jitter's setters refit a swept
+    /// body's place in its tree each time one of them changes, the dearest part of a wheeled body's
+    /// step, and the step refits every awake body before it looks for contacts anyway; so the two
+    /// go straight into the body's data, and the body is woken as the setters would (a speed
+    /// above 1e-8 m/s or rad/s). Locked axes still go through the setters, which clear them.
     /// </summary>
     private static void SetVelocities(RigidBody body, Vector3 velocity, Vector3 angularVelocity)
     {
         var v = velocity.ToJ();
         var w = angularVelocity.ToJ();
-        if (body.AllowedMotion == MotionAxes.All && body.AngularVelocity != w)
+        if (body.AllowedMotion == MotionAxes.All)
         {
-            body.Data.Velocity = v;
-            body.AngularVelocity = w;
-            body.Velocity = v;
+            ref var data = ref body.Data;
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            if (v.LengthSquared() >= 1e-16f || w.LengthSquared() >= 1e-16f) body.SetActivationState(true);
             return;
         }
         body.Velocity = v;
