@@ -4,11 +4,12 @@ using System.Globalization;
 namespace Tarmac.Engine.Bench;
 
 /// <summary>
-/// The ride's step against the equal Jitter world, measured as a ratio that a busy machine moves
-/// little: both loads live in one process and take turns in short blocks (the order flipped every
-/// block), so a neighbour's burst of work or a slower core lands on both sides of a pair alike.
-/// Each pair of blocks gives one ratio; the median of those ratios is the figure. Started by
-/// <c>--ratio</c> (see bench/README.md); <c>--steps</c> instead runs one load a given number of
+/// The ride's step against the equal Jitter world (and the older bare one), measured as ratios
+/// that a busy machine moves little: the three loads live in one process and take turns in short
+/// blocks, the ride's always between the other two, whose order flips every block, so that a
+/// neighbour's burst of work or a slower core lands on both sides of a ratio alike. Each round of
+/// blocks gives one ratio to each baseline; the medians of those ratios are the figures. Started
+/// by <c>--ratio</c> (see bench/README.md); <c>--steps</c> instead runs one load a given number of
 /// steps and stops, for counting instructions under callgrind.
 /// </summary>
 internal static class PhysicsRatio
@@ -20,37 +21,42 @@ internal static class PhysicsRatio
         var warmUp = Option(args, "--warm-up", 20000);
         using var ride = new RideLoad();
         using var equal = new EqualJitterLoad();
+        using var bare = new BareJitterLoad();
         ride.Host.Context.MakeCurrent();
         // Warm-up: the runtime compiles the hot code again with what it learned, in its own time.
         for (var i = 0; i < warmUp; i++)
         {
             equal.StepOnce();
             ride.StepOnce();
+            bare.StepOnce();
         }
         var rideTimes = new double[blocks];
         var equalTimes = new double[blocks];
+        var bareTimes = new double[blocks];
         var ratios = new double[blocks];
+        var bareRatios = new double[blocks];
         var collections = GC.CollectionCount(0);
         for (var b = 0; b < blocks; b++)
         {
-            if (b % 2 == 0)
-            {
-                equalTimes[b] = Block(equal.StepOnce, steps);
-                rideTimes[b] = Block(ride.StepOnce, steps);
-            }
-            else
-            {
-                rideTimes[b] = Block(ride.StepOnce, steps);
-                equalTimes[b] = Block(equal.StepOnce, steps);
-            }
+            // The ride's block always sits between the other two, whose order flips every block.
+            var first = b % 2 == 0 ? equal.StepOnce : (Action)bare.StepOnce;
+            var last = b % 2 == 0 ? bare.StepOnce : (Action)equal.StepOnce;
+            var firstTime = Block(first, steps);
+            rideTimes[b] = Block(ride.StepOnce, steps);
+            var lastTime = Block(last, steps);
+            equalTimes[b] = b % 2 == 0 ? firstTime : lastTime;
+            bareTimes[b] = b % 2 == 0 ? lastTime : firstTime;
             ratios[b] = rideTimes[b] / equalTimes[b];
+            bareRatios[b] = rideTimes[b] / bareTimes[b];
         }
         collections = GC.CollectionCount(0) - collections;
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "{0} blocks of {1} steps each side, after {2} warm-up steps; {3} collections while measuring", blocks, steps, warmUp, collections));
         Console.WriteLine(string.Format(c, "EqualJitterStep  median {0,7:F2} us  (quartiles {1:F2} - {2:F2})", Median(equalTimes), Quantile(equalTimes, 0.25), Quantile(equalTimes, 0.75)));
         Console.WriteLine(string.Format(c, "RideStep         median {0,7:F2} us  (quartiles {1:F2} - {2:F2})", Median(rideTimes), Quantile(rideTimes, 0.25), Quantile(rideTimes, 0.75)));
-        Console.WriteLine(string.Format(c, "ratio            median {0,7:F3}     (quartiles {1:F3} - {2:F3})", Median(ratios), Quantile(ratios, 0.25), Quantile(ratios, 0.75)));
+        Console.WriteLine(string.Format(c, "BareJitterStep   median {0,7:F2} us  (quartiles {1:F2} - {2:F2})", Median(bareTimes), Quantile(bareTimes, 0.25), Quantile(bareTimes, 0.75)));
+        Console.WriteLine(string.Format(c, "RideStep / BareJitterStep   median {0,6:F3}  (quartiles {1:F3} - {2:F3})", Median(bareRatios), Quantile(bareRatios, 0.25), Quantile(bareRatios, 0.75)));
+        Console.WriteLine(string.Format(c, "RideStep / EqualJitterStep  median {0,6:F3}  (quartiles {1:F3} - {2:F3})", Median(ratios), Quantile(ratios, 0.25), Quantile(ratios, 0.75)));
         return 0;
     }
 
@@ -74,8 +80,14 @@ internal static class PhysicsRatio
                 for (var i = 0; i < count; i++) equal.StepOnce();
                 return 0;
             }
+            case "bare":
+            {
+                using var bare = new BareJitterLoad();
+                for (var i = 0; i < count; i++) bare.StepOnce();
+                return 0;
+            }
             default:
-                Console.Error.WriteLine("--steps ride|equal [--count N]");
+                Console.Error.WriteLine("--steps ride|equal|bare [--count N]");
                 return 2;
         }
     }
