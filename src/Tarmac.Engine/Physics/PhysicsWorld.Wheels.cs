@@ -162,6 +162,34 @@ public sealed partial class PhysicsWorld
             wheel.SideMass = frame.InverseEffectiveMass(r, wheel.Hit.SidewaysDir);
             wheel.SideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
         }
+        SolveGrip(in frame, wheels, ref v, ref w);
+
+        for (var i = 0; i < wheels.Count; i++)
+        {
+            var wheel = wheels[i];
+            var radius = MathF.Max(0.01f, wheel.Radius);
+            if (!wheel.Grounded)
+            {
+                // A wheel in the air spins up under its motor and slowly winds down otherwise.
+                var spin = wheel.RpmValue * (MathF.PI / 30f);
+                spin += wheel.MotorTorque / MathF.Max(0.1f, 0.5f * wheel.Mass * radius * radius) * dt;
+                spin *= 0.99f;
+                wheel.RpmValue = spin * (30f / MathF.PI);
+                continue;
+            }
+            var forwardSpeed = Vector3.Dot(v + Vector3.Cross(w, wheel.GripPoint - com), wheel.Hit.ForwardDir);
+            wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
+        }
+
+        SetVelocities(body, v, w);
+    }
+
+    /// <summary>
+    /// The grip rounds: each tyre in turn stops its slide (and brakes), within its grip, on the
+    /// working velocity. A method of its own so that the runtime inlines the impulse sums into it.
+    /// </summary>
+    private static void SolveGrip(in BodyFrame frame, List<WheelCollider> wheels, ref Vector3 v, ref Vector3 w)
+    {
         for (var round = 0; round < GripRounds; round++)
         {
             for (var i = 0; i < wheels.Count; i++)
@@ -189,25 +217,6 @@ public sealed partial class PhysicsWorld
                 frame.ApplyImpulse(r, side * sideDelta, ref v, ref w);
             }
         }
-
-        for (var i = 0; i < wheels.Count; i++)
-        {
-            var wheel = wheels[i];
-            var radius = MathF.Max(0.01f, wheel.Radius);
-            if (!wheel.Grounded)
-            {
-                // A wheel in the air spins up under its motor and slowly winds down otherwise.
-                var spin = wheel.RpmValue * (MathF.PI / 30f);
-                spin += wheel.MotorTorque / MathF.Max(0.1f, 0.5f * wheel.Mass * radius * radius) * dt;
-                spin *= 0.99f;
-                wheel.RpmValue = spin * (30f / MathF.PI);
-                continue;
-            }
-            var forwardSpeed = Vector3.Dot(v + Vector3.Cross(w, wheel.GripPoint - com), wheel.Hit.ForwardDir);
-            wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
-        }
-
-        SetVelocities(body, v, w);
     }
 
     /// <summary>

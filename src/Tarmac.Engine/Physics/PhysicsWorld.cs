@@ -431,8 +431,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             // Kept until reached: a body that was resting may only start moving a step later.
             if (delta.LengthSquared() > 1e-10f)
             {
+                // A moving body's velocity setter wakes it already.
                 body.Velocity = (delta / dt).ToJ();
-                body.SetActivationState(true);
                 entry.Sweeping = true;
                 return;
             }
