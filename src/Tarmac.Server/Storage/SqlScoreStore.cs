@@ -138,7 +138,7 @@ internal abstract partial class SqlScoreStore : IScoreStore
         // 6 (SQLite only): the tables a submission updates by installation become WITHOUT ROWID,
         // each one tree by its key. A rowid table with a TEXT primary key is two trees, a lookup
         // in its key's index and then in the table, and a new row is written to both; the writer
-        // logged about a tenth fewer pages a submission this way. Every row is copied over, in key
+        // logged 5 to 10 % fewer pages a submission this way. Every row is copied over, in key
         // order (each new tree is then written front to back).
         // PostgreSQL has no such tables and skips this one.
         """
