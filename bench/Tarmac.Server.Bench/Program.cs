@@ -40,6 +40,7 @@ foreach (var backend in settings.Backends)
     {
         var address = load.Address ?? run.BaseAddress;
         var writerBefore = run.WriterTotals;
+        var pagesBefore = run.PagesWritten;
         var started = Stopwatch.GetTimestamp();
         var measured = load.Direct is { } direct ? await Load.RunDirectAsync(settings, direct)
             : !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
@@ -53,8 +54,12 @@ foreach (var backend in settings.Backends)
         if (writerAfter.Batches > writerBefore.Batches)
         {
             // Warm-up included: how full the batches were, and how much of the time the writer was writing.
+            // The writer's own time a submission, and on SQLite the pages its commits wrote to the log.
             var batches = writerAfter.Batches - writerBefore.Batches;
-            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)(writerAfter.Submissions - writerBefore.Submissions) / batches:0.0} on average, busy {(writerAfter.Busy - writerBefore.Busy).TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time");
+            var written = writerAfter.Submissions - writerBefore.Submissions;
+            var busy = writerAfter.Busy - writerBefore.Busy;
+            var pages = run.PagesWritten - pagesBefore is { } pagesWritten ? $", {(double)pagesWritten / written:0.0} pages logged a submission" : "";
+            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)written / batches:0.0} on average, busy {busy.TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time, {busy.TotalMicroseconds / written:0} us a submission{pages}");
         }
     }
     if (settings.ServeSeconds > 0)
@@ -609,6 +614,9 @@ internal sealed class BenchServer : IAsyncDisposable
 
     /// <summary>What the store's writer has done so far.</summary>
     public (long Batches, long Submissions, TimeSpan Busy) WriterTotals => ((SqlScoreStore)_server.Services!.GetRequiredService<IScoreStore>()).Batcher.Totals;
+
+    /// <summary>Pages the SQLite writer's commits have written to the log so far; null on PostgreSQL.</summary>
+    public long? PagesWritten => (_server.Services!.GetRequiredService<IScoreStore>() as SqliteScoreStore)?.PagesWritten;
 
     /// <summary>The page-1 answer, byte for byte: what the static ceiling serves.</summary>
     public byte[] PageAnswer => _page;
