@@ -23,7 +23,7 @@ using Tarmac.Server.Storage;
 //       [--rows 1000000] [--seconds 10] [--connections 64] [--pg "Host=127.0.0.1;Port=55432;Username=postgres"]
 //       [--tool auto|wrk|client]   (auto: wrk when it is on the PATH)
 //       [--serve SECONDS]   (keep the last server up for an outside load tool)
-//       [--only TEXT]       (only the loads whose name contains TEXT)  [--sqlite-sync FULL|NORMAL]
+//       [--only TEXT]       (only the loads whose name contains TEXT, or one of TEXT|TEXT...)  [--sqlite-sync FULL|NORMAL]
 var settings = Settings.Parse(args);
 var results = new List<(string Backend, string Load, Measurement Result)>();
 using var nginx = settings.UseWrk ? await StaticCeiling.TryStartAsync() : null;
@@ -36,7 +36,7 @@ foreach (var backend in settings.Backends)
     await using var run = await BenchServer.StartAsync(backend, settings);
     if (nginx is not null)
         await nginx.ServeAsync(run.PageAnswer);
-    foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
+    foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || settings.Only.Split('|').Any(part => load.Name.Contains(part, StringComparison.Ordinal))))
     {
         var address = load.Address ?? run.BaseAddress;
         var writerBefore = run.WriterTotals;
@@ -48,7 +48,7 @@ foreach (var backend in settings.Backends)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
         results.Add((backend, name, measured));
-        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database");
+        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database   {measured.AllocatedPerRequest,6:0} B/request, {measured.Collections} GCs");
         var writerAfter = run.WriterTotals;
         if (writerAfter.Batches > writerBefore.Batches)
         {
@@ -364,7 +364,8 @@ internal sealed class StaticCeiling : IDisposable
 }
 
 /// <summary>A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in PostgreSQL's.</summary>
-internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN)
+internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN,
+    double AllocatedPerRequest = double.NaN, int Collections = 0)
 {
     /// <summary>The CPU that <paramref name="seconds"/> of this load cost, shared out over its requests.</summary>
     public Measurement WithCpu(CpuMeter.Reading before, CpuMeter.Reading after, double seconds)
@@ -374,6 +375,8 @@ internal readonly record struct Measurement(double PerSecond, double P50Ms, doub
         {
             ServerCpuMs = (after.ServerSeconds - before.ServerSeconds) * 1000 / requests,
             DatabaseCpuMs = after.DatabaseSeconds is double b && before.DatabaseSeconds is double a ? (b - a) * 1000 / requests : double.NaN,
+            AllocatedPerRequest = (after.AllocatedBytes - before.AllocatedBytes) / requests,
+            Collections = after.Collections - before.Collections,
         };
     }
 }
@@ -385,7 +388,8 @@ internal readonly record struct Measurement(double PerSecond, double P50Ms, doub
 /// </summary>
 internal static class CpuMeter
 {
-    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds);
+    /// <summary>Also what this process allocated and how many collections it ran (of any generation), for the reads' cost in garbage.</summary>
+    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds, long AllocatedBytes, int Collections);
 
     /// <summary>The PostgreSQL server's main process, found once from a backend's parent.</summary>
     public static int? PostgresPid { get; set; }
@@ -393,7 +397,7 @@ internal static class CpuMeter
     public static Reading Sample()
     {
         var server = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null);
+        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0));
     }
 
     public static async Task<int?> FindPostgresAsync(string connectionString)
@@ -589,6 +593,8 @@ internal sealed class BenchServer : IAsyncDisposable
             case PostgresScoreStore postgres: await postgres.BulkLoadAsync(rows, day, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()); break;
         }
         Console.WriteLine($"   preloaded in {preloading.Elapsed.TotalSeconds:0.0} s");
+        // The preload's garbage is the bench's own, not the server's: keep its collection out of the first load.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         var ids = new string[Players];
         var secrets = new string[Players];
