@@ -227,10 +227,15 @@ internal static class Wrk
         }
     }
 
+    private static bool s_readsWarmed;
+
     public static Measurement Measure(Uri address, Settings settings, IEnumerable<string> extra)
     {
         var options = extra.ToList();
-        Start(address, settings.Connections, 2, options); // warm-up, not counted
+        // Warm-up, not counted. The first read of a run takes longer: the runtime recompiles the
+        // whole request path at its best tier over several seconds, which the first figure took in.
+        Start(address, settings.Connections, s_readsWarmed ? 2 : 10, options);
+        s_readsWarmed = true;
         var before = CpuMeter.Sample();
         var result = Start(address, settings.Connections, settings.Seconds, options);
         return result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);

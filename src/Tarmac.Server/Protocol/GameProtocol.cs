@@ -49,12 +49,12 @@ internal sealed partial class GameProtocol(
         IFormCollection form;
         try
         {
-            if (!context.Request.HasFormContentType)
+            if (!ProtocolForm.IsPlain(context.Request) && !context.Request.HasFormContentType)
             {
                 await RejectAsync(context, address, 0, "the request is not a form");
                 return;
             }
-            form = await context.Request.ReadFormAsync(context.RequestAborted);
+            form = await ProtocolForm.ReadAsync(context, _limits.MaxRequestBytes);
         }
         catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
