@@ -227,15 +227,14 @@ internal static class Wrk
         }
     }
 
-    private static bool s_readsWarmed;
+    private static readonly HashSet<string> s_warmedServers = [];
 
     public static Measurement Measure(Uri address, Settings settings, IEnumerable<string> extra)
     {
         var options = extra.ToList();
-        // Warm-up, not counted. The first read of a run takes longer: the runtime recompiles the
+        // Warm-up, not counted. The first read of each server takes longer: the runtime recompiles the
         // whole request path at its best tier over several seconds, which the first figure took in.
-        Start(address, settings.Connections, s_readsWarmed ? 2 : 10, options);
-        s_readsWarmed = true;
+        Start(address, settings.Connections, s_warmedServers.Add(address.Authority) ? 10 : 2, options);
         var before = CpuMeter.Sample();
         var result = Start(address, settings.Connections, settings.Seconds, options);
         return result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
