@@ -47,6 +47,17 @@ foreach (var backend in settings.Backends)
             : load.Bodies is { } bodies ? await Wrk.RunFreshAsync(address, settings, bodies)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
+        if (nginx is not null && load.Address is null && load.GetPath is null && load.Bodies is null && load.Direct is null && settings.UseWrk)
+        {
+            // A shared machine's capacity moves from one 10 s run to the next by a third or more:
+            // each read's share is of nginx measured right before and right after it.
+            var ceilingBefore = results.LastOrDefault(r => r.Backend == backend && r.Load.StartsWith("static file by nginx", StringComparison.Ordinal)).Result;
+            var ceilingAfter = Wrk.Measure(new Uri(nginx.Address, "leaderboard.json"), settings, []);
+            results.Add((backend, $"static file by nginx, after {name}", ceilingAfter));
+            Console.WriteLine($"   {"static file by nginx again",-40} {ceilingAfter.PerSecond,10:N0} req/s   p50 {ceilingAfter.P50Ms,7:0.00} ms   p99 {ceilingAfter.P99Ms,7:0.00} ms");
+            if (ceilingBefore.PerSecond > 0)
+                measured = measured with { Ceiling = (ceilingBefore.PerSecond + ceilingAfter.PerSecond) / 2 };
+        }
         results.Add((backend, name, measured));
         Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database   {measured.AllocatedPerRequest,6:0} B/request, {measured.Collections} GCs");
         var writerAfter = run.WriterTotals;
@@ -69,10 +80,13 @@ Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 
 Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
-    var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
+    var first = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
     foreach (var (backend, load, result) in group)
+    {
+        var ceiling = double.IsNaN(result.Ceiling) ? first.PerSecond : result.Ceiling;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
+            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling > 0 ? (result.PerSecond / ceiling).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
+    }
 }
 
 static string Micro(double milliseconds) => double.IsNaN(milliseconds) ? "" : (milliseconds * 1000).ToString("0", CultureInfo.InvariantCulture);
@@ -367,9 +381,13 @@ internal sealed class StaticCeiling : IDisposable
     }
 }
 
-/// <summary>A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in PostgreSQL's.</summary>
+/// <summary>
+/// A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in
+/// PostgreSQL's. <see cref="Ceiling"/>: the static file's rate around this load, when it was measured
+/// on both sides of it (else the share is of the run's first static figure).
+/// </summary>
 internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN,
-    double AllocatedPerRequest = double.NaN, int Collections = 0)
+    double AllocatedPerRequest = double.NaN, int Collections = 0, double Ceiling = double.NaN)
 {
     /// <summary>The CPU that <paramref name="seconds"/> of this load cost, shared out over its requests.</summary>
     public Measurement WithCpu(CpuMeter.Reading before, CpuMeter.Reading after, double seconds)
