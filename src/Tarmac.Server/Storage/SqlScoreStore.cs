@@ -280,7 +280,7 @@ internal abstract partial class SqlScoreStore : IScoreStore
         Boards.Reset(allTimeIndex, days.ToDictionary(day => day.Key, day => BoardIndex.Build(day.Value)));
     }
 
-    public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
+    public async ValueTask<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
         var scores = Boards.PageJson(board, day, offset, limit);
         var installation = await InstallationOfAsync(requester, cancellationToken);
