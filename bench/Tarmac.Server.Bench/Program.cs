@@ -23,7 +23,7 @@ using Tarmac.Server.Storage;
 //       [--rows 1000000] [--seconds 10] [--connections 64] [--pg "Host=127.0.0.1;Port=55432;Username=postgres"]
 //       [--tool auto|wrk|client]   (auto: wrk when it is on the PATH)
 //       [--serve SECONDS]   (keep the last server up for an outside load tool)
-//       [--only TEXT]       (only the loads whose name contains TEXT)  [--sqlite-sync FULL|NORMAL]
+//       [--only TEXT]       (only the loads whose name contains TEXT, or one of TEXT|TEXT...)  [--sqlite-sync FULL|NORMAL]
 var settings = Settings.Parse(args);
 var results = new List<(string Backend, string Load, Measurement Result)>();
 using var nginx = settings.UseWrk ? await StaticCeiling.TryStartAsync() : null;
@@ -36,10 +36,11 @@ foreach (var backend in settings.Backends)
     await using var run = await BenchServer.StartAsync(backend, settings);
     if (nginx is not null)
         await nginx.ServeAsync(run.PageAnswer);
-    foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || load.Name.Contains(settings.Only, StringComparison.Ordinal)))
+    foreach (var (name, load) in run.Loads(nginx).Where(load => settings.Only is null || settings.Only.Split('|').Any(part => load.Name.Contains(part, StringComparison.Ordinal))))
     {
         var address = load.Address ?? run.BaseAddress;
         var writerBefore = run.WriterTotals;
+        var pagesBefore = run.PagesWritten;
         var started = Stopwatch.GetTimestamp();
         var measured = load.Direct is { } direct ? await Load.RunDirectAsync(settings, direct)
             : !settings.UseWrk ? await Load.RunAsync(address, settings, load.Make)
@@ -47,14 +48,29 @@ foreach (var backend in settings.Backends)
             : load.Bodies is { } bodies ? await Wrk.RunFreshAsync(address, settings, bodies)
             : load.GetPath is { } path ? Wrk.Measure(new Uri(address, path), settings, [])
             : await Load.RunAsync(address, settings, load.Make);
+        if (nginx is not null && load.Address is null && load.GetPath is null && load.Bodies is null && load.Direct is null && settings.UseWrk)
+        {
+            // A shared machine's capacity moves from one 10 s run to the next by a third or more:
+            // each read's share is of nginx measured right before and right after it.
+            var ceilingBefore = results.LastOrDefault(r => r.Backend == backend && r.Load.StartsWith("static file by nginx", StringComparison.Ordinal)).Result;
+            var ceilingAfter = Wrk.Measure(new Uri(nginx.Address, "leaderboard.json"), settings, []);
+            results.Add((backend, $"static file by nginx, after {name}", ceilingAfter));
+            Console.WriteLine($"   {"static file by nginx again",-40} {ceilingAfter.PerSecond,10:N0} req/s   p50 {ceilingAfter.P50Ms,7:0.00} ms   p99 {ceilingAfter.P99Ms,7:0.00} ms");
+            if (ceilingBefore.PerSecond > 0)
+                measured = measured with { Ceiling = (ceilingBefore.PerSecond + ceilingAfter.PerSecond) / 2 };
+        }
         results.Add((backend, name, measured));
-        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database");
+        Console.WriteLine($"   {name,-40} {measured.PerSecond,10:N0} req/s   p50 {measured.P50Ms,7:0.00} ms   p99 {measured.P99Ms,7:0.00} ms   errors {measured.Errors}   CPU/request {measured.ServerCpuMs * 1000,6:0} us server {measured.DatabaseCpuMs * 1000,6:0} us database   {measured.AllocatedPerRequest,6:0} B/request, {measured.Collections} GCs");
         var writerAfter = run.WriterTotals;
         if (writerAfter.Batches > writerBefore.Batches)
         {
             // Warm-up included: how full the batches were, and how much of the time the writer was writing.
+            // The writer's own time a submission, and on SQLite the pages its commits wrote to the log.
             var batches = writerAfter.Batches - writerBefore.Batches;
-            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)(writerAfter.Submissions - writerBefore.Submissions) / batches:0.0} on average, busy {(writerAfter.Busy - writerBefore.Busy).TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time");
+            var written = writerAfter.Submissions - writerBefore.Submissions;
+            var busy = writerAfter.Busy - writerBefore.Busy;
+            var pages = run.PagesWritten - pagesBefore is { } pagesWritten ? $", {(double)pagesWritten / written:0.0} pages logged a submission" : "";
+            Console.WriteLine($"   {"",-40} writer: {batches:N0} batches of {(double)written / batches:0.0} on average, busy {busy.TotalSeconds / Stopwatch.GetElapsedTime(started).TotalSeconds:P0} of the time, {busy.TotalMicroseconds / written:0} us a submission{pages}");
         }
     }
     if (settings.ServeSeconds > 0)
@@ -69,10 +85,13 @@ Console.WriteLine("| backend | request | req/s | share of static | p50 ms | p99 
 Console.WriteLine("|---|---|---|---|---|---|---|---|");
 foreach (var group in results.GroupBy(r => r.Backend))
 {
-    var ceiling = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
+    var first = group.FirstOrDefault(r => r.Load.StartsWith("static", StringComparison.Ordinal)).Result;
     foreach (var (backend, load, result) in group)
+    {
+        var ceiling = double.IsNaN(result.Ceiling) ? first.PerSecond : result.Ceiling;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling.PerSecond > 0 ? (result.PerSecond / ceiling.PerSecond).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
+            $"| {backend} | {load} | {result.PerSecond:0} | {(ceiling > 0 ? (result.PerSecond / ceiling).ToString("P1", CultureInfo.InvariantCulture) : "-")} | {result.P50Ms:0.00} | {result.P99Ms:0.00} | {Micro(result.ServerCpuMs)} | {Micro(result.DatabaseCpuMs)} |"));
+    }
 }
 
 static string Micro(double milliseconds) => double.IsNaN(milliseconds) ? "" : (milliseconds * 1000).ToString("0", CultureInfo.InvariantCulture);
@@ -227,10 +246,14 @@ internal static class Wrk
         }
     }
 
+    private static readonly HashSet<string> s_warmedServers = [];
+
     public static Measurement Measure(Uri address, Settings settings, IEnumerable<string> extra)
     {
         var options = extra.ToList();
-        Start(address, settings.Connections, 2, options); // warm-up, not counted
+        // Warm-up, not counted. The first read of each server takes longer: the runtime recompiles the
+        // whole request path at its best tier over several seconds, which the first figure took in.
+        Start(address, settings.Connections, s_warmedServers.Add(address.Authority) ? 10 : 2, options);
         var before = CpuMeter.Sample();
         var result = Start(address, settings.Connections, settings.Seconds, options);
         return result.WithCpu(before, CpuMeter.Sample(), settings.Seconds);
@@ -363,8 +386,13 @@ internal sealed class StaticCeiling : IDisposable
     }
 }
 
-/// <summary>A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in PostgreSQL's.</summary>
-internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN)
+/// <summary>
+/// A load's figures; the CPU columns are milliseconds of CPU per request, in this process and in
+/// PostgreSQL's. <see cref="Ceiling"/>: the static file's rate around this load, when it was measured
+/// on both sides of it (else the share is of the run's first static figure).
+/// </summary>
+internal readonly record struct Measurement(double PerSecond, double P50Ms, double P99Ms, long Errors, double ServerCpuMs = double.NaN, double DatabaseCpuMs = double.NaN,
+    double AllocatedPerRequest = double.NaN, int Collections = 0, double Ceiling = double.NaN)
 {
     /// <summary>The CPU that <paramref name="seconds"/> of this load cost, shared out over its requests.</summary>
     public Measurement WithCpu(CpuMeter.Reading before, CpuMeter.Reading after, double seconds)
@@ -374,6 +402,8 @@ internal readonly record struct Measurement(double PerSecond, double P50Ms, doub
         {
             ServerCpuMs = (after.ServerSeconds - before.ServerSeconds) * 1000 / requests,
             DatabaseCpuMs = after.DatabaseSeconds is double b && before.DatabaseSeconds is double a ? (b - a) * 1000 / requests : double.NaN,
+            AllocatedPerRequest = (after.AllocatedBytes - before.AllocatedBytes) / requests,
+            Collections = after.Collections - before.Collections,
         };
     }
 }
@@ -385,7 +415,8 @@ internal readonly record struct Measurement(double PerSecond, double P50Ms, doub
 /// </summary>
 internal static class CpuMeter
 {
-    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds);
+    /// <summary>Also what this process allocated and how many collections it ran (of any generation), for the reads' cost in garbage.</summary>
+    public readonly record struct Reading(double ServerSeconds, double? DatabaseSeconds, long AllocatedBytes, int Collections);
 
     /// <summary>The PostgreSQL server's main process, found once from a backend's parent.</summary>
     public static int? PostgresPid { get; set; }
@@ -393,7 +424,7 @@ internal static class CpuMeter
     public static Reading Sample()
     {
         var server = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
-        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null);
+        return new Reading(server, PostgresPid is { } pid ? ProcessTreeSeconds(pid) : null, GC.GetTotalAllocatedBytes(precise: true), GC.CollectionCount(0));
     }
 
     public static async Task<int?> FindPostgresAsync(string connectionString)
@@ -589,6 +620,8 @@ internal sealed class BenchServer : IAsyncDisposable
             case PostgresScoreStore postgres: await postgres.BulkLoadAsync(rows, day, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()); break;
         }
         Console.WriteLine($"   preloaded in {preloading.Elapsed.TotalSeconds:0.0} s");
+        // The preload's garbage is the bench's own, not the server's: keep its collection out of the first load.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         var ids = new string[Players];
         var secrets = new string[Players];
@@ -609,6 +642,9 @@ internal sealed class BenchServer : IAsyncDisposable
 
     /// <summary>What the store's writer has done so far.</summary>
     public (long Batches, long Submissions, TimeSpan Busy) WriterTotals => ((SqlScoreStore)_server.Services!.GetRequiredService<IScoreStore>()).Batcher.Totals;
+
+    /// <summary>Pages the SQLite writer's commits have written to the log so far; null on PostgreSQL.</summary>
+    public long? PagesWritten => (_server.Services!.GetRequiredService<IScoreStore>() as SqliteScoreStore)?.PagesWritten;
 
     /// <summary>The page-1 answer, byte for byte: what the static ceiling serves.</summary>
     public byte[] PageAnswer => _page;

@@ -35,6 +35,9 @@ public sealed class Transform : Component
     /// <summary>Bumped on every change of this transform's world pose.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The static colliders' bodies that follow this transform, told of every change so that the physics step looks only at what moved.</summary>
+    [NotCopied] internal PhysicsWorld.BodyEntry? MoveWatchers;
+
     public Transform? Parent
     {
         get => _parent;
@@ -321,6 +324,7 @@ public sealed class Transform : Component
     {
         HasChanged = true;
         Version++;
+        if (MoveWatchers is not null) PhysicsWorld.NoteMoved(MoveWatchers);
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

@@ -53,6 +53,10 @@ public sealed class GameServer : IAsyncDisposable
             builder.Logging.AddSimpleConsole(console => console.SingleLine = true)
                 .SetMinimumLevel(LogLevel.Information)
                 .AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // The hosting layer's request log would open a logging scope and an Activity for every
+        // request, whether or not anything listens (a fifth of a page read's garbage); it logs
+        // nothing above Information, which no configuration here shows.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         if (!options.HandleShutdownSignals)
             builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
 
@@ -138,6 +142,9 @@ public sealed class GameServer : IAsyncDisposable
             var store = app.Services.GetRequiredService<IScoreStore>();
             await store.InitialiseAsync(cancellationToken);
             await app.Services.GetRequiredService<Social.SocialStore>().InitialiseAsync(cancellationToken);
+            // Reading a large board leaves its garbage behind; collect it now, before the first
+            // player, and not in a full collection that stops every request a few minutes in.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
             if (options.TrustedProxies.Count > 0)
             {

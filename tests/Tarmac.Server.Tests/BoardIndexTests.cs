@@ -68,4 +68,45 @@ public sealed class BoardIndexTests
         foreach (var offset in offsets)
             Assert.Equal(fresh.PageJson(Board.AllTime, 0, offset, 50), boards.PageJson(Board.AllTime, 0, offset, 50));
     }
+
+    /// <summary>Own rows read without the lock while a writer fills both boards, blocks splitting all the while.</summary>
+    [Fact]
+    public async Task Own_rows_read_while_scores_arrive_are_never_torn()
+    {
+        const int Day = 20_000;
+        const int Offers = 150_000;
+        var boards = new Leaderboards();
+        BoardIndex Start() => BoardIndex.Build([new BoardEntry(10_000_000, 0, "top", "Top"), new BoardEntry(0, 1, "bottom", "Bottom")]);
+        boards.Reset(Start(), new Dictionary<int, BoardIndex> { [Day] = Start() });
+        var written = 0;
+        var writer = Task.Run(() =>
+        {
+            var random = new Random(5);
+            for (var i = 0; i < Offers; i++)
+            {
+                boards.Apply(Day, new BoardEntry(1 + random.Next(9_999_999), 2 + i, "p" + i, "n" + i));
+                Volatile.Write(ref written, i + 1);
+            }
+        });
+        var readers = Enumerable.Range(0, 3).Select(reader => Task.Run(() =>
+        {
+            var board = reader == 0 ? Board.Daily : Board.AllTime;
+            long lastBottom = 0;
+            while (Volatile.Read(ref written) < Offers)
+            {
+                var before = Volatile.Read(ref written);
+                var top = boards.Mine(board, Day, "top");
+                var seen = boards.Mine(board, Day, "bottom");
+                Assert.Equal(new LeaderboardEntry("Top", 1, 10_000_000), top);
+                Assert.NotNull(seen);
+                var bottom = seen.Value;
+                Assert.Equal(("Bottom", 0L), (bottom.Name, bottom.Score));
+                // Last place, behind everything offered before the look and nothing after it.
+                Assert.InRange(bottom.Rank, Math.Max(lastBottom, before + 2), Offers + 2);
+                lastBottom = bottom.Rank;
+            }
+        })).ToArray();
+        await Task.WhenAll([writer, .. readers]);
+        Assert.Equal(Offers + 2, boards.Mine(Board.AllTime, Day, "bottom")!.Value.Rank);
+    }
 }

@@ -102,6 +102,7 @@ public sealed class HostileRequestTests(HostileServerFixture fixture) : IClassFi
         { "submission without message_data", ["message_type=104", "data={\"common\":{}}"], 200 },
         { "submission unsigned", ["message_type=104", "data=" + ServerHarness.SubmissionData(new Installation(new string('a', 32), ""), 10, "X", "-", "nonce-0001", DateTimeOffset.UtcNow)], 200 },
         { "data of a megabyte", ["message_type=101", "data=" + new string('x', 1 << 20)], 413 },
+        { "message_type twice", ["message_type=101", "message_type=101", "data=" + s_page], 200 },
         { "many fields", Enumerable.Range(0, 100).Select(i => $"f{i}=1").Append("message_type=101").ToArray(), 200 },
         // Text the stores cannot hold: a lone surrogate (only a JSON escape can carry one) or a NUL.
         { "user_id a lone surrogate", ["message_type=101", "data={\"common\":{\"user_id\":\"\\ud800\"}}"], 200 },

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tarmac.Engine;
 
@@ -136,44 +137,32 @@ public sealed partial class PhysicsWorld
         }
 
         // Grip, solved a few rounds so that the wheels share the work; each wheel's total stays within its tyre's grip.
-        for (var round = 0; round < GripRounds; round++)
+        // What the rounds do not change (where and how hard each tyre can push) is worked out once.
+        for (var i = 0; i < wheels.Count; i++)
         {
-            for (var i = 0; i < wheels.Count; i++)
+            var wheel = wheels[i];
+            wheel.Gripping = wheel.Grounded && wheel.Hit.ForwardDir != Vector3.Zero;
+            if (!wheel.Gripping) continue;
+            var radius = MathF.Max(0.01f, wheel.Radius);
+            var r = wheel.GripPoint - com;
+            var load = wheel.Hit.Force * dt;
+            wheel.GripOffset = r;
+
+            // Along the wheel: brake, or hold an unpowered wheel at standstill.
+            var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
+            wheel.Braking = brake > 0f || (!driven && wheel.HoldAtRest);
+            if (wheel.Braking)
             {
-                var wheel = wheels[i];
-                if (!wheel.Grounded) continue;
-                var forward = wheel.Hit.ForwardDir;
-                if (forward == Vector3.Zero) continue;
-                var side = wheel.Hit.SidewaysDir;
-                var radius = MathF.Max(0.01f, wheel.Radius);
-                var r = wheel.GripPoint - com;
-                var pointVelocity = v + Vector3.Cross(w, r);
-                var load = wheel.Hit.Force * dt;
-
-                // Along the wheel: brake, or hold an unpowered wheel at standstill.
-                var brake = MathF.Max(0f, wheel.BrakeTorque) / radius * dt;
-                if (brake > 0f || (!driven && wheel.HoldAtRest))
-                {
-                    var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
-                    var cap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
-                    var kForward = frame.InverseEffectiveMass(r, forward);
-                    var stop = -Vector3.Dot(pointVelocity, forward) / kForward;
-                    var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
-                    wheel.BrakeImpulse += braking;
-                    frame.ApplyImpulse(r, forward * braking, ref v, ref w);
-                    pointVelocity = v + Vector3.Cross(w, r);
-                }
-
-                // Across the wheel: stop the slide, as far as the tyre grips.
-                var kSide = frame.InverseEffectiveMass(r, side);
-                var sideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
-                var sideSpeed = Vector3.Dot(pointVelocity, side);
-                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / kSide, -sideLimit, sideLimit);
-                var sideDelta = sideTotal - wheel.SideImpulse;
-                wheel.SideImpulse = sideTotal;
-                frame.ApplyImpulse(r, side * sideDelta, ref v, ref w);
+                var forwardLimit = wheel.ForwardFriction.Evaluate(0f) * load;
+                wheel.BrakeCap = brake > 0f ? MathF.Min(brake, forwardLimit) : forwardLimit;
+                wheel.ForwardMass = frame.InverseEffectiveMass(r, wheel.Hit.ForwardDir);
             }
+
+            // Across the wheel: stop the slide, as far as the tyre grips.
+            wheel.SideMass = frame.InverseEffectiveMass(r, wheel.Hit.SidewaysDir);
+            wheel.SideLimit = wheel.SidewaysFriction.Evaluate(wheel.Hit.SidewaysSlip) * load;
         }
+        SolveGrip(in frame, wheels, ref v, ref w);
 
         for (var i = 0; i < wheels.Count; i++)
         {
@@ -192,8 +181,42 @@ public sealed partial class PhysicsWorld
             wheel.RpmValue = forwardSpeed / (2f * MathF.PI * radius) * 60f;
         }
 
-        body.Velocity = v.ToJ();
-        body.AngularVelocity = w.ToJ();
+        SetVelocities(body, v, w);
+    }
+
+    /// <summary>
+    /// The grip rounds: each tyre in turn stops its slide (and brakes), within its grip, on the
+    /// working velocity. A method of its own so that the runtime inlines the impulse sums into it.
+    /// </summary>
+    private static void SolveGrip(in BodyFrame frame, List<WheelCollider> wheels, ref Vector3 v, ref Vector3 w)
+    {
+        for (var round = 0; round < GripRounds; round++)
+        {
+            for (var i = 0; i < wheels.Count; i++)
+            {
+                var wheel = wheels[i];
+                if (!wheel.Gripping) continue;
+                var r = wheel.GripOffset;
+                var pointVelocity = v + Vector3.Cross(w, r);
+                if (wheel.Braking)
+                {
+                    var forward = wheel.Hit.ForwardDir;
+                    var cap = wheel.BrakeCap;
+                    var stop = -Vector3.Dot(pointVelocity, forward) / wheel.ForwardMass;
+                    var braking = Math.Clamp(wheel.BrakeImpulse + stop, -cap, cap) - wheel.BrakeImpulse;
+                    wheel.BrakeImpulse += braking;
+                    frame.ApplyImpulse(r, forward * braking, ref v, ref w);
+                    pointVelocity = v + Vector3.Cross(w, r);
+                }
+                var side = wheel.Hit.SidewaysDir;
+                var sideLimit = wheel.SideLimit;
+                var sideSpeed = Vector3.Dot(pointVelocity, side);
+                var sideTotal = Math.Clamp(wheel.SideImpulse - sideSpeed / wheel.SideMass, -sideLimit, sideLimit);
+                var sideDelta = sideTotal - wheel.SideImpulse;
+                wheel.SideImpulse = sideTotal;
+                frame.ApplyImpulse(r, side * sideDelta, ref v, ref w);
+            }
+        }
     }
 
     /// <summary>
@@ -235,6 +258,7 @@ public sealed partial class PhysicsWorld
         private readonly Matrix4x4 _inverseInertia = inverseInertia;
 
         /// <summary>The inverse of the mass a push along <paramref name="direction"/> at <paramref name="r"/> from the centre of mass meets.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float InverseEffectiveMass(Vector3 r, Vector3 direction)
         {
             var rn = Vector3.Cross(r, direction);
@@ -243,6 +267,7 @@ public sealed partial class PhysicsWorld
             return _inverseMass + Vector3.Dot(rn, angular);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void ApplyImpulse(Vector3 r, Vector3 impulse, ref Vector3 v, ref Vector3 w)
         {
             v += impulse * _inverseMass;

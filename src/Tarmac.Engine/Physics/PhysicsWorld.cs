@@ -40,7 +40,12 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     private const int ExpectedNesting = 4;
 
     private readonly List<BodyEntry> _bodies = new(ExpectedBodies);
-    private readonly List<BodyEntry> _statics = new(ExpectedStatics);
+    // Static colliders are not scanned each step: their transforms tell the world when they move
+    // (Transform.MoveWatchers), and the step takes over only those, in the order they were added.
+    private readonly List<BodyEntry> _moved = new(ExpectedMovers);
+    private readonly List<BodyEntry> _meshStatics = new(ExpectedStatics);
+    private int _staticCount;
+    private int _nextStaticSequence;
     private readonly List<BodyEntry> _movingStatics = new(ExpectedMovers);
     private readonly LayerTable _layers;
     private int _nextColliderId = 1;
@@ -223,10 +228,16 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             // A placed body did not travel there: nothing on the way was crossed.
             entry.PreviousPosition = target;
         }
-        for (var i = 0; i < _statics.Count; i++)
+        for (var i = 0; i < _meshStatics.Count; i++)
         {
-            var entry = _statics[i];
-            if (entry.Mesh is { } mesh && mesh.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
+            var entry = _meshStatics[i];
+            if (entry.Mesh!.Version != entry.MeshVersion) (_remeshed ??= new List<Collider>()).Add(entry.StaticOwner!);
+        }
+        if (_moved.Count > 1) SortBySequence(_moved);
+        for (var i = 0; i < _moved.Count; i++)
+        {
+            var entry = _moved[i];
+            entry.Queued = false;
             var t = entry.Transform!;
             if (t.Version == entry.SyncedVersion) continue;
             entry.SyncedVersion = t.Version;
@@ -245,6 +256,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             }
             MoveDriven(entry, body, target, t.Rotation, sweep);
         }
+        _moved.Clear();
         if (_remeshed is { Count: > 0 })
         {
             // A road mesh edited after it was given to its collider.
@@ -252,6 +264,79 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             _remeshed.Clear();
         }
     }
+
+    /// <summary>Called by a watched transform on every change of its pose: its static bodies are looked at in the next sync.</summary>
+    internal static void NoteMoved(BodyEntry watchers)
+    {
+        for (var entry = watchers; entry is not null; entry = entry.NextWatcher)
+        {
+            if (entry.Queued || entry.World._disposed) continue;
+            entry.Queued = true;
+            entry.World._moved.Add(entry);
+        }
+    }
+
+    /// <summary>Puts the moved bodies back in the order they were added, which is the order the world has always taken them over in.</summary>
+    private static void SortBySequence(List<BodyEntry> entries)
+    {
+        // Nearly always in order already (traffic moves in the same order every frame): an insertion sort.
+        for (var i = 1; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var j = i - 1;
+            if (entries[j].Sequence <= entry.Sequence) continue;
+            while (j >= 0 && entries[j].Sequence > entry.Sequence)
+            {
+                entries[j + 1] = entries[j];
+                j--;
+            }
+            entries[j + 1] = entry;
+        }
+    }
+
+    /// <summary>Starts telling this static body of its transform's moves.</summary>
+    private void Watch(BodyEntry entry, Transform t)
+    {
+        entry.Sequence = ++_nextStaticSequence;
+        entry.NextWatcher = t.MoveWatchers;
+        t.MoveWatchers = entry;
+        _staticCount++;
+        if (entry.Mesh is not null) _meshStatics.Add(entry);
+    }
+
+    /// <summary>Stops telling this static body of its transform's moves, and forgets a move not yet taken over.</summary>
+    private void Unwatch(BodyEntry entry)
+    {
+        if (entry.Transform is not { } t) return;
+        var found = false;
+        if (t.MoveWatchers == entry)
+        {
+            t.MoveWatchers = entry.NextWatcher;
+            found = true;
+        }
+        else
+        {
+            for (var other = t.MoveWatchers; other is not null; other = other.NextWatcher)
+            {
+                if (other.NextWatcher != entry) continue;
+                other.NextWatcher = entry.NextWatcher;
+                found = true;
+                break;
+            }
+        }
+        entry.NextWatcher = null;
+        if (!found) return;
+        _staticCount--;
+        if (entry.Mesh is not null) _meshStatics.Remove(entry);
+        if (entry.Queued)
+        {
+            _moved.Remove(entry);
+            entry.Queued = false;
+        }
+    }
+
+    /// <summary>Static colliders' bodies in the world, for tests and diagnostics.</summary>
+    internal int StaticBodyCount => _staticCount;
 
     private static bool IsFinitePose(Vector3 position, Quaternion rotation, GameObject owner)
     {
@@ -297,13 +382,35 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             {
                 var v = body.Velocity.ToN() + rb.PendingForce * (dt / rb.Mass);
                 var w = body.AngularVelocity.ToN() + ApplyInverseInertia(entry, rb.PendingTorque) * dt;
-                body.Velocity = v.ToJ();
-                body.AngularVelocity = w.ToJ();
+                SetVelocities(body, v, w);
                 body.SetActivationState(true);
                 rb.PendingForce = rb.PendingTorque = Vector3.Zero;
             }
             if (entry.Wheels.Count > 0) RunWheels(entry, dt);
         }
+    }
+
+    /// <summary>
+    /// Gives a dynamic body both its velocities before the step. Jitter's setters refit a swept
+    /// body's place in its tree each time one of them changes, the dearest part of a wheeled body's
+    /// step, and the step refits every awake body before it looks for contacts anyway; so the two
+    /// go straight into the body's data, and the body is woken as the setters would (a speed
+    /// above 1e-8 m/s or rad/s). Locked axes still go through the setters, which clear them.
+    /// </summary>
+    private static void SetVelocities(RigidBody body, Vector3 velocity, Vector3 angularVelocity)
+    {
+        var v = velocity.ToJ();
+        var w = angularVelocity.ToJ();
+        if (body.AllowedMotion == MotionAxes.All)
+        {
+            ref var data = ref body.Data;
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            if (v.LengthSquared() >= 1e-16f || w.LengthSquared() >= 1e-16f) body.SetActivationState(true);
+            return;
+        }
+        body.Velocity = v;
+        body.AngularVelocity = w;
     }
 
     private void PrepareMovers(float dt)
@@ -324,8 +431,8 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             // Kept until reached: a body that was resting may only start moving a step later.
             if (delta.LengthSquared() > 1e-10f)
             {
+                // A moving body's velocity setter wakes it already.
                 body.Velocity = (delta / dt).ToJ();
-                body.SetActivationState(true);
                 entry.Sweeping = true;
                 return;
             }
@@ -608,7 +715,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             entry.MeshVersion = mesh.Version;
         }
         AddShapes(body, shapes);
-        _statics.Add(entry);
+        Watch(entry, t);
     }
 
     private void AddShapesToBody(Collider collider, BodyEntry entry)
@@ -751,7 +858,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         entry.Colliders.Remove(collider);
         if (entry.Owner is null)
         {
-            _statics.Remove(entry);
+            Unwatch(entry);
             _movingStatics.Remove(entry);
             if (entry.Body is { } body && shapes is not null && collider.IsAlive)
             {
@@ -1042,6 +1149,15 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
         public readonly List<Collider> Colliders = new(2);
         public readonly List<WheelCollider> Wheels = new(4);
         public int SyncedVersion;
+
+        /// <summary>A static body's place in the order static bodies were added; moved ones are taken over in it.</summary>
+        public int Sequence;
+
+        /// <summary>The next static body on the same transform (an object with two colliders has two).</summary>
+        public BodyEntry? NextWatcher;
+
+        /// <summary>In the list of moved static bodies, waiting for the next sync.</summary>
+        public bool Queued;
         public bool Sweeping;
         public bool HasTarget;
         public Vector3 Target;
@@ -1063,6 +1179,9 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
             Colliders.Clear();
             Wheels.Clear();
             SyncedVersion = 0;
+            Sequence = 0;
+            NextWatcher = null;
+            Queued = false;
             Sweeping = HasTarget = false;
             Target = default;
             CreatedStep = 0;

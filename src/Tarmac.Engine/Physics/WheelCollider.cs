@@ -24,6 +24,16 @@ public class WheelCollider : Collider
     internal bool HoldAtRest;
     internal bool BottomedOut;
 
+    // The grip sums' fixed terms for one step: where the tyre pushes from the centre of mass, the
+    // inverse masses it meets along and across the wheel, and how hard it may push each way.
+    internal bool Gripping;
+    internal bool Braking;
+    internal Vector3 GripOffset;
+    internal float ForwardMass;
+    internal float SideMass;
+    internal float BrakeCap;
+    internal float SideLimit;
+
     /// <summary>The point of the wheel's suspension mount in the object's local space.</summary>
     public Vector3 Center { get; set; }
 

@@ -49,12 +49,12 @@ internal sealed partial class GameProtocol(
         IFormCollection form;
         try
         {
-            if (!context.Request.HasFormContentType)
+            if (!ProtocolForm.IsPlain(context.Request) && !context.Request.HasFormContentType)
             {
                 await RejectAsync(context, address, 0, "the request is not a form");
                 return;
             }
-            form = await context.Request.ReadFormAsync(context.RequestAborted);
+            form = await ProtocolForm.ReadAsync(context, _limits.MaxRequestBytes);
         }
         catch (BadHttpRequestException error) when (error.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -135,7 +135,7 @@ internal sealed partial class GameProtocol(
     }
 
     /// <summary>The page asked for, and with <paramref name="daySent"/> its "day"; null once the request is answered as refused.</summary>
-    private async Task<PageRequest?> ReadPageRequestAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form, bool daySent)
+    private async ValueTask<PageRequest?> ReadPageRequestAsync(HttpContext context, IPAddress address, int messageType, IFormCollection form, bool daySent)
     {
         var pageIndex = 1L;
         var day = Today();
@@ -197,7 +197,7 @@ internal sealed partial class GameProtocol(
     private readonly record struct PageRequest(int Offset, int PageSize, Requester Requester, int Day);
 
     private static Task AnswerPageAsync(HttpContext context, int messageType, LeaderboardPage page) =>
-        AnswerAsync(context, messageType, eResponseStatus.Success, json =>
+        AnswerAsync(context, messageType, eResponseStatus.Success, page, static (json, page) =>
         {
             json.WritePropertyName("scores");
             json.WriteRawValue(page.ScoresJson.Span, skipInputValidation: true);
@@ -503,7 +503,8 @@ internal sealed partial class GameProtocol(
             var document = JsonDocument.Parse(text, s_jsonOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 error = "data is not a JSON object";
-            else if (BrokenText(document.RootElement, "data") is { } broken)
+            // Only an escape or a raw NUL can carry text no store holds: most requests have neither.
+            else if (text.AsSpan().IndexOfAny('\\', '\0') >= 0 && BrokenText(document.RootElement, "data") is { } broken)
                 error = broken;
             else
                 return document;
@@ -651,19 +652,38 @@ internal sealed partial class GameProtocol(
     /// "status" and the reply's fields. "status" is repeated at the top so that a client
     /// reading it from either place gets the same answer.
     /// </summary>
-    internal static async Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields)
+    internal static Task AnswerAsync(HttpContext context, int messageType, eResponseStatus status, Action<Utf8JsonWriter> writeFields) =>
+        AnswerAsync(context, messageType, status, writeFields, static (json, write) => write(json));
+
+    /// <summary>One JSON writer per thread, reset onto each answer's buffer: it is used only before the answer's first await.</summary>
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
+
+    /// <summary>Writes an answer with fields written from <paramref name="state"/>, so that a busy read path makes no closure per answer.</summary>
+    internal static async Task AnswerAsync<TState>(HttpContext context, int messageType, eResponseStatus status, TState state, Action<Utf8JsonWriter, TState> writeFields)
     {
         using var buffer = new PooledBufferWriter(4096); // a page of 50 rows is about 2.8 KB
-        using (var json = new Utf8JsonWriter(buffer, s_writerOptions))
+        var json = t_writer;
+        if (json is null)
+            t_writer = json = new Utf8JsonWriter(buffer, s_writerOptions);
+        else
+            json.Reset(buffer);
+        try
         {
             json.WriteStartObject();
             json.WriteNumber("message_type", messageType == 0 ? 0 : messageType + 100);
             json.WriteNumber("status", (int)status);
             json.WriteStartObject("message_data");
             json.WriteNumber("status", (int)status);
-            writeFields(json);
+            writeFields(json, state);
             json.WriteEndObject();
             json.WriteEndObject();
+            json.Flush();
+        }
+        catch
+        {
+            t_writer = null; // half an answer stays behind in it
+            throw;
         }
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = buffer.WrittenCount;

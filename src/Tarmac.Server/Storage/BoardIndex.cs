@@ -25,6 +25,12 @@ internal sealed class BoardIndex
     private readonly Dictionary<string, BoardEntry> _best = new(StringComparer.Ordinal);
     private int[] _tree = [0, 0];
 
+    /// <summary>
+    /// Each block's last entry's order, side by side: finding a block reads one small array
+    /// instead of three objects a step (a rank lookup on a million rows was mostly those misses).
+    /// </summary>
+    private BlockEnd[] _ends = [new(0, 0, Empty: true)];
+
     public int Count => _best.Count;
 
     /// <summary>A board from entries in any order, each installation at most once.</summary>
@@ -110,6 +116,7 @@ internal sealed class BoardIndex
         else
         {
             Add(block, 1);
+            _ends[block] = BlockEnd.Of(entries);
         }
         return rank;
     }
@@ -131,6 +138,7 @@ internal sealed class BoardIndex
         else
         {
             Add(block, -1);
+            _ends[block] = BlockEnd.Of(entries);
         }
         return rank;
     }
@@ -138,12 +146,12 @@ internal sealed class BoardIndex
     /// <summary>The first block whose last entry is not before this one (the last block when none is).</summary>
     private int BlockFor(in BoardEntry entry)
     {
+        var ends = _ends;
         int low = 0, high = _blocks.Count - 1;
         while (low < high)
         {
             var middle = (low + high) / 2;
-            var last = _blocks[middle];
-            if (last.Count > 0 && BoardEntry.Compare(last[^1], entry) < 0)
+            if (ends[middle].IsBefore(entry))
                 low = middle + 1;
             else
                 high = middle;
@@ -182,8 +190,13 @@ internal sealed class BoardIndex
             _tree[i] += delta;
     }
 
+    /// <summary>Remakes the block sizes' tree and the blocks' ends, after blocks came or went.</summary>
     private void RebuildTree()
     {
+        var ends = new BlockEnd[_blocks.Count];
+        for (var i = 0; i < ends.Length; i++)
+            ends[i] = BlockEnd.Of(_blocks[i]);
+        _ends = ends;
         _tree = new int[_blocks.Count + 1];
         for (var i = 1; i < _tree.Length; i++)
         {
@@ -195,6 +208,17 @@ internal sealed class BoardIndex
     }
 
     private static int HighestPowerOfTwo(int value) => value <= 0 ? 0 : 1 << (31 - int.LeadingZeroCount(value));
+
+    /// <summary>Where a block ends in board order; an empty block (only ever the sole one) ends before nothing.</summary>
+    private readonly record struct BlockEnd(long Score, long Seq, bool Empty)
+    {
+        public static BlockEnd Of(List<BoardEntry> entries) =>
+            entries.Count == 0 ? new BlockEnd(0, 0, true) : new BlockEnd(entries[^1].Score, entries[^1].Seq, false);
+
+        /// <summary>Whether the block's last entry comes before <paramref name="entry"/> on the board.</summary>
+        public bool IsBefore(in BoardEntry entry) =>
+            !Empty && (Score != entry.Score ? Score > entry.Score : Seq < entry.Seq);
+    }
 
     private sealed class Comparer : IComparer<BoardEntry>
     {

@@ -15,7 +15,7 @@ internal interface IDailyRoadStore
     Task<DailyRoadResult> SubmitDailyRoadAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
     /// <summary>One page of a day's board; "Mine" is the requester's own entry when it has one.</summary>
-    Task<LeaderboardPage> GetDailyRoadPageAsync(int day, int offset, int limit, Requester requester, CancellationToken cancellationToken);
+    ValueTask<LeaderboardPage> GetDailyRoadPageAsync(int day, int offset, int limit, Requester requester, CancellationToken cancellationToken);
 }
 
 /// <summary>What became of a daily-road ride, and whether it was stored already (a resend).</summary>

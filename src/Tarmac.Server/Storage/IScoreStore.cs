@@ -17,5 +17,5 @@ public interface IScoreStore : IAsyncDisposable
     Task<SubmitResult> SubmitAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
     /// <summary>One page of a board; "Mine" is the requester's own entry when it has one.</summary>
-    Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken);
+    ValueTask<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken);
 }

@@ -31,6 +31,14 @@ internal sealed class Leaderboards
     /// <summary>Moves on with every change of any board: a page written outside the lock is kept only if none came meanwhile.</summary>
     private long _version;
 
+    /// <summary>
+    /// Odd while a writer is changing the boards, and moved on by two with every change: a reader
+    /// of one row looks without the lock and trusts what it saw only when the count was even and
+    /// unchanged around its look (otherwise it looks again under the lock). Every page with the
+    /// player's own rank reads a row; under the lock, the readers queued behind each other.
+    /// </summary>
+    private int _changes;
+
     /// <summary>Days older than the newest by more than this are dropped (the daily board is today's only).</summary>
     private const int DaysKept = 2;
 
@@ -39,11 +47,13 @@ internal sealed class Leaderboards
     {
         lock (_gate)
         {
+            BeginChange();
             _allTime = allTime;
             _days = days;
             _newestDay = days.Count == 0 ? int.MinValue : days.Keys.Max();
             _version++;
             _pages.Clear();
+            EndChange();
         }
     }
 
@@ -52,6 +62,7 @@ internal sealed class Leaderboards
     {
         lock (_gate)
         {
+            BeginChange();
             var changedAt = _allTime.Offer(entry);
             if (changedAt > 0)
             {
@@ -59,6 +70,7 @@ internal sealed class Leaderboards
                 Invalidate(Board.AllTime, 0, changedAt);
             }
             OfferToDay(day, entry);
+            EndChange();
         }
     }
 
@@ -66,7 +78,26 @@ internal sealed class Leaderboards
     public void ApplyDay(int day, BoardEntry entry)
     {
         lock (_gate)
+        {
+            BeginChange();
             OfferToDay(day, entry);
+            EndChange();
+        }
+    }
+
+    /// <summary>How deep the changes in hand go (a new day's board is made inside an offer or alone); under the lock only.</summary>
+    private int _changeDepth;
+
+    private void BeginChange()
+    {
+        if (_changeDepth++ == 0)
+            Interlocked.Increment(ref _changes);
+    }
+
+    private void EndChange()
+    {
+        if (--_changeDepth == 0)
+            Interlocked.Increment(ref _changes);
     }
 
     private void OfferToDay(int day, BoardEntry entry)
@@ -109,12 +140,27 @@ internal sealed class Leaderboards
     /// <summary>The installation's own row on the board, if it has one.</summary>
     public LeaderboardEntry? Mine(Board board, int day, string installationId)
     {
-        lock (_gate)
+        var before = Volatile.Read(ref _changes);
+        if ((before & 1) == 0)
         {
-            var index = board == Board.Daily ? Day(day) : _allTime;
-            return index?.Find(installationId) is var (entry, rank) ? new LeaderboardEntry(entry.Name, rank, entry.Score) : null;
+            try
+            {
+                var seen = Find(board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime, installationId);
+                Interlocked.MemoryBarrier();
+                if (Volatile.Read(ref _changes) == before)
+                    return seen;
+            }
+            catch (Exception) when (Volatile.Read(ref _changes) != before)
+            {
+                // A writer moved the lists under the look: what it threw is of no interest.
+            }
         }
+        lock (_gate)
+            return Find(board == Board.Daily ? Day(day) : _allTime, installationId);
     }
+
+    private static LeaderboardEntry? Find(BoardIndex? index, string installationId) =>
+        index?.Find(installationId) is var (entry, rank) ? new LeaderboardEntry(entry.Name, rank, entry.Score) : null;
 
     /// <summary>Whether the installation's best on the board is already <paramref name="score"/> or more.</summary>
     public bool HoldsAtLeast(Board board, int day, string installationId, long score)
@@ -133,6 +179,7 @@ internal sealed class Leaderboards
             return index;
         if ((long)day <= (long)_newestDay - DaysKept)
             return null;
+        BeginChange();
         index = new BoardIndex();
         _days[day] = index;
         if (day > _newestDay)
@@ -141,6 +188,7 @@ internal sealed class Leaderboards
             foreach (var old in _days.Keys.Where(old => old <= day - DaysKept).ToList())
                 _days.Remove(old);
         }
+        EndChange();
         return index;
     }
 

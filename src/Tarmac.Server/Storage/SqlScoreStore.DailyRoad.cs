@@ -16,7 +16,7 @@ internal abstract partial class SqlScoreStore : IDailyRoadStore
 
     public abstract Task<DailyRoadResult> SubmitDailyRoadAsync(ScoreSubmission submission, CancellationToken cancellationToken);
 
-    public async Task<LeaderboardPage> GetDailyRoadPageAsync(int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
+    public async ValueTask<LeaderboardPage> GetDailyRoadPageAsync(int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
         var scores = DailyRoadBoards.PageJson(Board.Daily, day, offset, limit);
         var installation = await InstallationOfAsync(requester, cancellationToken);

@@ -135,9 +135,54 @@ internal abstract partial class SqlScoreStore : IScoreStore
             PRIMARY KEY (day, installation_id)
         );
         """,
+        // 6 (SQLite only): the tables a submission updates by installation become WITHOUT ROWID,
+        // each one tree by its key. A rowid table with a TEXT primary key is two trees, a lookup
+        // in its key's index and then in the table, and a new row is written to both; the writer
+        // logged 5 to 10 % fewer pages a submission this way. Every row is copied over, in key
+        // order (each new tree is then written front to back).
+        // PostgreSQL has no such tables and skips this one.
+        """
+        {SQLITE_ONLY}
+        CREATE TABLE installation_progress_6 (
+            installation_id TEXT PRIMARY KEY,
+            level_seen INTEGER NOT NULL,
+            rides BIGINT NOT NULL,
+            last_received_at BIGINT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO installation_progress_6 (installation_id, level_seen, rides, last_received_at)
+            SELECT installation_id, level_seen, rides, last_received_at FROM installation_progress ORDER BY installation_id;
+        DROP TABLE installation_progress;
+        ALTER TABLE installation_progress_6 RENAME TO installation_progress;
+        CREATE TABLE best_alltime_6 (
+            installation_id TEXT PRIMARY KEY,
+            score BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            name TEXT NOT NULL
+        ) WITHOUT ROWID;
+        INSERT INTO best_alltime_6 (installation_id, score, seq, name) SELECT installation_id, score, seq, name FROM best_alltime ORDER BY installation_id;
+        DROP TABLE best_alltime;
+        ALTER TABLE best_alltime_6 RENAME TO best_alltime;
+        CREATE TABLE best_daily_6 (
+            day INTEGER NOT NULL,
+            installation_id TEXT NOT NULL,
+            score BIGINT NOT NULL,
+            seq BIGINT NOT NULL,
+            name TEXT NOT NULL,
+            PRIMARY KEY (day, installation_id)
+        ) WITHOUT ROWID;
+        INSERT INTO best_daily_6 (day, installation_id, score, seq, name) SELECT day, installation_id, score, seq, name FROM best_daily ORDER BY day, installation_id;
+        DROP TABLE best_daily;
+        ALTER TABLE best_daily_6 RENAME TO best_daily;
+        """,
     ];
 
+    /// <summary>Marks a migration that only the embedded store runs; the others only count it as done.</summary>
+    private const string SqliteOnly = "{SQLITE_ONLY}";
+
     internal static int LatestSchemaVersion => s_migrations.Length;
+
+    /// <summary>Whether this store runs the migrations marked <see cref="SqliteOnly"/>.</summary>
+    protected virtual bool IsSqlite => false;
 
     /// <summary>Column definition of an auto-numbered primary key in this database.</summary>
     protected abstract string AutoIdColumn { get; }
@@ -173,7 +218,10 @@ internal abstract partial class SqlScoreStore : IScoreStore
             throw new InvalidOperationException($"The database is at schema version {version}, newer than this server ({s_migrations.Length}).");
         for (var next = version; next < s_migrations.Length; next++)
         {
-            foreach (var statement in s_migrations[next].Replace("{AUTO_ID}", AutoIdColumn, StringComparison.Ordinal).Split(';'))
+            var migration = s_migrations[next];
+            if (migration.Contains(SqliteOnly, StringComparison.Ordinal))
+                migration = IsSqlite ? migration.Replace(SqliteOnly, "", StringComparison.Ordinal) : "";
+            foreach (var statement in migration.Replace("{AUTO_ID}", AutoIdColumn, StringComparison.Ordinal).Split(';'))
             {
                 if (!string.IsNullOrWhiteSpace(statement))
                     await ExecuteAsync(connection, transaction, statement, cancellationToken);
@@ -232,7 +280,7 @@ internal abstract partial class SqlScoreStore : IScoreStore
         Boards.Reset(allTimeIndex, days.ToDictionary(day => day.Key, day => BoardIndex.Build(day.Value)));
     }
 
-    public async Task<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
+    public async ValueTask<LeaderboardPage> GetPageAsync(Board board, int day, int offset, int limit, Requester requester, CancellationToken cancellationToken)
     {
         var scores = Boards.PageJson(board, day, offset, limit);
         var installation = await InstallationOfAsync(requester, cancellationToken);

@@ -64,6 +64,8 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
 
     protected override string AutoIdColumn => "INTEGER PRIMARY KEY";
 
+    protected override bool IsSqlite => true;
+
     protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
@@ -219,6 +221,7 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
             throw;
         }
         _lastId = lastId;
+        CountPagesWritten();
         foreach (var progress in batch.Progress)
             Remember(progress.InstallationId, progress.LevelSeen);
 
@@ -228,6 +231,17 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
         if (!_committed.Writer.TryWrite(synced))
             synced.SetException(new ObjectDisposedException(nameof(SqliteScoreStore)));
         return Task.FromResult(synced.Task);
+    }
+
+    private long _pagesWritten;
+
+    /// <summary>For the load benchmark: pages the writer's commits have written to the log.</summary>
+    internal long PagesWritten => Interlocked.Read(ref _pagesWritten);
+
+    private void CountPagesWritten()
+    {
+        if (SQLitePCL.raw.sqlite3_db_status(_writer!.Handle, SQLitePCL.raw.SQLITE_DBSTATUS_CACHE_WRITE, out var written, out _, 1) == SQLitePCL.raw.SQLITE_OK)
+            Interlocked.Add(ref _pagesWritten, written);
     }
 
     private void Remember(string installation, int level)
@@ -268,7 +282,7 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
                 ready.Add(next);
             try
             {
-                _log!.Flush(flushToDisk: true);
+                SyncLog(_log!);
             }
             catch (IOException error)
             {
@@ -281,6 +295,37 @@ internal sealed partial class SqliteScoreStore : SqlScoreStore, ISubmissionBatch
                 committed.TrySetResult();
         }
     }
+
+    /// <summary>
+    /// Puts the log's new frames on disk. On Linux an fdatasync, as SQLite's own sync would: it
+    /// writes the data and the file's length but not its times, which an fsync also writes (on
+    /// ext4 a journal commit and a second flush for every sync; measured, submissions rose about
+    /// a tenth with it).
+    /// </summary>
+    private static void SyncLog(FileStream log)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            log.Flush(flushToDisk: true);
+            return;
+        }
+        var handle = log.SafeFileHandle;
+        var added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (fdatasync((int)handle.DangerousGetHandle()) != 0)
+                throw new IOException($"fdatasync of the write-ahead log failed (errno {System.Runtime.InteropServices.Marshal.GetLastPInvokeError()})");
+        }
+        finally
+        {
+            if (added)
+                handle.DangerousRelease();
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int fdatasync(int fd);
 
     /// <summary>Fills the boards directly, for the load benchmark: one transaction, no checks.</summary>
     internal async Task BulkLoadAsync(IEnumerable<(string InstallationId, long Score, string Name)> rows, int day, long receivedAtMs)
