@@ -143,7 +143,11 @@ public sealed class DesktopHost : IDisposable
         }
         // Every way out (the close button, the frame limit, a signal, the game's own quit) is the same quit and saves the same.
         Loop.Quit();
-        if (_stats is not null) Debug.Log(_stats.Summary());
+        if (_stats is not null)
+        {
+            Debug.Log(_stats.Summary());
+            WriteFrameTimes(_stats);
+        }
         if (_stats is not null) Debug.Log(string.Create(CultureInfo.InvariantCulture, $"Renderer : 3D scene drawn at {Context.Quality.RenderScale:0.##} of the window ({(Context.Quality.AutoRenderScale ? "auto" : "fixed")}, {_renderScaleChanges} changes)"));
         Debug.Log($"Renderer : {_renderer!.UploadsSincePrepare} meshes uploaded after the loading step ({_renderer.ChangedUploadsSincePrepare} changed ones sent again)");
         if (_audio is { Ready: true }) Debug.Log($"Audio : {_audio.BuffersQueued} stream buffers queued, {_audio.OneShotsStarted} one-shots played");
@@ -241,7 +245,15 @@ public sealed class DesktopHost : IDisposable
         }
         // Drawn after any screenshot, so the sign is never in the picture it announces.
         DrawNotice(area);
+        var afterRaster = afterDraw;
+        if (_stats is not null)
+        {
+            // Only when measuring: the swap waits for the same filling anyway, this just times it apart.
+            NativeGl.Finish();
+            afterRaster = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         RL.Raylib.EndDrawing();
+        var afterSwap = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_dynamicResolution is { } dynamic && Context.Quality.AutoRenderScale &&
             dynamic.AddFrame((float)((System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1000.0 / System.Diagnostics.Stopwatch.Frequency)))
         {
@@ -257,8 +269,23 @@ public sealed class DesktopHost : IDisposable
             _pacer.Restart();
         }
         _pacer.Wait();
-        _stats?.Add(start, afterUpdate, afterDraw, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
+        _stats?.Add(start, afterUpdate, afterDraw, afterRaster, afterSwap, System.Diagnostics.Stopwatch.GetTimestamp(), _renderer.DrawCalls);
         FramesRun++;
+    }
+
+    /// <summary>With TARMAC_FRAME_CSV set to a file, every frame's times go there too, for chasing a hitch.</summary>
+    private static void WriteFrameTimes(FrameStats stats)
+    {
+        if (Environment.GetEnvironmentVariable("TARMAC_FRAME_CSV") is not { Length: > 0 } path) return;
+        try
+        {
+            using var writer = new StreamWriter(path);
+            stats.WriteCsv(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Desktop : could not write the frame times to {path}: {e.Message}");
+        }
     }
 
     private GameArea UpdateArea()

@@ -6,7 +6,9 @@ namespace Tarmac.Engine.Raylib;
 /// <summary>
 /// Per-frame wall times of the desktop loop, split into the game update, the draw submission and
 /// the present (which under a software rasteriser is where the pixels are actually filled, and
-/// where the frame cap waits). Kept in flat arrays so measuring does not disturb the frame.
+/// where the frame cap waits). The present is split further, when the host times it, into the
+/// pixel filling (raster), handing the picture to the window system (swap) and the frame cap's
+/// wait. Kept in flat arrays so measuring does not disturb the frame.
 /// </summary>
 public sealed class FrameStats
 {
@@ -14,6 +16,9 @@ public sealed class FrameStats
     private double[] _draw = new double[4096];
     private double[] _present = new double[4096];
     private double[] _frame = new double[4096];
+    private double[] _raster = new double[4096];
+    private double[] _swap = new double[4096];
+    private bool _split;
     private int[] _drawCalls = new int[4096];
     private byte[] _collections = new byte[4096];
     private int[] _compiled = new int[4096];
@@ -25,7 +30,17 @@ public sealed class FrameStats
 
     public int Count { get; private set; }
 
-    public void Add(long start, long afterUpdate, long afterDraw, long end, int drawCalls)
+    public void Add(long start, long afterUpdate, long afterDraw, long end, int drawCalls) =>
+        Record(start, afterUpdate, afterDraw, afterDraw, end, end, drawCalls);
+
+    /// <summary>One frame with its present split: filled by <paramref name="afterRaster"/>, handed over by <paramref name="afterSwap"/>, then the wait.</summary>
+    public void Add(long start, long afterUpdate, long afterDraw, long afterRaster, long afterSwap, long end, int drawCalls)
+    {
+        _split = true;
+        Record(start, afterUpdate, afterDraw, afterRaster, afterSwap, end, drawCalls);
+    }
+
+    private void Record(long start, long afterUpdate, long afterDraw, long afterRaster, long afterSwap, long end, int drawCalls)
     {
         if (Count == _frame.Length)
         {
@@ -34,6 +49,8 @@ public sealed class FrameStats
             Array.Resize(ref _draw, size);
             Array.Resize(ref _present, size);
             Array.Resize(ref _frame, size);
+            Array.Resize(ref _raster, size);
+            Array.Resize(ref _swap, size);
             Array.Resize(ref _drawCalls, size);
             Array.Resize(ref _collections, size);
             Array.Resize(ref _compiled, size);
@@ -53,6 +70,8 @@ public sealed class FrameStats
         _draw[Count] = Ms(afterUpdate, afterDraw);
         _present[Count] = Ms(afterDraw, end);
         _frame[Count] = Ms(_lastEnd == 0 ? start : _lastEnd, end);
+        _raster[Count] = Ms(afterDraw, afterRaster);
+        _swap[Count] = Ms(afterRaster, afterSwap);
         _drawCalls[Count] = drawCalls;
         _lastEnd = end;
         Count++;
@@ -82,11 +101,13 @@ public sealed class FrameStats
         }
         double calls = 0;
         for (var i = 0; i < n; i++) calls += _drawCalls[i];
+        var split = _split ? string.Create(inv, $" (raster {Sum(_raster, 0, n) / n:F2} swap {Sum(_swap, 0, n) / n:F2} wait {(Sum(_present, 0, n) - Sum(_raster, 0, n) - Sum(_swap, 0, n)) / n:F2})") : "";
         return string.Create(inv,
             $"frame stats: {n} frames in {total / 1000.0:F2} s = {n * 1000.0 / total:F1} fps " +
             $"(first half {half * 1000.0 / Sum(_frame, 0, half):F1}, second half {(n - half) * 1000.0 / Sum(_frame, half, n):F1}); " +
             $"frame ms p50 {P(0.5):F2} p95 {P(0.95):F2} p99 {P(0.99):F2} max {sorted[n - 1]:F2}; " +
-            $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}; " +
+            $"mean ms update {Sum(_update, 0, n) / n:F2} draw {Sum(_draw, 0, n) / n:F2} present {Sum(_present, 0, n) / n:F2}" +
+            $"{split}; " +
             $"frames over 16.7 ms {over60}, over 25 ms {over40}, over 33 ms {slow} ({slowMs / 1000.0:F2} s); draw calls {calls / n:F0} a frame") +
             Slowest(8) + SlowestUpdates(4);
     }
@@ -118,9 +139,18 @@ public sealed class FrameStats
         for (var k = 0; k < Math.Min(count, order.Length); k++)
         {
             var i = order[k];
-            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_collections[i] == 0 ? "" : " gc" + _collections[i])}{(_compiled[i] == 0 ? "" : " jit" + _compiled[i])})");
+            text.Append(inv, $" #{i} {_frame[i]:F1} ({_update[i]:F1}/{_draw[i]:F1}/{_present[i]:F1}{(_split ? $" = {_raster[i]:F1}+{_swap[i]:F1}+{_present[i] - _raster[i] - _swap[i]:F1}" : "")}{(_collections[i] == 0 ? "" : " gc" + _collections[i])}{(_compiled[i] == 0 ? "" : " jit" + _compiled[i])})");
         }
         return text.ToString();
+    }
+
+    /// <summary>Every frame's times in milliseconds, one line each, for a closer look at a hitch.</summary>
+    public void WriteCsv(TextWriter writer)
+    {
+        writer.WriteLine("frame,total,update,draw,present,raster,swap,wait,gc,jit");
+        for (var i = 0; i < Count; i++)
+            writer.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{i},{_frame[i]:F3},{_update[i]:F3},{_draw[i]:F3},{_present[i]:F3},{_raster[i]:F3},{_swap[i]:F3},{_present[i] - _raster[i] - _swap[i]:F3},{_collections[i]},{_compiled[i]}"));
     }
 
     private static double Sum(double[] values, int from, int to)

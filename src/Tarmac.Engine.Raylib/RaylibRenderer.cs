@@ -18,6 +18,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly RL.Texture2D _particleTexture;
     private readonly MotionBlurPass _blur = new();
     private readonly ScaledTarget _scaled = new();
+    // The window's depth buffer as the frame's first clear left it: a 3D scene drawn into the
+    // scaled picture never touches it, so the HUD over it need not clear it again, a pass over
+    // every pixel that a software rasteriser pays for in full.
+    private bool _windowDepthClean;
     private readonly SkyPass _sky = new();
     private readonly ShadowPass _shadows = new();
     private Mesh? _lastMesh;
@@ -186,6 +190,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawCalls = 0;
         ShadowsDrawn = 0;
         RL.Raylib.ClearBackground(new RL.Color(0, 0, 0, 255));
+        _windowDepthClean = true;
         var registry = context.Rendering;
         var count = SortCameras(registry.Cameras);
         for (var i = 0; i < count; i++)
@@ -252,9 +257,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (camera.ClearFlags == CameraClearFlags.Skybox) _sky.Draw(context, camera, skyWidth, skyHeight, _particleTexture);
                 break;
             case CameraClearFlags.Depth:
-                NativeGl.ClearDepth();
+                if (!_windowDepthClean) NativeGl.ClearDepth();
                 break;
         }
+        if (!scaled) _windowDepthClean = false;
 
         var view = camera.WorldToCameraMatrix;
         RL.Raylib.BeginMode3D(new RL.Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, RL.CameraProjection.Perspective));

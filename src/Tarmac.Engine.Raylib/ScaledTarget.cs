@@ -36,10 +36,14 @@ internal sealed class ScaledTarget : IDisposable
     public void DrawTo(int x, int top, int width, int height)
     {
         RL.Rlgl.DisableDepthTest();
+        // The scene covers its rectangle: copied over what is there, not blended with it, so a
+        // software rasteriser need not read every window pixel back first.
+        RL.Rlgl.DisableColorBlend();
         // OpenGL keeps the texture upside down; a negative source height turns it.
         var source = new RL.Rectangle(0f, 0f, Width, -Height);
         RL.Raylib.DrawTexturePro(_target.Texture, source, new RL.Rectangle(x, top, width, height), Vector2.Zero, 0f, RL.Color.White);
         RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableColorBlend();
     }
 
     private void Release()

@@ -30,4 +30,34 @@ public class FrameStatsTests
         var slowest = summary[summary.IndexOf("slowest after it:", StringComparison.Ordinal)..];
         Assert.StartsWith("slowest after it: #7 40.0 (8.0/8.0/24.0) #5 30.0 (6.0/6.0/18.0) #3 20.0", slowest);
     }
+
+    [Fact]
+    public void SplitsThePresentIntoFillingHandingOverAndWaiting()
+    {
+        var stats = new FrameStats();
+        long Ticks(double ms) => (long)(ms * Stopwatch.Frequency / 1000.0);
+        long now = Ticks(1000);
+        // (update, draw, raster, swap, wait) in ms: a steady frame, then one whose filling ran long.
+        (double, double, double, double, double)[] frames = [(1, 3, 8, 1, 3.667), (1, 3, 8, 1, 3.667), (1, 3, 24, 2, 0)];
+        foreach (var (update, draw, raster, swap, wait) in frames)
+        {
+            var start = now;
+            var afterUpdate = start + Ticks(update);
+            var afterDraw = afterUpdate + Ticks(draw);
+            var afterRaster = afterDraw + Ticks(raster);
+            var afterSwap = afterRaster + Ticks(swap);
+            now = afterSwap + Ticks(wait);
+            stats.Add(start, afterUpdate, afterDraw, afterRaster, afterSwap, now, 10);
+        }
+
+        var summary = stats.Summary();
+
+        Assert.Contains("present 17.11 (raster 13.33 swap 1.33 wait 2.44)", summary);
+        Assert.Contains("slowest after it: #2 30.0 (1.0/3.0/26.0 = 24.0+2.0+0.0)", summary);
+        var csv = new StringWriter();
+        stats.WriteCsv(csv);
+        var lines = csv.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.StartsWith("2,30.000,1.000,3.000,26.000,24.000,2.000,0.000,", lines[3]);
+    }
 }
