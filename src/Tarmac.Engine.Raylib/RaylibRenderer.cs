@@ -236,10 +236,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // there keep the window's full resolution.
         var scaled = renderScale < 0.999f && !camera.Orthographic && camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor;
         RL.Rlgl.DrawRenderBatchActive();
+        if (context.Quality.AutoRenderScale && !camera.Orthographic)
+            _scaled.Prepare(w, h, DynamicResolution.Levels);
         int vx = x, vy = y, vw = w, vh = h, skyWidth = area.WindowWidth, skyHeight = area.WindowHeight;
         if (scaled)
         {
-            _scaled.Begin(Math.Max(1, (int)MathF.Round(w * renderScale)), Math.Max(1, (int)MathF.Round(h * renderScale)));
+            _scaled.Begin(ScaledTarget.SizeAt(w, renderScale), ScaledTarget.SizeAt(h, renderScale));
             (vx, vy, vw, vh) = (0, 0, _scaled.Width, _scaled.Height);
             (skyWidth, skyHeight) = (vw, vh);
         }
