@@ -18,6 +18,9 @@ internal sealed class ScaledTarget : IDisposable
     private readonly Dictionary<(int Width, int Height), RL.RenderTexture2D> _targets = [];
     private RL.RenderTexture2D _target;
 
+    /// <summary>The camera size the scale levels' pictures were last made for: asked every frame, made once.</summary>
+    private (int Width, int Height) _preparedFor;
+
     public int Width => _target.Texture.Width;
 
     public int Height => _target.Texture.Height;
@@ -32,6 +35,9 @@ internal sealed class ScaledTarget : IDisposable
     /// <summary>Makes and fills once the pictures for a camera of this size at each scale, so that none is made mid-ride.</summary>
     public void Prepare(int width, int height, ReadOnlySpan<float> scales)
     {
+        if (_preparedFor == (width, height))
+            return;
+        _preparedFor = (width, height);
         foreach (var scale in scales)
         {
             if (scale < 0.999f)
@@ -77,6 +83,7 @@ internal sealed class ScaledTarget : IDisposable
         foreach (var target in _targets.Values)
             RL.Raylib.UnloadRenderTexture(target);
         _targets.Clear();
+        _preparedFor = default;
     }
 
     public void Dispose() => Release();

@@ -145,7 +145,7 @@ internal sealed class Leaderboards
         {
             try
             {
-                var seen = Find(board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime, installationId);
+                var seen = Find(Existing(board, day), installationId);
                 Interlocked.MemoryBarrier();
                 if (Volatile.Read(ref _changes) == before)
                     return seen;
@@ -167,10 +167,14 @@ internal sealed class Leaderboards
     {
         lock (_gate)
         {
-            var index = board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime;
+            var index = Existing(board, day);
             return index is not null && index.TryGetBest(installationId, out var entry) && entry.Score >= score;
         }
     }
+
+    /// <summary>The board asked for as it stands, making no day's board: null for a day without one.</summary>
+    private BoardIndex? Existing(Board board, int day) =>
+        board == Board.Daily ? (_days.TryGetValue(day, out var daily) ? daily : null) : _allTime;
 
     /// <summary>The board of a day, made when the day begins; null for a day already dropped.</summary>
     private BoardIndex? Day(int day)
